@@ -1,0 +1,38 @@
+namespace Marchhold.Engine.Audio;
+
+/// <summary>Mono PCM samples in [-1, 1] at a sample rate, made by the game's own synthesiser.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int sampleRate = 44100)
+    {
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    public string Name { get; }
+    public float[] Samples { get; }
+    public int SampleRate { get; }
+    public float Length => Samples.Length / (float)SampleRate;
+}
+
+/// <summary>Where mixed sound goes: the host's device, or nowhere.</summary>
+public interface IAudioOutput
+{
+    int SampleRate { get; }
+
+    /// <summary>How many stereo frames the device wants now.</summary>
+    int FramesWanted();
+
+    /// <summary>Interleaved stereo frames, left then right.</summary>
+    void Write(ReadOnlySpan<float> interleaved);
+}
+
+/// <summary>No device (tests, a machine without sound): takes a frame's worth and drops it.</summary>
+public sealed class SilentAudioOutput : IAudioOutput
+{
+    public int SampleRate => 44100;
+    public long FramesWritten { get; private set; }
+    public int FramesWanted() => 0;
+    public void Write(ReadOnlySpan<float> interleaved) => FramesWritten += interleaved.Length / 2;
+}

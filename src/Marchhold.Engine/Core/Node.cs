@@ -1,0 +1,131 @@
+using System.Numerics;
+
+namespace Marchhold.Engine.Core;
+
+/// <summary>An object of a scene: a transform, children and behaviours. Figures are found by the start of their name.</summary>
+public sealed class Node
+{
+    private readonly List<Node> _children = [];
+    private readonly List<Behaviour> _behaviours = [];
+
+    public Node(string name = "Node") => Name = name;
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "";
+    public bool ActiveSelf { get; set; } = true;
+    public Node? Parent { get; private set; }
+    public Scene? Scene { get; internal set; }
+    public bool IsDestroyed { get; private set; }
+
+    public Vector3 LocalPosition { get; set; }
+    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    public Vector3 LocalScale { get; set; } = Vector3.One;
+
+    public IReadOnlyList<Node> Children => _children;
+    public IReadOnlyList<Behaviour> Behaviours => _behaviours;
+
+    public bool ActiveInHierarchy => ActiveSelf && !IsDestroyed && (Parent?.ActiveInHierarchy ?? true);
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+
+    public Matrix4x4 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+
+    /// <summary>World position; setting it keeps the parent's frame.</summary>
+    public Vector3 Position
+    {
+        get => Parent is null ? LocalPosition : Vector3.Transform(LocalPosition, Parent.WorldMatrix);
+        set
+        {
+            if (Parent is null) { LocalPosition = value; return; }
+            Matrix4x4.Invert(Parent.WorldMatrix, out var inverse);
+            LocalPosition = Vector3.Transform(value, inverse);
+        }
+    }
+
+    public Node AddChild(Node child)
+    {
+        ArgumentNullException.ThrowIfNull(child);
+        child.Parent?._children.Remove(child);
+        child.Parent = this;
+        _children.Add(child);
+        child.SetScene(Scene);
+        return child;
+    }
+
+    public T AddBehaviour<T>(T behaviour) where T : Behaviour
+    {
+        ArgumentNullException.ThrowIfNull(behaviour);
+        behaviour.Node = this;
+        _behaviours.Add(behaviour);
+        return behaviour;
+    }
+
+    public T? GetBehaviour<T>() where T : class
+    {
+        foreach (var b in _behaviours)
+        {
+            if (b is T t) return t;
+        }
+        return null;
+    }
+
+    /// <summary>First node of this subtree (this included) with the exact name, depth first.</summary>
+    public Node? Find(string name)
+    {
+        if (Name == name) return this;
+        foreach (var c in _children)
+        {
+            var hit = c.Find(name);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>Every node of this subtree whose name begins with the prefix, in tree order.</summary>
+    public void FindAllByPrefix(string prefix, List<Node> into)
+    {
+        if (Name.StartsWith(prefix, StringComparison.Ordinal)) into.Add(this);
+        foreach (var c in _children) c.FindAllByPrefix(prefix, into);
+    }
+
+    public Node? FindByPrefix(string prefix)
+    {
+        if (Name.StartsWith(prefix, StringComparison.Ordinal)) return this;
+        foreach (var c in _children)
+        {
+            var hit = c.FindByPrefix(prefix);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>Destroys the subtree: behaviours get OnDestroy, the node leaves its parent.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        for (var i = _children.Count - 1; i >= 0; i--) _children[i].Destroy();
+        foreach (var b in _behaviours) b.RunDestroy();
+        Parent?._children.Remove(this);
+        Parent = null;
+        Scene = null;
+    }
+
+    internal void SetScene(Scene? scene)
+    {
+        Scene = scene;
+        foreach (var c in _children) c.SetScene(scene);
+    }
+
+    /// <summary>Visits active behaviours of the subtree; a snapshot keeps it safe when the tree changes meanwhile.</summary>
+    internal void CollectBehaviours(List<Behaviour> into)
+    {
+        if (!ActiveSelf || IsDestroyed) return;
+        foreach (var b in _behaviours)
+        {
+            if (b.Enabled) into.Add(b);
+        }
+        foreach (var c in _children) c.CollectBehaviours(into);
+    }
+}

@@ -1,0 +1,103 @@
+using Marchhold.Engine.Audio;
+using Marchhold.Engine.Core;
+using Marchhold.Engine.Input;
+using Marchhold.Engine.Rendering;
+using Marchhold.Engine.Time;
+using Marchhold.Engine.World;
+
+namespace Marchhold.Engine;
+
+/// <summary>
+/// The frame loop: queued completions, a pending scene load, input, fixed steps with their game-time timers,
+/// per-frame updates and real-time timers. Hosts call <see cref="Frame"/> once per frame.
+/// </summary>
+public sealed class GameEngine
+{
+    private readonly List<InputEvent> _input = [];
+
+    public GameEngine(ILog? log = null, ITextMeasurer? textMeasurer = null, IAudioOutput? audioOutput = null)
+    {
+        Log = log ?? new ConsoleLog();
+        TextMeasurer = textMeasurer ?? new EstimatingTextMeasurer();
+        AudioOutput = audioOutput ?? new SilentAudioOutput();
+        Timers = new TimerService(Clock);
+        Scenes = new SceneManager(this);
+    }
+
+    public ILog Log { get; }
+    public ITextMeasurer TextMeasurer { get; }
+    public IAudioOutput AudioOutput { get; }
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+    public GameClock Clock { get; } = new();
+
+    /// <summary>Timers that outlive scenes (the cross-fade of a switch).</summary>
+    public TimerService Timers { get; }
+    public SceneManager Scenes { get; }
+    public TemplateCache Templates { get; } = new();
+    public MeshLibrary Meshes { get; } = new();
+    public MainThreadQueue MainThread { get; } = new();
+    public DrawList DrawList { get; } = new();
+
+    public int ScreenWidth { get; private set; } = 1280;
+    public int ScreenHeight { get; private set; } = 720;
+
+    /// <summary>Set by the game to quit; the host closes the window.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Runs after every fixed step, for systems outside the node tree (the battle).</summary>
+    public event Action<float>? FixedStepped;
+
+    /// <summary>Runs every frame after the scene's updates, with the scaled delta.</summary>
+    public event Action<float>? Updated;
+
+    public void RequestQuit() => QuitRequested = true;
+
+    public void SetScreenSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        ScreenWidth = width;
+        ScreenHeight = height;
+        Scenes.Active?.Ui.SetScreenSize(width, height);
+    }
+
+    public void QueueInput(InputEvent e) => _input.Add(e);
+
+    public void Frame(float unscaledDelta)
+    {
+        MainThread.Drain();
+        Scenes.ApplyPending();
+
+        var scene = Scenes.Active;
+        if (_input.Count > 0)
+        {
+            // copy: a handler may switch scenes or queue more input
+            var events = _input.ToArray();
+            _input.Clear();
+            foreach (var e in events) Scenes.Active?.Ui.Dispatch(e);
+        }
+
+        var steps = Clock.BeginFrame(unscaledDelta);
+        for (var i = 0; i < steps; i++)
+        {
+            Clock.CountStep();
+            scene = Scenes.Active;
+            scene?.FixedStep(GameClock.FixedStep);
+            FixedStepped?.Invoke(GameClock.FixedStep);
+            Timers.TickGame();
+            scene?.Timers.TickGame();
+        }
+
+        scene = Scenes.Active;
+        scene?.Update(Clock.DeltaTime);
+        Updated?.Invoke(Clock.DeltaTime);
+        Timers.TickReal();
+        scene?.Timers.TickReal();
+
+        scene = Scenes.Active;
+        if (scene is not null)
+        {
+            scene.Ui.Update(unscaledDelta);
+            scene.Ui.BuildDrawList(DrawList);
+        }
+    }
+}

@@ -1,0 +1,30 @@
+using Marchhold.Engine;
+using Marchhold.Engine.Core;
+
+namespace Marchhold.Game;
+
+/// <summary>
+/// One running game: the engine and the services every screen reaches (save system, session, preference store,
+/// scene switcher, caches) as instances, so tests can run many games side by side.
+/// </summary>
+public sealed class GameContext
+{
+    public GameContext(GameEngine engine, string dataDirectory)
+    {
+        Engine = engine;
+        DataDirectory = dataDirectory;
+        Directory.CreateDirectory(dataDirectory);
+    }
+
+    public GameEngine Engine { get; }
+    public ILog Log => Engine.Log;
+
+    /// <summary>The persistent data folder ("Marchhold" under the user's data folder, or --data-dir).</summary>
+    public string DataDirectory { get; }
+
+    /// <summary>The game's version text, shown on the start-up screen and checked against the backend.</summary>
+    public static string VersionText => typeof(GameContext).Assembly.GetName().Version?.ToString(3) ?? "0.1.0";
+
+    public static string DefaultDataDirectory() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Marchhold");
+}
