@@ -1,6 +1,25 @@
+using System.CommandLine;
+
 namespace Marchhold.Cli;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Runs the tool with its output captured, as the tests call it.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var root = BuildRoot(output, error);
+        var config = new InvocationConfiguration { Output = output, Error = error };
+        return root.Parse(args).Invoke(config);
+    }
+
+    public static RootCommand BuildRoot(TextWriter output, TextWriter error)
+    {
+        var root = new RootCommand("marchhold: tools for Marchhold's saves, troops, armies, battles, benchmarks and server");
+        // each command group adds itself here
+        _ = output;
+        _ = error;
+        return root;
+    }
 }
