@@ -1,5 +1,6 @@
 using Marchhold.Engine;
 using Marchhold.Engine.Core;
+using Marchhold.Game.Platform;
 
 namespace Marchhold.Game;
 
@@ -21,6 +22,9 @@ public sealed class GameContext
 
     /// <summary>The persistent data folder ("Marchhold" under the user's data folder, or --data-dir).</summary>
     public string DataDirectory { get; }
+
+    /// <summary>The device's wall clock, for stamps only (tests set a fixed one); play runs on game and server time.</summary>
+    public ISystemClock Clock { get; init; } = SystemClock.Instance;
 
     /// <summary>The game's version text, shown on the start-up screen and checked against the backend.</summary>
     public static string VersionText => typeof(GameContext).Assembly.GetName().Version?.ToString(3) ?? "0.1.0";
