@@ -1,6 +1,7 @@
 using Marchhold.Engine;
 using Marchhold.Engine.Core;
 using Marchhold.Game.Platform;
+using Marchhold.Game.State;
 
 namespace Marchhold.Game;
 
@@ -25,6 +26,23 @@ public sealed class GameContext
 
     /// <summary>The device's wall clock, for stamps only (tests set a fixed one); play runs on game and server time.</summary>
     public ISystemClock Clock { get; init; } = SystemClock.Instance;
+
+    private ISecureStore? _secureStore;
+    private PrefStore? _prefs;
+    private PrefStore? _storedSettings;
+
+    /// <summary>The device's secure credential storage (the password, the preference key). Replaceable before first use.</summary>
+    public ISecureStore SecureStore
+    {
+        get => _secureStore ??= FileSecureStore.InDataFolder(DataDirectory, Log);
+        set => _secureStore = value;
+    }
+
+    /// <summary>The preference store ("prefs.dat" in the data folder).</summary>
+    public PrefStore Prefs => _prefs ??= new PrefStore(Path.Combine(DataDirectory, PrefStore.FileName), Log, SecureStore);
+
+    /// <summary>The engine's own stored settings: a separate store, used by the marketplace for its reward hand-over.</summary>
+    public PrefStore StoredSettings => _storedSettings ??= new PrefStore(Path.Combine(DataDirectory, "settings.dat"), Log);
 
     /// <summary>The game's version text, shown on the start-up screen and checked against the backend.</summary>
     public static string VersionText => typeof(GameContext).Assembly.GetName().Version?.ToString(3) ?? "0.1.0";

@@ -1,0 +1,121 @@
+using System.Text.Json;
+using Marchhold.Engine.Core;
+
+namespace Marchhold.Game.Platform;
+
+/// <summary>
+/// Our secure store on a desktop: a small JSON file in the data folder that only the user can read (mode 0600 on
+/// Unix; on Windows the per-user data folder is already private). Every change is written at once, atomically.
+/// An unreadable file is kept aside and reported; the store then starts empty.
+/// </summary>
+public sealed class FileSecureStore : ISecureStore
+{
+    public const string FileName = "secure-store.json";
+
+    private readonly ILog _log;
+    private readonly object _gate = new();
+    private Dictionary<string, string>? _entries;
+
+    public FileSecureStore(string path, ILog log)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        Path = path;
+        _log = log ?? throw new ArgumentNullException(nameof(log));
+    }
+
+    public static FileSecureStore InDataFolder(string dataDirectory, ILog log) =>
+        new(System.IO.Path.Combine(dataDirectory, FileName), log);
+
+    public string Path { get; }
+
+    public string? Get(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        lock (_gate) return Entries.GetValueOrDefault(name);
+    }
+
+    public bool Contains(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        lock (_gate) return Entries.ContainsKey(name);
+    }
+
+    public void Set(string name, string value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(value);
+        lock (_gate)
+        {
+            if (Entries.TryGetValue(name, out var old) && old == value) return;
+            Entries[name] = value;
+            Write();
+        }
+    }
+
+    public void Delete(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        lock (_gate)
+        {
+            if (Entries.Remove(name)) Write();
+        }
+    }
+
+    private Dictionary<string, string> Entries => _entries ??= Read();
+
+    private Dictionary<string, string> Read()
+    {
+        if (!File.Exists(Path)) return new Dictionary<string, string>(StringComparer.Ordinal);
+        try
+        {
+            TightenMode();
+            var entries = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(Path));
+            if (entries is not null && !entries.ContainsValue(null!))
+                return new Dictionary<string, string>(entries, StringComparer.Ordinal);
+            _log.Error("Secure store: the file holds no valid entries");
+        }
+        catch (JsonException)
+        {
+            _log.Error("Secure store: the file is not valid");
+        }
+        catch (IOException e)
+        {
+            // Not moved aside: the file may be fine and only locked for a moment.
+            _log.Error("Secure store: cannot read the file: " + e.Message);
+            return new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            _log.Error("Secure store: cannot read the file: " + e.Message);
+            return new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+
+        var aside = AtomicFile.KeepAside(Path);
+        _log.Error(aside is null ? "Secure store: the bad file could not be moved aside" : "Secure store: the bad file was kept as " + aside);
+        return new Dictionary<string, string>(StringComparer.Ordinal);
+    }
+
+    private void Write()
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(Path, JsonSerializer.SerializeToUtf8Bytes(_entries), ownerOnly: true);
+        }
+        catch (IOException e)
+        {
+            _log.Error("Secure store: cannot write the file: " + e.Message);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            _log.Error("Secure store: cannot write the file: " + e.Message);
+        }
+    }
+
+    // A file copied in from elsewhere may be readable by others: close it down before trusting it with more.
+    private void TightenMode()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var mode = File.GetUnixFileMode(Path);
+        if ((mode & ~AtomicFile.OwnerOnly) != 0) File.SetUnixFileMode(Path, mode & AtomicFile.OwnerOnly);
+    }
+}
