@@ -44,6 +44,11 @@ public sealed class GameContext
     /// <summary>The engine's own stored settings: a separate store, used by the marketplace for its reward hand-over.</summary>
     public PrefStore StoredSettings => _storedSettings ??= new PrefStore(Path.Combine(DataDirectory, "settings.dat"), Log);
 
+    private PlayerSession? _playerSession;
+
+    /// <summary>The tutorial progress ("player-session.json" in the data folder).</summary>
+    public PlayerSession PlayerSession => _playerSession ??= new PlayerSession(DataDirectory, Log);
+
     /// <summary>The game's version text, shown on the start-up screen and checked against the backend.</summary>
     public static string VersionText => typeof(GameContext).Assembly.GetName().Version?.ToString(3) ?? "0.1.0";
 
