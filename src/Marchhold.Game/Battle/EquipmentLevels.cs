@@ -1,0 +1,23 @@
+namespace Marchhold.Game.Battle;
+
+/// <summary>
+/// The fourteen equipment levels the town's buildings sell, as the troop statistics read them. A level below 1
+/// counts as 1, so the default value is an army with nothing bought.
+/// </summary>
+public readonly record struct EquipmentLevels
+{
+    public int LongbowsLevel { get; init; }
+    public int ArrowsLevel { get; init; }
+    public int SwordsLevel { get; init; }
+    public int SpearsLevel { get; init; }
+    public int ArmorLevel { get; init; }
+    public int HorsesLevel { get; init; }
+    public int BeastAgilityLevel { get; init; }
+    public int BeastAttackLevel { get; init; }
+    public int BeastDefenceLevel { get; init; }
+    public int OffensiveSpellsLevel { get; init; }
+    public int DefensiveSpellsLevel { get; init; }
+    public int SupportSpellsLevel { get; init; }
+    public int MagicWandsLevel { get; init; }
+    public int RobesLevel { get; init; }
+}
