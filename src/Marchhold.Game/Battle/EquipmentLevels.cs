@@ -1,3 +1,5 @@
+using Marchhold.Game.State;
+
 namespace Marchhold.Game.Battle;
 
 /// <summary>
@@ -20,4 +22,48 @@ public readonly record struct EquipmentLevels
     public int SupportSpellsLevel { get; init; }
     public int MagicWandsLevel { get; init; }
     public int RobesLevel { get; init; }
+
+    public static EquipmentLevels From(PlayerData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return new()
+        {
+            LongbowsLevel = data.LongbowsLevel,
+            ArrowsLevel = data.ArrowsLevel,
+            SwordsLevel = data.SwordsLevel,
+            SpearsLevel = data.SpearsLevel,
+            ArmorLevel = data.ArmorLevel,
+            HorsesLevel = data.HorsesLevel,
+            BeastAgilityLevel = data.BeastAgilityLevel,
+            BeastAttackLevel = data.BeastAttackLevel,
+            BeastDefenceLevel = data.BeastDefenceLevel,
+            OffensiveSpellsLevel = data.OffensiveSpellsLevel,
+            DefensiveSpellsLevel = data.DefensiveSpellsLevel,
+            SupportSpellsLevel = data.SupportSpellsLevel,
+            MagicWandsLevel = data.MagicWandsLevel,
+            RobesLevel = data.RobesLevel,
+        };
+    }
+
+    public static EquipmentLevels From(GameData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return new()
+        {
+            LongbowsLevel = data.LongbowsLevel,
+            ArrowsLevel = data.ArrowsLevel,
+            SwordsLevel = data.SwordsLevel,
+            SpearsLevel = data.SpearsLevel,
+            ArmorLevel = data.ArmorLevel,
+            HorsesLevel = data.HorsesLevel,
+            BeastAgilityLevel = data.BeastAgilityLevel,
+            BeastAttackLevel = data.BeastAttackLevel,
+            BeastDefenceLevel = data.BeastDefenceLevel,
+            OffensiveSpellsLevel = data.OffensiveSpellsLevel,
+            DefensiveSpellsLevel = data.DefensiveSpellsLevel,
+            SupportSpellsLevel = data.SupportSpellsLevel,
+            MagicWandsLevel = data.MagicWandsLevel,
+            RobesLevel = data.RobesLevel,
+        };
+    }
 }

@@ -1,3 +1,5 @@
+using Marchhold.Game.State;
+
 namespace Marchhold.Game.Battle;
 
 /// <summary>
@@ -10,41 +12,49 @@ public sealed class TroopsInfo
     public const string PlayerTag = "Player";
     public const string EnemyTag = "Enemy";
 
-    private readonly Func<EquipmentLevels> _playerLevels;
-    private readonly Func<EquipmentLevels?> _opponentLevels;
+    private readonly Func<GameData> _loadGameData;
+    private readonly Func<PlayerData?> _enemyData;
 
-    /// <param name="playerLevels">The live record's levels (the save system's loaded game).</param>
-    /// <param name="opponentLevels">The levels of the other player being fought, or null when none is handed over.</param>
-    public TroopsInfo(Func<EquipmentLevels> playerLevels, Func<EquipmentLevels?> opponentLevels)
+    /// <param name="loadGameData">The save system's live record (<c>LoadGameData</c>), asked when no record is given.</param>
+    /// <param name="enemyData">The save system's hand-over record of the other player being fought, or null.</param>
+    public TroopsInfo(Func<GameData> loadGameData, Func<PlayerData?> enemyData)
     {
-        ArgumentNullException.ThrowIfNull(playerLevels);
-        ArgumentNullException.ThrowIfNull(opponentLevels);
-        _playerLevels = playerLevels;
-        _opponentLevels = opponentLevels;
+        ArgumentNullException.ThrowIfNull(loadGameData);
+        ArgumentNullException.ThrowIfNull(enemyData);
+        _loadGameData = loadGameData;
+        _enemyData = enemyData;
     }
 
     /// <summary>The catalogue row for a name (prefix lookup) with no equipment; all zero when no type matches.</summary>
     public static TroopStats GetBaseStats(string? name) => TroopCatalogue.Find(name)?.ToStats() ?? new TroopStats();
 
     /// <summary>
-    /// What a figure fights with: the player's side is raised by the player's equipment, another player's army by
-    /// that player's, and generated enemies keep the bare catalogue numbers.
+    /// What a figure fights with: the player's side is raised by the player's equipment (<paramref name="gameData"/>,
+    /// or the live record when null), another player's army by that player's, and generated enemies keep the bare
+    /// catalogue numbers.
     /// </summary>
-    public TroopStats GetBaseStats(string? name, string? tag, EquipmentLevels? levels, bool isOtherPlayer)
+    public TroopStats GetBaseStats(string? name, string? tag, GameData? gameData, bool isOtherPlayer)
     {
         var stats = GetBaseStats(name);
-        if (tag == PlayerTag) return Upgrade(stats, levels ?? _playerLevels());
+        if (tag == PlayerTag) return GetUpgradedTroopStats(stats, gameData);
         if (!isOtherPlayer) return stats;
-        // The tournament hands the opponent's record over together with the army; without it, nothing to raise by.
-        var opponent = _opponentLevels();
-        return opponent is { } other ? Upgrade(stats, other) : stats;
+        // The tournament hands the opponent's record over together with the army; without it there is nothing to
+        // raise by, and the bare numbers are the honest answer.
+        var opponent = _enemyData();
+        return opponent is null ? stats : GetUpgradedTroopStatsForOtherPlayer(stats, opponent);
     }
 
     /// <summary>The base row raised by the player's own equipment (the information screen).</summary>
-    public TroopStats GetUpgradedTroopStats(string? troopName) => Upgrade(GetBaseStats(troopName), _playerLevels());
+    public TroopStats GetUpgradedTroopStats(string? troopName) => GetUpgradedTroopStats(GetBaseStats(troopName), null);
 
-    /// <summary>Raises <paramref name="stats"/> in place by the given levels, or the live record's when null.</summary>
-    public TroopStats GetUpgradedTroopStats(TroopStats stats, EquipmentLevels? levels) => Upgrade(stats, levels ?? _playerLevels());
+    /// <summary>Raises <paramref name="stats"/> in place by the levels of <paramref name="gameData"/>, or of the live
+    /// record when null.</summary>
+    public TroopStats GetUpgradedTroopStats(TroopStats stats, GameData? gameData) =>
+        Upgrade(stats, EquipmentLevels.From(gameData ?? _loadGameData()));
+
+    /// <summary>Raises <paramref name="stats"/> in place by the levels of another player's record.</summary>
+    public static TroopStats GetUpgradedTroopStatsForOtherPlayer(TroopStats stats, PlayerData playerData) =>
+        Upgrade(stats, EquipmentLevels.From(playerData));
 
     /// <summary>
     /// The equipment rule: each item multiplies (or, for the attack delay, divides) by 1.01^(level − 1), in this
