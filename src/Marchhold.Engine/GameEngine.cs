@@ -73,7 +73,12 @@ public sealed class GameEngine
             // copy: a handler may switch scenes or queue more input
             var events = _input.ToArray();
             _input.Clear();
-            foreach (var e in events) Scenes.Active?.Ui.Dispatch(e);
+            foreach (var e in events)
+            {
+                if (Scenes.Active?.Ui is not { } ui) continue;
+                ui.Clipboard = Clipboard;
+                ui.Dispatch(e);
+            }
         }
 
         var steps = Clock.BeginFrame(unscaledDelta);

@@ -1,9 +1,16 @@
+using System.Numerics;
 using Marchhold.Engine.Core;
+using Marchhold.Engine.Input;
 using Marchhold.Engine.Ui;
+using KeyCode = Marchhold.Engine.Input.Key;
 
 namespace Marchhold.Engine.Hosting;
 
-/// <summary>Runs the engine with no window: fixed frame deltas and scripted input, for tests and tools.</summary>
+/// <summary>
+/// Runs the engine with no window: fixed frame deltas and scripted input, for tests and tools. The actions go through
+/// the same input path as the window's (screen-pixel events, then a frame), and fail with a clear reason when a player
+/// could not do them. Coordinates given to the pointer actions are canvas units (1280 by 720).
+/// </summary>
 public sealed class HeadlessHost
 {
     public HeadlessHost(GameEngine engine, float frameDelta = 1f / 60)
@@ -16,6 +23,8 @@ public sealed class HeadlessHost
     public float FrameDelta { get; set; }
     public Scene? Scene => Engine.Scenes.Active;
 
+    private Canvas CurrentCanvas => Scene?.Ui ?? throw new UiActionException("No scene is loaded");
+
     public void RunFrames(int count)
     {
         for (var i = 0; i < count; i++) Engine.Frame(FrameDelta);
@@ -25,4 +34,170 @@ public sealed class HeadlessHost
     public void RunSeconds(float seconds) => RunFrames((int)Math.Ceiling(seconds / FrameDelta));
 
     public Widget? Find(string name) => Scene?.Ui.Find(name);
+
+    public T Get<T>(string name) where T : Widget =>
+        Find(name) as T ?? throw new UiActionException($"No {typeof(T).Name} named \"{name}\". {VisibleList()}");
+
+    /// <summary>Presses and releases on a control's centre, then runs a frame.</summary>
+    public void Press(string name)
+    {
+        var w = Pressable(name);
+        Click(w.Bounds.X + w.Bounds.Width / 2, w.Bounds.Y + w.Bounds.Height / 2);
+    }
+
+    /// <summary>Why a player could not press this control now, or null when they could.</summary>
+    public string? WhyNotPressable(string name)
+    {
+        try
+        {
+            Pressable(name);
+            return null;
+        }
+        catch (UiActionException e)
+        {
+            return e.Message;
+        }
+    }
+
+    public bool CanPress(string name) => WhyNotPressable(name) is null;
+
+    /// <summary>Clicks an input field, moves to its end (or selects all to replace), and types the text.</summary>
+    public void Type(string name, string text, bool replace = false)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var field = Pressable(name) as InputField ?? throw new UiActionException($"\"{name}\" is not an input field");
+        Press(name);
+        if (!field.IsFocused) throw new UiActionException($"Input field \"{name}\" did not take the focus");
+        Queue(replace ? InputEvent.Press(KeyCode.A, KeyModifiers.Control) : InputEvent.Press(KeyCode.End));
+        foreach (var c in text) Queue(InputEvent.Type(c));
+        RunFrames(1);
+    }
+
+    /// <summary>The plain text a player reads on a label, a button, a toggle or an input field.</summary>
+    public string Text(string name) => Find(name) switch
+    {
+        Label l => l.PlainText,
+        Button b => b.Label.PlainText,
+        Toggle t => t.Label.PlainText,
+        InputField f => f.Text,
+        null => throw new UiActionException($"No widget named \"{name}\". {VisibleList()}"),
+        var other => throw new UiActionException($"\"{name}\" is a {other.GetType().Name}, which shows no text"),
+    };
+
+    public void Click(float x, float y) => Click(new Vector2(x, y));
+
+    public void Click(Vector2 p)
+    {
+        var s = CurrentCanvas.CanvasToScreen(p);
+        Queue(InputEvent.Move(s));
+        Queue(InputEvent.Down(s));
+        Queue(InputEvent.Up(s));
+        RunFrames(1);
+    }
+
+    /// <summary>Presses at one point, moves in even steps (a frame each) and releases at the other.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 8)
+    {
+        steps = Math.Max(1, steps);
+        var ui = CurrentCanvas;
+        Queue(InputEvent.Move(ui.CanvasToScreen(from)));
+        Queue(InputEvent.Down(ui.CanvasToScreen(from)));
+        RunFrames(1);
+        for (var i = 1; i <= steps; i++)
+        {
+            Queue(InputEvent.Move(ui.CanvasToScreen(Vector2.Lerp(from, to, i / (float)steps))));
+            RunFrames(1);
+        }
+        Queue(InputEvent.Up(ui.CanvasToScreen(to)));
+        RunFrames(1);
+    }
+
+    /// <summary>Turns the wheel over a widget's centre (positive scrolls up), then runs a frame.</summary>
+    public void Scroll(string name, float amount)
+    {
+        var w = Visible(name);
+        var c = new Vector2(w.Bounds.X + w.Bounds.Width / 2, w.Bounds.Y + w.Bounds.Height / 2);
+        Queue(InputEvent.Move(CurrentCanvas.CanvasToScreen(c)));
+        Queue(InputEvent.Scroll(CurrentCanvas.CanvasToScreen(c), amount));
+        RunFrames(1);
+    }
+
+    /// <summary>Presses and releases a key, then runs a frame.</summary>
+    public void Key(KeyCode key, KeyModifiers modifiers = KeyModifiers.None)
+    {
+        Queue(InputEvent.Press(key, modifiers));
+        Queue(InputEvent.Release(key, modifiers));
+        RunFrames(1);
+    }
+
+    /// <summary>Names of the widgets a player can see, in tree order.</summary>
+    public List<string> VisibleNames()
+    {
+        var names = new List<string>();
+        if (Scene is not { } scene) return names;
+        scene.Ui.Layout();
+        foreach (var w in scene.Ui.Descendants())
+        {
+            if (w.Name.Length > 0 && w is not Canvas && w.VisibleInHierarchy) names.Add(w.Name);
+        }
+        return names;
+    }
+
+    private string VisibleList()
+    {
+        var names = VisibleNames();
+        return names.Count == 0 ? "Nothing named is visible." : "Visible: " + string.Join(", ", names);
+    }
+
+    private void Queue(InputEvent e) => Engine.QueueInput(e);
+
+    private Widget Visible(string name)
+    {
+        var ui = CurrentCanvas;
+        ui.Layout();
+        var all = ui.FindAll(name);
+        if (all.Count == 0) throw new UiActionException($"No widget named \"{name}\". {VisibleList()}");
+        return all.Find(w => w.VisibleInHierarchy)
+            ?? throw new UiActionException($"\"{name}\" is hidden ({HiddenBy(all[0])}). {VisibleList()}");
+    }
+
+    /// <summary>The control a player would reach by pressing where it is drawn, or the reason they cannot.</summary>
+    private Widget Pressable(string name)
+    {
+        var ui = CurrentCanvas;
+        var w = Visible(name);
+        var b = w.Bounds;
+        if (b.Width <= 0 || b.Height <= 0) throw new UiActionException($"\"{name}\" has no size on screen");
+        var c = new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2);
+        if (!Canvas.ReferenceRect.Contains(c.X, c.Y)) throw new UiActionException($"\"{name}\" is off the screen at {c}");
+        if (!Canvas.IsInsideMasks(w, c)) throw new UiActionException($"\"{name}\" is scrolled out of view");
+        var target = ui.TargetAt(c, out var hit);
+        if (target is null || !(ReferenceEquals(target, w) || (hit is not null && hit.IsSelfOrDescendantOf(w) && w.ReceivesPointer)))
+        {
+            if (hit is not null && hit.IsSelfOrDescendantOf(w) || ReferenceEquals(target, w.Parent))
+                throw new UiActionException($"\"{name}\" does not take the pointer");
+            throw new UiActionException($"\"{name}\" is covered by {Describe(target ?? hit)}");
+        }
+        if (!w.InteractableInHierarchy) throw new UiActionException($"\"{name}\" is disabled");
+        return w;
+    }
+
+    private static string HiddenBy(Widget w)
+    {
+        for (var a = w; a is not null; a = a.Parent)
+        {
+            if (!a.Visible) return ReferenceEquals(a, w) ? "itself" : $"inside hidden {Describe(a)}";
+        }
+        return "not shown";
+    }
+
+    private static string Describe(Widget? w)
+    {
+        if (w is null) return "nothing";
+        for (var a = w; a is not null; a = a.Parent)
+        {
+            if (a.Name.Length > 0 && a is not Canvas) return ReferenceEquals(a, w) ? $"\"{a.Name}\"" : $"a {w.GetType().Name} in \"{a.Name}\"";
+        }
+        return $"an unnamed {w.GetType().Name}";
+    }
 }

@@ -31,10 +31,15 @@ public struct DrawCommand
 public sealed class DrawList
 {
     private readonly List<DrawCommand> _commands = new(512);
+    private readonly List<RectF> _clips = [];
 
     public IReadOnlyList<DrawCommand> Commands => _commands;
 
-    public void Clear() => _commands.Clear();
+    public void Clear()
+    {
+        _commands.Clear();
+        _clips.Clear();
+    }
 
     public void Rect(RectF rect, Color color, float radius = 0) =>
         _commands.Add(new DrawCommand { Kind = DrawKind.Rect, Rect = rect, Color = color, Radius = radius });
@@ -49,9 +54,20 @@ public sealed class DrawList
     public void Image(RectF rect, string key, Color tint) =>
         _commands.Add(new DrawCommand { Kind = DrawKind.Image, Rect = rect, ImageKey = key, Color = tint });
 
-    public void PushClip(RectF rect) => _commands.Add(new DrawCommand { Kind = DrawKind.PushClip, Rect = rect });
+    /// <summary>Masks what follows to a rectangle. Nested clips are already intersected: a host sets the rectangle as is.</summary>
+    public void PushClip(RectF rect)
+    {
+        if (_clips.Count > 0) rect = _clips[^1].Intersect(rect);
+        _clips.Add(rect);
+        _commands.Add(new DrawCommand { Kind = DrawKind.PushClip, Rect = rect });
+    }
 
-    public void PopClip() => _commands.Add(new DrawCommand { Kind = DrawKind.PopClip });
+    /// <summary>Ends the innermost clip; the command carries the clip that applies again (empty size when none).</summary>
+    public void PopClip()
+    {
+        if (_clips.Count > 0) _clips.RemoveAt(_clips.Count - 1);
+        _commands.Add(new DrawCommand { Kind = DrawKind.PopClip, Rect = _clips.Count > 0 ? _clips[^1] : default });
+    }
 }
 
 /// <summary>Measures text as the host's font draws it; the headless measurer estimates.</summary>

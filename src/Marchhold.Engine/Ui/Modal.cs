@@ -1,0 +1,25 @@
+using Marchhold.Engine.Rendering;
+
+namespace Marchhold.Engine.Ui;
+
+/// <summary>
+/// A full-screen blocker wherever it sits in the tree: while shown, nothing under it takes the pointer and Tab stays
+/// inside it. Put the dialog panel in it and show or hide the modal as a whole.
+/// </summary>
+public class Modal : Panel
+{
+    public Modal(string name = "", Color? dim = null) : base(name, dim ?? new Color(0, 0, 0, 150)) { }
+
+    /// <summary>A press and release on the dimmed area itself, outside the dialog (to close it).</summary>
+    public event Action? ClickedOutside;
+
+    protected internal override bool ReceivesPointer => true;
+
+    protected override RectF ComputeBounds(RectF parent) => Canvas.ReferenceRect;
+
+    protected internal override void HandleClick(PointerEvent e)
+    {
+        base.HandleClick(e);
+        if (ReferenceEquals(e.Hit, this)) ClickedOutside?.Invoke();
+    }
+}
