@@ -2,6 +2,7 @@ using Marchhold.Engine;
 using Marchhold.Engine.Core;
 using Marchhold.Game.Platform;
 using Marchhold.Game.State;
+using Marchhold.Game.Ui;
 
 namespace Marchhold.Game;
 
@@ -48,6 +49,11 @@ public sealed class GameContext
 
     /// <summary>The tutorial progress ("player-session.json" in the data folder).</summary>
     public PlayerSession PlayerSession => _playerSession ??= new PlayerSession(DataDirectory, Log);
+
+    private SceneSwitcher? _sceneSwitcher;
+
+    /// <summary>Switches screens by name with the cross-fade and records "previousScene".</summary>
+    public SceneSwitcher SceneSwitcher => _sceneSwitcher ??= new SceneSwitcher(this);
 
     /// <summary>The game's version text, shown on the start-up screen and checked against the backend.</summary>
     public static string VersionText => typeof(GameContext).Assembly.GetName().Version?.ToString(3) ?? "0.1.0";

@@ -1,0 +1,184 @@
+using System.Runtime.InteropServices;
+using Marchhold.Engine.Audio;
+using Marchhold.Engine.Core;
+using Marchhold.Game.Platform;
+
+namespace Marchhold.Game.Content;
+
+/// <summary>Effect indices shared by every screen's sound controller.</summary>
+public static class Sfx
+{
+    public const int Click = 0;
+    public const int DoorClose = 1;
+    public const int DoorOpen = 2;
+    public const int Fanfare = 3;
+    public const int Victory = 4;
+    public const int Reward = 5;
+    public const int Merge = 6;
+    public const int Blow = 7;
+    public const int Arrow = 8;
+    public const int Spell = 9;
+    public const int Count = 10;
+}
+
+/// <summary>Music indices shared by every screen's sound controller. <see cref="Battle"/> counts as an effect.</summary>
+public static class Tracks
+{
+    public const int Town = 0;
+    public const int Campaign = 1;
+    public const int Battle = 2;
+    public const int Defeat = 3;
+    public const int Victory = 4;
+    public const int Story = 5;
+    public const int Count = 6;
+}
+
+/// <summary>
+/// Every sound of the game, made by our own synthesiser. The effects are made at once; the music is long, so it is
+/// made on worker threads while the game starts, and a track becomes playable when it is done. Everything made is
+/// kept in the data folder ("sounds.cache", 16-bit samples): reading it back is far quicker than making it again.
+/// The cache belongs to one build of the game; another build, or a damaged file, makes the sounds afresh.
+/// </summary>
+public sealed class SoundBank
+{
+    public const string CacheFileName = "sounds.cache";
+
+    private static ReadOnlySpan<byte> Magic => "MHSC"u8;
+
+    private readonly AudioClip[] _effects;
+    private readonly AudioClip?[] _music = new AudioClip?[Tracks.Count];
+    private Task _musicDone = Task.CompletedTask;
+
+    private SoundBank(AudioClip[] effects, AudioClip[]? music)
+    {
+        _effects = effects;
+        music?.CopyTo(_music, 0);
+    }
+
+    /// <summary>By <see cref="Sfx"/> index.</summary>
+    public IReadOnlyList<AudioClip> Effects => _effects;
+
+    /// <summary>A seamless loop by <see cref="Tracks"/> index, or null while it is still being made.</summary>
+    public AudioClip? Music(int index) => (uint)index < (uint)_music.Length ? Volatile.Read(ref _music[index]) : null;
+
+    /// <summary>Completes when every music track is playable (and the cache written).</summary>
+    public Task WhenMusicReady => _musicDone;
+
+    /// <summary>Everything made here and now, on this thread (tools and tests).</summary>
+    public static SoundBank SynthesizeNow()
+    {
+        var effects = SynthesizeEffects();
+        var music = new AudioClip[Tracks.Count];
+        for (var i = 0; i < music.Length; i++) music[i] = MusicTracks.Build(i);
+        return new SoundBank(effects, music);
+    }
+
+    /// <summary>Reads the cache in <paramref name="dataDirectory"/>, or makes the sounds and writes it.</summary>
+    public static SoundBank Load(string dataDirectory, ILog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        var path = Path.Combine(dataDirectory, CacheFileName);
+        var cached = TryReadCache(path, log);
+        if (cached is not null) return new SoundBank(cached[..Sfx.Count], cached[Sfx.Count..]);
+
+        var bank = new SoundBank(SynthesizeEffects(), null);
+        bank._musicDone = Task.Run(() =>
+        {
+            Parallel.For(0, Tracks.Count, i => Volatile.Write(ref bank._music[i], MusicTracks.Build(i)));
+            try
+            {
+                WriteCache(path, [.. bank._effects, .. bank._music!]);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error("Sounds: cannot write the cache: " + e.Message);
+            }
+        });
+        return bank;
+    }
+
+    private static AudioClip[] SynthesizeEffects() =>
+    [
+        SoundEffects.Click(), SoundEffects.DoorClose(), SoundEffects.DoorOpen(), SoundEffects.Fanfare(),
+        SoundEffects.VictoryJingle(), SoundEffects.Coins(), SoundEffects.Merge(), SoundEffects.Blow(),
+        SoundEffects.Arrow(), SoundEffects.Spell(),
+    ];
+
+    private static Guid BuildId => typeof(SoundBank).Assembly.ManifestModule.ModuleVersionId;
+
+    // Layout: "MHSC", build id (16 bytes), clip count; per clip: name, sample rate, sample count, 16-bit samples;
+    // then a checksum of everything before it.
+    private static void WriteCache(string path, AudioClip[] clips)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new BinaryWriter(buffer, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(Magic);
+            w.Write(BuildId.ToByteArray());
+            w.Write(clips.Length);
+            foreach (var clip in clips)
+            {
+                w.Write(clip.Name);
+                w.Write(clip.SampleRate);
+                w.Write(clip.Samples.Length);
+                var pcm = new short[clip.Samples.Length];
+                for (var i = 0; i < pcm.Length; i++) pcm[i] = (short)Math.Clamp(MathF.Round(clip.Samples[i] * 32767f), -32767, 32767);
+                w.Write(MemoryMarshal.AsBytes(pcm.AsSpan()));
+            }
+        }
+        var bytes = buffer.ToArray();
+        var sum = BitConverter.GetBytes(Checksum(bytes));
+        AtomicFile.WriteAllBytes(path, [.. bytes, .. sum]);
+    }
+
+    private static AudioClip[]? TryReadCache(string path, ILog log)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            if (bytes.Length < 32 || !bytes.AsSpan(0, 4).SequenceEqual(Magic)) return Stale(log, "not a sound cache");
+            var body = bytes.AsSpan(0, bytes.Length - 8);
+            if (BitConverter.ToUInt64(bytes, bytes.Length - 8) != Checksum(body)) return Stale(log, "damaged");
+            if (new Guid(bytes.AsSpan(4, 16)) != BuildId) return null; // another build made it: quietly make them afresh
+
+            using var r = new BinaryReader(new MemoryStream(bytes, 20, body.Length - 20));
+            var count = r.ReadInt32();
+            if (count != Sfx.Count + Tracks.Count) return Stale(log, "incomplete");
+            var clips = new AudioClip[count];
+            for (var c = 0; c < count; c++)
+            {
+                var name = r.ReadString();
+                var rate = r.ReadInt32();
+                var n = r.ReadInt32();
+                if (rate <= 0 || n <= 0 || n > (r.BaseStream.Length - r.BaseStream.Position) / 2) return Stale(log, "damaged");
+                var raw = r.ReadBytes(n * 2);
+                var pcm = MemoryMarshal.Cast<byte, short>(raw);
+                var samples = new float[n];
+                for (var i = 0; i < n; i++) samples[i] = pcm[i] * (1f / 32767f);
+                clips[c] = new AudioClip(name, samples, rate);
+            }
+            return clips;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException)
+        {
+            return Stale(log, e.Message);
+        }
+    }
+
+    private static AudioClip[]? Stale(ILog log, string why)
+    {
+        log.Info("Sounds: the cache is " + why + "; making the sounds afresh");
+        return null;
+    }
+
+    // FNV-1a over 64-bit words: quick, and enough to catch a torn or damaged file.
+    private static ulong Checksum(ReadOnlySpan<byte> bytes)
+    {
+        var hash = 14695981039346656037ul;
+        var words = MemoryMarshal.Cast<byte, ulong>(bytes);
+        foreach (var w in words) hash = (hash ^ w) * 1099511628211ul;
+        for (var i = words.Length * 8; i < bytes.Length; i++) hash = (hash ^ bytes[i]) * 1099511628211ul;
+        return hash ^ (ulong)bytes.Length;
+    }
+}

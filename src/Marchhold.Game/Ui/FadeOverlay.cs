@@ -1,0 +1,26 @@
+using Marchhold.Engine.Rendering;
+using Marchhold.Engine.Ui;
+
+namespace Marchhold.Game.Ui;
+
+/// <summary>A full-screen image in one colour whose alpha the fader animates; drawn over everything of its screen.</summary>
+public sealed class FadeOverlay : Widget
+{
+    public const string DefaultName = "Scene Fader";
+
+    public FadeOverlay(string name = DefaultName) : base(name) => Bounds = new RectF(0, 0, Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+
+    /// <summary>Red, green and blue of the image; the alpha comes from <see cref="Alpha"/>.</summary>
+    public Color Color { get; set; } = Color.Black;
+
+    /// <summary>0 transparent, 1 opaque.</summary>
+    public float Alpha { get; set; }
+
+    public override void Draw(DrawList list)
+    {
+        var a = Math.Clamp(Alpha, 0f, 1f);
+        if (a <= 0f) return;
+        // a little past the canvas so no letterbox edge shows through at full scale
+        list.Rect(new RectF(-2, -2, Canvas.ReferenceWidth + 4, Canvas.ReferenceHeight + 4), Color with { A = (byte)MathF.Round(a * 255f) });
+    }
+}

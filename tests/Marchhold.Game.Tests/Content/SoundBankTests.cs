@@ -1,0 +1,70 @@
+using Marchhold.Engine.Audio;
+using Marchhold.Engine.Core;
+using Marchhold.Game.Content;
+
+namespace Marchhold.Game.Tests.Content;
+
+public sealed class SoundBankTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly MemoryLog _log = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private static void AssertPlayable(AudioClip clip)
+    {
+        Assert.True(clip.Samples.Length > clip.SampleRate / 50, clip.Name);
+        var peak = 0f;
+        foreach (var s in clip.Samples)
+        {
+            Assert.True(float.IsFinite(s), clip.Name);
+            peak = MathF.Max(peak, MathF.Abs(s));
+        }
+        Assert.InRange(peak, 0.2f, 1f);
+    }
+
+    [Fact]
+    public async Task Every_sound_is_made_and_kept_in_the_cache_for_the_next_start()
+    {
+        var first = SoundBank.Load(_folder.Path, _log);
+        Assert.Equal(Sfx.Count, first.Effects.Count);
+        await first.WhenMusicReady;
+
+        foreach (var clip in first.Effects) AssertPlayable(clip);
+        for (var i = 0; i < Tracks.Count; i++)
+        {
+            var music = first.Music(i)!;
+            AssertPlayable(music);
+            Assert.True(music.Length >= 8, music.Name);
+        }
+        Assert.Null(first.Music(Tracks.Count));
+
+        var second = SoundBank.Load(_folder.Path, _log);
+        Assert.True(second.WhenMusicReady.IsCompleted);
+        for (var i = 0; i < Tracks.Count; i++)
+        {
+            var a = first.Music(i)!.Samples;
+            var b = second.Music(i)!.Samples;
+            Assert.Equal(a.Length, b.Length);
+            Assert.InRange(a.Zip(b, (x, y) => MathF.Abs(x - y)).Max(), 0f, 1f / 32000);
+        }
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public async Task A_damaged_cache_is_made_afresh()
+    {
+        await SoundBank.Load(_folder.Path, _log).WhenMusicReady;
+        var path = Path.Combine(_folder.Path, SoundBank.CacheFileName);
+        var bytes = File.ReadAllBytes(path);
+        bytes[bytes.Length / 2] ^= 0x55;
+        File.WriteAllBytes(path, bytes);
+
+        var bank = SoundBank.Load(_folder.Path, _log);
+        await bank.WhenMusicReady;
+
+        Assert.Contains(_log.InfoLines, l => l.Contains("damaged", StringComparison.Ordinal));
+        Assert.NotNull(bank.Music(Tracks.Battle));
+        Assert.NotEqual(bytes, File.ReadAllBytes(path));
+    }
+}
