@@ -55,6 +55,21 @@ public sealed class GameContext
     /// <summary>Switches screens by name with the cross-fade and records "previousScene".</summary>
     public SceneSwitcher SceneSwitcher => _sceneSwitcher ??= new SceneSwitcher(this);
 
+    private IAdvertisingService? _adverts;
+
+    /// <summary>The rewarded-video service; by default our own reel. Replaceable before first use.</summary>
+    public IAdvertisingService Adverts
+    {
+        get => _adverts ??= new AdvertReel(Engine);
+        set => _adverts = value;
+    }
+
+    /// <summary>Adverts switched off: the offers that need one are hidden.</summary>
+    public bool AdvertsEnabled { get; set; } = true;
+
+    /// <summary>The advertising service's game identifier, a build setting.</summary>
+    public string AdvertGameId { get; init; } = "4000001";
+
     /// <summary>The game's version text, shown on the start-up screen and checked against the backend.</summary>
     public static string VersionText => typeof(GameContext).Assembly.GetName().Version?.ToString(3) ?? "0.1.0";
 

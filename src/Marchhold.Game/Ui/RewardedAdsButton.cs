@@ -1,0 +1,90 @@
+using Marchhold.Engine.Core;
+using Marchhold.Engine.Time;
+using Marchhold.Engine.Ui;
+using Marchhold.Game.Platform;
+
+namespace Marchhold.Game.Ui;
+
+/// <summary>
+/// Makes a button offer a rewarded advert: clickable exactly while an advert is ready, and its reward granted once,
+/// only for an advert watched to the end. The clicked button is the only receiver of its advert's result; a result
+/// that arrives after its screen closed, after <see cref="Timeout"/>, or a second time, is dropped.
+/// </summary>
+public sealed class RewardedAdsButton
+{
+    public const string DefaultPlacement = "rewardedVideo";
+
+    /// <summary>Seconds after which an advert that never reported back counts as declined.</summary>
+    public const float Timeout = 30f;
+
+    private readonly IAdvertisingService _service;
+    private readonly Scene _scene;
+    private readonly Action _reward;
+    private TimerHandle? _timeout;
+    private int _showing; // the number of the advert in flight; 0 when none
+    private int _shown;
+
+    private RewardedAdsButton(IAdvertisingService service, Scene scene, Button button, Action reward, string placementId)
+    {
+        _service = service;
+        _scene = scene;
+        Button = button;
+        _reward = reward;
+        PlacementId = placementId;
+    }
+
+    public Button Button { get; }
+    public string PlacementId { get; }
+    public bool Granted { get; private set; }
+    public bool Waiting => _showing != 0;
+
+    /// <summary>
+    /// Binds the button on its screen. With adverts switched off the button is hidden and null comes back, so the
+    /// offer is not shown at all.
+    /// </summary>
+    public static RewardedAdsButton? Attach(GameContext context, Scene scene, Button button, Action reward, string placementId = DefaultPlacement)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(button);
+        ArgumentNullException.ThrowIfNull(reward);
+        if (!context.AdvertsEnabled)
+        {
+            button.Hide();
+            return null;
+        }
+        var ad = new RewardedAdsButton(context.Adverts, scene, button, reward, placementId);
+        context.Adverts.Initialize(context.AdvertGameId, testMode: false);
+        button.Interactable = false;
+        button.OnClick += ad.Click;
+        scene.Timers.Repeat(0.1f, 1f, ad.RefreshReady, realTime: true);
+        return ad;
+    }
+
+    /// <summary>Clickable while an advert is ready and none of ours is showing or granted.</summary>
+    private void RefreshReady() => Button.Interactable = !Granted && !Waiting && _service.IsReady(PlacementId);
+
+    private void Click()
+    {
+        if (Granted || Waiting || _scene.IsDestroyed) return;
+        var number = ++_shown;
+        _showing = number;
+        Button.Interactable = false;
+        _timeout = _scene.Timers.After(Timeout, () => Finish(number, AdvertResult.Failed), realTime: true);
+        _service.Show(PlacementId, result => Finish(number, result));
+    }
+
+    private void Finish(int number, AdvertResult result)
+    {
+        if (number != _showing) return; // a late or repeated report of an advert already settled
+        _showing = 0;
+        _timeout?.Cancel();
+        if (_scene.IsDestroyed) return;
+        if (result == AdvertResult.Completed && !Granted)
+        {
+            Granted = true;
+            _reward();
+        }
+        RefreshReady();
+    }
+}
