@@ -3,12 +3,19 @@ using Marchhold.Engine.Ui;
 
 namespace Marchhold.Game.Ui;
 
-/// <summary>A full-screen image in one colour whose alpha the fader animates; drawn over everything of its screen.</summary>
+/// <summary>
+/// A full-screen image in one colour whose alpha the fader animates; drawn over everything of its screen. While it
+/// shows, it takes every tap, so nothing is pressed on a screen that is fading away.
+/// </summary>
 public sealed class FadeOverlay : Widget
 {
     public const string DefaultName = "Scene Fader";
 
-    public FadeOverlay(string name = DefaultName) : base(name) => Bounds = new RectF(0, 0, Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+    public FadeOverlay(string name = DefaultName) : base(name) => BlocksPointer = true;
+
+    protected override RectF ComputeBounds(RectF parent) => Canvas.ReferenceRect;
+
+    protected override bool ReceivesPointer => true;
 
     /// <summary>Red, green and blue of the image; the alpha comes from <see cref="Alpha"/>.</summary>
     public Color Color { get; set; } = Color.Black;

@@ -58,12 +58,6 @@ public sealed class SceneFader
     private IEnumerable<Wait> FadeSteps(FadeDirection direction, Action? then)
     {
         var clock = _context.Engine.Clock;
-        // Keep the overlay above whatever the screen added since it was made.
-        if (Overlay.Parent is { } parent && parent.Children[^1] != Overlay)
-        {
-            parent.Remove(Overlay);
-            parent.Add(Overlay);
-        }
         var speed = Math.Max(FadeSpeed, 0.0001f);
         Overlay.Visible = true;
         if (direction == FadeDirection.Out)
@@ -71,6 +65,7 @@ public sealed class SceneFader
             var alpha = 1f;
             while (alpha >= 0f)
             {
+                KeepOnTop();
                 Overlay.Alpha = alpha;
                 yield return Wait.NextFrame;
                 alpha -= clock.UnscaledDeltaTime / speed;
@@ -83,6 +78,7 @@ public sealed class SceneFader
             var alpha = 0f;
             while (alpha <= 1f)
             {
+                KeepOnTop();
                 Overlay.Alpha = alpha;
                 yield return Wait.NextFrame;
                 alpha += clock.UnscaledDeltaTime / speed;
@@ -90,5 +86,13 @@ public sealed class SceneFader
             Overlay.Alpha = 1f;
         }
         then?.Invoke();
+    }
+
+    // Above whatever the screen added since (a tutorial panel, a dialog): the fade covers the whole screen.
+    private void KeepOnTop()
+    {
+        if (Overlay.Parent is not { } parent || ReferenceEquals(parent.Children[^1], Overlay)) return;
+        parent.Remove(Overlay);
+        parent.Add(Overlay);
     }
 }
