@@ -1,0 +1,88 @@
+namespace Marchhold.Backend.Storage;
+
+public sealed record AccountRecord(
+    string AccountId,
+    string EntityId,
+    long CreatedMs,
+    string? Username,
+    string? Email,
+    string? PasswordHash,
+    string? DisplayName,
+    int FilesVersion);
+
+public sealed record SessionRecord(string AccountId, long ExpiresMs);
+
+public sealed record StoredFile(string FileName, string Checksum, int Size, long ModifiedMs);
+
+public sealed record RankedValue(string AccountId, string? DisplayName, int Value);
+
+public enum UniqueField { None, Username, Email, DisplayName, Device, Social }
+
+public enum UploadStart { Started, Pending }
+
+public enum FinalizeOutcome { Done, NothingPending, NothingUploaded }
+
+/// <summary>
+/// Everything the service keeps. Two implementations share the SQL (SQLite for one machine, PostgreSQL for many
+/// players); the service never sees which one it has. Keys ending in "Key" are the upper-cased unique forms.
+/// </summary>
+public interface IBackendStore : IAsyncDisposable
+{
+    /// <summary>Creates the tables when they are missing; safe to call on every start.</summary>
+    Task InitializeAsync(CancellationToken ct = default);
+
+    Task<AccountRecord?> FindAccountAsync(string accountId, CancellationToken ct = default);
+    Task<AccountRecord?> FindAccountByEntityAsync(string entityId, CancellationToken ct = default);
+    Task<AccountRecord?> FindAccountByDeviceAsync(string deviceId, CancellationToken ct = default);
+    Task<AccountRecord?> FindAccountByEmailAsync(string emailKey, CancellationToken ct = default);
+    Task<AccountRecord?> FindAccountBySocialAsync(string provider, string subject, CancellationToken ct = default);
+
+    /// <summary>Creates the account with its device or social login in one transaction; reports a taken login instead of throwing.</summary>
+    Task<UniqueField> CreateAccountAsync(AccountRecord account, string? deviceId, (string Provider, string Subject)? social, CancellationToken ct = default);
+
+    Task<UniqueField> SetCredentialsAsync(string accountId, string username, string email, string passwordHash, CancellationToken ct = default);
+    Task<UniqueField> SetDisplayNameAsync(string accountId, string displayName, CancellationToken ct = default);
+    Task<UniqueField> LinkSocialAsync(string accountId, string provider, string subject, bool replace, CancellationToken ct = default);
+    Task<IReadOnlyDictionary<string, string>> GetEntityIdsAsync(IReadOnlyCollection<string> accountIds, CancellationToken ct = default);
+
+    Task CreateSessionAsync(string tokenHash, string accountId, long expiresMs, CancellationToken ct = default);
+    Task<SessionRecord?> FindSessionAsync(string tokenHash, CancellationToken ct = default);
+    Task DeleteSessionAsync(string tokenHash, CancellationToken ct = default);
+    Task<int> DeleteExpiredSessionsAsync(long nowMs, CancellationToken ct = default);
+
+    Task<int> GetStatisticVersionAsync(string name, CancellationToken ct = default);
+    Task<int> BumpStatisticVersionAsync(string name, CancellationToken ct = default);
+    Task SetStatisticsAsync(string accountId, IReadOnlyList<(string Name, int Value, int Version)> values, CancellationToken ct = default);
+    Task<IReadOnlyList<StatisticValue>> GetStatisticsAsync(string accountId, CancellationToken ct = default);
+
+    /// <summary>Entries in ranking order (value descending, ties by account id descending) from a start position.</summary>
+    Task<IReadOnlyList<RankedValue>> GetTopAsync(string name, int version, int start, int count, CancellationToken ct = default);
+
+    /// <summary>The account's value (0 when it has none) and its 0-based position, counted through the index.</summary>
+    Task<(int Value, int Position)> GetPositionAsync(string name, int version, string accountId, CancellationToken ct = default);
+
+    /// <summary>Up to count entries ranked directly above (value, accountId), nearest first.</summary>
+    Task<IReadOnlyList<RankedValue>> GetAboveAsync(string name, int version, int value, string accountId, int count, CancellationToken ct = default);
+
+    /// <summary>Up to count entries ranked directly below (value, accountId), nearest first.</summary>
+    Task<IReadOnlyList<RankedValue>> GetBelowAsync(string name, int version, int value, string accountId, int count, CancellationToken ct = default);
+
+    Task<IReadOnlyDictionary<string, string>> GetTitleDataAsync(CancellationToken ct = default);
+    Task SetTitleDataAsync(string key, string? value, CancellationToken ct = default);
+    Task AddNewsAsync(TitleNewsItem item, CancellationToken ct = default);
+    Task<IReadOnlyList<TitleNewsItem>> GetNewsAsync(int count, CancellationToken ct = default);
+
+    Task<IReadOnlyList<StoredFile>> GetFilesAsync(string entityId, CancellationToken ct = default);
+    Task<byte[]?> GetFileContentAsync(string entityId, string fileName, CancellationToken ct = default);
+    Task<UploadStart> BeginUploadAsync(string entityId, string fileName, string tokenHash, long nowMs, CancellationToken ct = default);
+
+    /// <summary>Stores the bytes of a pending upload; false when no upload has that token.</summary>
+    Task<bool> PutUploadAsync(string tokenHash, byte[] content, string checksum, CancellationToken ct = default);
+
+    /// <summary>Moves the pending bytes into the file and raises the profile version.</summary>
+    Task<(FinalizeOutcome Outcome, int ProfileVersion)> FinalizeUploadAsync(string entityId, string fileName, long nowMs, CancellationToken ct = default);
+    Task<bool> AbortUploadAsync(string entityId, string fileName, CancellationToken ct = default);
+
+    /// <summary>A secret that survives restarts (the key that signs file addresses), made on first use.</summary>
+    Task<string> GetOrCreateSecretAsync(string name, Func<string> create, CancellationToken ct = default);
+}

@@ -1,0 +1,522 @@
+using System.Data.Common;
+
+namespace Marchhold.Backend.Storage;
+
+/// <summary>
+/// The SQL both databases understand (upserts with ON CONFLICT, row-value comparisons, RETURNING). The subclasses
+/// bring the connection, the blob type, the unique-violation test and, for SQLite, one writer at a time.
+/// </summary>
+public abstract class SqlBackendStore : IBackendStore
+{
+    private const string AccountColumns =
+        "a.account_id, a.entity_id, a.created_ms, a.username, a.email, a.password_hash, a.display_name, a.files_version";
+
+    protected abstract string BlobType { get; }
+
+    protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>Which unique constraint a failed write broke, or None when it was another error.</summary>
+    protected abstract string? UniqueViolationConstraint(DbException e);
+
+    /// <summary>Held around every write; SQLite takes one writer at a time rather than meeting "database is locked".</summary>
+    protected virtual ValueTask<IDisposable?> WriteLockAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
+
+    public virtual async Task InitializeAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        foreach (var statement in Schema().Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            await ExecAsync(c, null, statement, ct).ConfigureAwait(false);
+    }
+
+    private string Schema() => $"""
+        CREATE TABLE IF NOT EXISTS accounts (
+          account_id TEXT PRIMARY KEY,
+          entity_id TEXT NOT NULL CONSTRAINT accounts_entity UNIQUE,
+          created_ms BIGINT NOT NULL,
+          username TEXT NULL,
+          username_key TEXT NULL CONSTRAINT accounts_username UNIQUE,
+          email TEXT NULL,
+          email_key TEXT NULL CONSTRAINT accounts_email UNIQUE,
+          password_hash TEXT NULL,
+          display_name TEXT NULL,
+          display_name_key TEXT NULL CONSTRAINT accounts_display_name UNIQUE,
+          files_version INTEGER NOT NULL DEFAULT 0);
+        CREATE TABLE IF NOT EXISTS device_logins (device_id TEXT PRIMARY KEY, account_id TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS social_logins (
+          provider TEXT NOT NULL, subject TEXT NOT NULL, account_id TEXT NOT NULL, PRIMARY KEY (provider, subject));
+        CREATE INDEX IF NOT EXISTS social_logins_account ON social_logins (account_id, provider);
+        CREATE TABLE IF NOT EXISTS sessions (token_hash TEXT PRIMARY KEY, account_id TEXT NOT NULL, expires_ms BIGINT NOT NULL);
+        CREATE INDEX IF NOT EXISTS sessions_expiry ON sessions (expires_ms);
+        CREATE TABLE IF NOT EXISTS statistic_versions (name TEXT PRIMARY KEY, version INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS statistics (
+          account_id TEXT NOT NULL, name TEXT NOT NULL, version INTEGER NOT NULL, value INTEGER NOT NULL,
+          PRIMARY KEY (account_id, name));
+        CREATE INDEX IF NOT EXISTS statistics_rank ON statistics (name, version, value, account_id);
+        CREATE TABLE IF NOT EXISTS title_data (data_key TEXT PRIMARY KEY, data_value TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS title_news (
+          news_id TEXT PRIMARY KEY, timestamp_ms BIGINT NOT NULL, title TEXT NOT NULL, body TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS files (
+          entity_id TEXT NOT NULL, file_name TEXT NOT NULL, content {BlobType} NOT NULL, size INTEGER NOT NULL,
+          checksum TEXT NOT NULL, modified_ms BIGINT NOT NULL, PRIMARY KEY (entity_id, file_name));
+        CREATE TABLE IF NOT EXISTS pending_uploads (
+          entity_id TEXT NOT NULL, file_name TEXT NOT NULL, token_hash TEXT NOT NULL CONSTRAINT pending_uploads_token UNIQUE,
+          started_ms BIGINT NOT NULL, content {BlobType} NULL, checksum TEXT NULL, PRIMARY KEY (entity_id, file_name));
+        CREATE TABLE IF NOT EXISTS server_secrets (name TEXT PRIMARY KEY, secret TEXT NOT NULL)
+        """;
+
+    // ---- accounts -------------------------------------------------------------------------------------------------
+
+    public Task<AccountRecord?> FindAccountAsync(string accountId, CancellationToken ct = default) =>
+        FindAccountWhereAsync("FROM accounts a WHERE a.account_id = @id", accountId, ct);
+
+    public Task<AccountRecord?> FindAccountByEntityAsync(string entityId, CancellationToken ct = default) =>
+        FindAccountWhereAsync("FROM accounts a WHERE a.entity_id = @id", entityId, ct);
+
+    public Task<AccountRecord?> FindAccountByDeviceAsync(string deviceId, CancellationToken ct = default) =>
+        FindAccountWhereAsync("FROM device_logins d JOIN accounts a ON a.account_id = d.account_id WHERE d.device_id = @id", deviceId, ct);
+
+    public Task<AccountRecord?> FindAccountByEmailAsync(string emailKey, CancellationToken ct = default) =>
+        FindAccountWhereAsync("FROM accounts a WHERE a.email_key = @id", emailKey, ct);
+
+    public async Task<AccountRecord?> FindAccountBySocialAsync(string provider, string subject, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Command(c, null,
+            $"SELECT {AccountColumns} FROM social_logins s JOIN accounts a ON a.account_id = s.account_id WHERE s.provider = @p AND s.subject = @s",
+            ("p", provider), ("s", subject));
+        return await ReadAccountAsync(cmd, ct).ConfigureAwait(false);
+    }
+
+    private async Task<AccountRecord?> FindAccountWhereAsync(string fromWhere, string id, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Command(c, null, $"SELECT {AccountColumns} {fromWhere}", ("id", id));
+        return await ReadAccountAsync(cmd, ct).ConfigureAwait(false);
+    }
+
+    private static async Task<AccountRecord?> ReadAccountAsync(DbCommand cmd, CancellationToken ct)
+    {
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        if (!await r.ReadAsync(ct).ConfigureAwait(false)) return null;
+        return new AccountRecord(
+            r.GetString(0), r.GetString(1), r.GetInt64(2), NullableString(r, 3), NullableString(r, 4),
+            NullableString(r, 5), NullableString(r, 6), r.GetInt32(7));
+    }
+
+    public async Task<UniqueField> CreateAccountAsync(AccountRecord account, string? deviceId, (string Provider, string Subject)? social, CancellationToken ct = default)
+    {
+        using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        try
+        {
+            await ExecAsync(c, tx,
+                "INSERT INTO accounts (account_id, entity_id, created_ms, files_version) VALUES (@a, @e, @t, 0)", ct,
+                ("a", account.AccountId), ("e", account.EntityId), ("t", account.CreatedMs)).ConfigureAwait(false);
+            if (deviceId is not null)
+                await ExecAsync(c, tx, "INSERT INTO device_logins (device_id, account_id) VALUES (@d, @a)", ct,
+                    ("d", deviceId), ("a", account.AccountId)).ConfigureAwait(false);
+            if (social is { } s)
+                await ExecAsync(c, tx, "INSERT INTO social_logins (provider, subject, account_id) VALUES (@p, @s, @a)", ct,
+                    ("p", s.Provider), ("s", s.Subject), ("a", account.AccountId)).ConfigureAwait(false);
+            await tx.CommitAsync(ct).ConfigureAwait(false);
+            return UniqueField.None;
+        }
+        catch (DbException e) when (UniqueViolationConstraint(e) is { } constraint)
+        {
+            await tx.RollbackAsync(CancellationToken.None).ConfigureAwait(false);
+            return FieldOf(constraint);
+        }
+    }
+
+    public async Task<UniqueField> SetCredentialsAsync(string accountId, string username, string email, string passwordHash, CancellationToken ct = default)
+    {
+        using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        try
+        {
+            await ExecAsync(c, null,
+                "UPDATE accounts SET username = @u, username_key = @uk, email = @e, email_key = @ek, password_hash = @h WHERE account_id = @a", ct,
+                ("u", username), ("uk", InputRules.Key(username)), ("e", email), ("ek", InputRules.Key(email)),
+                ("h", passwordHash), ("a", accountId)).ConfigureAwait(false);
+            return UniqueField.None;
+        }
+        catch (DbException e) when (UniqueViolationConstraint(e) is { } constraint)
+        {
+            return FieldOf(constraint);
+        }
+    }
+
+    public async Task<UniqueField> SetDisplayNameAsync(string accountId, string displayName, CancellationToken ct = default)
+    {
+        using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        try
+        {
+            await ExecAsync(c, null, "UPDATE accounts SET display_name = @n, display_name_key = @k WHERE account_id = @a", ct,
+                ("n", displayName), ("k", InputRules.Key(displayName)), ("a", accountId)).ConfigureAwait(false);
+            return UniqueField.None;
+        }
+        catch (DbException e) when (UniqueViolationConstraint(e) is { } constraint)
+        {
+            return FieldOf(constraint);
+        }
+    }
+
+    public async Task<UniqueField> LinkSocialAsync(string accountId, string provider, string subject, bool replace, CancellationToken ct = default)
+    {
+        using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        try
+        {
+            // one social account per game account and provider: a new link replaces the account's old one
+            await ExecAsync(c, tx, "DELETE FROM social_logins WHERE account_id = @a AND provider = @p", ct,
+                ("a", accountId), ("p", provider)).ConfigureAwait(false);
+            if (replace)
+                await ExecAsync(c, tx, "DELETE FROM social_logins WHERE provider = @p AND subject = @s", ct,
+                    ("p", provider), ("s", subject)).ConfigureAwait(false);
+            await ExecAsync(c, tx, "INSERT INTO social_logins (provider, subject, account_id) VALUES (@p, @s, @a)", ct,
+                ("p", provider), ("s", subject), ("a", accountId)).ConfigureAwait(false);
+            await tx.CommitAsync(ct).ConfigureAwait(false);
+            return UniqueField.None;
+        }
+        catch (DbException e) when (UniqueViolationConstraint(e) is not null)
+        {
+            await tx.RollbackAsync(CancellationToken.None).ConfigureAwait(false);
+            return UniqueField.Social;
+        }
+    }
+
+    public async Task<IReadOnlyDictionary<string, string>> GetEntityIdsAsync(IReadOnlyCollection<string> accountIds, CancellationToken ct = default)
+    {
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (accountIds.Count == 0) return result;
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        var names = accountIds.Select((_, i) => "@p" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        await using var cmd = Command(c, null,
+            $"SELECT account_id, entity_id FROM accounts WHERE account_id IN ({string.Join(", ", names)})",
+            accountIds.Select((id, i) => (names[i][1..], (object?)id)).ToArray());
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        while (await r.ReadAsync(ct).ConfigureAwait(false)) result[r.GetString(0)] = r.GetString(1);
+        return result;
+    }
+
+    // ---- sessions -------------------------------------------------------------------------------------------------
+
+    public async Task CreateSessionAsync(string tokenHash, string accountId, long expiresMs, CancellationToken ct = default)
+    {
+        using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await ExecAsync(c, null, "INSERT INTO sessions (token_hash, account_id, expires_ms) VALUES (@h, @a, @e)", ct,
+            ("h", tokenHash), ("a", accountId), ("e", expiresMs)).ConfigureAwait(false);
+    }
+
+    public async Task<SessionRecord?> FindSessionAsync(string tokenHash, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Command(c, null, "SELECT account_id, expires_ms FROM sessions WHERE token_hash = @h", ("h", tokenHash));
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        return await r.ReadAsync(ct).ConfigureAwait(false) ? new SessionRecord(r.GetString(0), r.GetInt64(1)) : null;
+    }
+
+    public async Task DeleteSessionAsync(string tokenHash, CancellationToken ct = default)
+    {
+        using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await ExecAsync(c, null, "DELETE FROM sessions WHERE token_hash = @h", ct, ("h", tokenHash)).ConfigureAwait(false);
+    }
+
+    public async Task<int> DeleteExpiredSessionsAsync(long nowMs, CancellationToken ct = default)
+    {
+        using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        return await ExecAsync(c, null, "DELETE FROM sessions WHERE expires_ms <= @n", ct, ("n", nowMs)).ConfigureAwait(false);
+    }
+
+    // ---- statistics and leaderboards ------------------------------------------------------------------------------
+
+    public async Task<int> GetStatisticVersionAsync(string name, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Command(c, null, "SELECT version FROM statistic_versions WHERE name = @n", ("n", name));
+        var v = await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false);
+        return v is null or DBNull ? 0 : Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public async Task<int> BumpStatisticVersionAsync(string name, CancellationToken ct = default)
+    {
+        using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Command(c, null,
+            "INSERT INTO statistic_versions (name, version) VALUES (@n, 1) ON CONFLICT (name) DO UPDATE SET version = statistic_versions.version + 1 RETURNING version",
+            ("n", name));
+        var v = await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false);
+        return Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public async Task SetStatisticsAsync(string accountId, IReadOnlyList<(string Name, int Value, int Version)> values, CancellationToken ct = default)
+    {
+        using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        foreach (var (name, value, version) in values)
+        {
+            await ExecAsync(c, tx,
+                "INSERT INTO statistics (account_id, name, version, value) VALUES (@a, @n, @ver, @val) " +
+                "ON CONFLICT (account_id, name) DO UPDATE SET version = excluded.version, value = excluded.value", ct,
+                ("a", accountId), ("n", name), ("ver", version), ("val", value)).ConfigureAwait(false);
+        }
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+    }
+
+    public async Task<IReadOnlyList<StatisticValue>> GetStatisticsAsync(string accountId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        // a value written before its statistic's last reset no longer counts
+        await using var cmd = Command(c, null,
+            "SELECT s.name, s.value, s.version FROM statistics s LEFT JOIN statistic_versions v ON v.name = s.name " +
+            "WHERE s.account_id = @a AND s.version = COALESCE(v.version, 0) ORDER BY s.name", ("a", accountId));
+        var list = new List<StatisticValue>();
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        while (await r.ReadAsync(ct).ConfigureAwait(false)) list.Add(new StatisticValue(r.GetString(0), r.GetInt32(1), r.GetInt32(2)));
+        return list;
+    }
+
+    public async Task<IReadOnlyList<RankedValue>> GetTopAsync(string name, int version, int start, int count, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Command(c, null,
+            "SELECT s.account_id, a.display_name, s.value FROM statistics s LEFT JOIN accounts a ON a.account_id = s.account_id " +
+            "WHERE s.name = @n AND s.version = @v ORDER BY s.value DESC, s.account_id DESC LIMIT @c OFFSET @o",
+            ("n", name), ("v", version), ("c", count), ("o", start));
+        return await ReadRankedAsync(cmd, ct).ConfigureAwait(false);
+    }
+
+    public async Task<(int Value, int Position)> GetPositionAsync(string name, int version, string accountId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        int value;
+        await using (var cmd = Command(c, null, "SELECT value FROM statistics WHERE account_id = @a AND name = @n AND version = @v",
+            ("a", accountId), ("n", name), ("v", version)))
+        {
+            var v = await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false);
+            value = v is null or DBNull ? 0 : Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        // the position is the count of entries ranked above, read from the index's range, never a scan of the table
+        await using var count = Command(c, null,
+            "SELECT COUNT(*) FROM statistics WHERE name = @n AND version = @v AND (value, account_id) > (@val, @a)",
+            ("n", name), ("v", version), ("val", value), ("a", accountId));
+        var above = await count.ExecuteScalarAsync(ct).ConfigureAwait(false);
+        return (value, Convert.ToInt32(above, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public async Task<IReadOnlyList<RankedValue>> GetAboveAsync(string name, int version, int value, string accountId, int count, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Command(c, null,
+            "SELECT s.account_id, a.display_name, s.value FROM statistics s LEFT JOIN accounts a ON a.account_id = s.account_id " +
+            "WHERE s.name = @n AND s.version = @v AND (s.value, s.account_id) > (@val, @a) ORDER BY s.value ASC, s.account_id ASC LIMIT @c",
+            ("n", name), ("v", version), ("val", value), ("a", accountId), ("c", count));
+        return await ReadRankedAsync(cmd, ct).ConfigureAwait(false);
+    }
+
+    public async Task<IReadOnlyList<RankedValue>> GetBelowAsync(string name, int version, int value, string accountId, int count, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Command(c, null,
+            "SELECT s.account_id, a.display_name, s.value FROM statistics s LEFT JOIN accounts a ON a.account_id = s.account_id " +
+            "WHERE s.name = @n AND s.version = @v AND (s.value, s.account_id) < (@val, @a) ORDER BY s.value DESC, s.account_id DESC LIMIT @c",
+            ("n", name), ("v", version), ("val", value), ("a", accountId), ("c", count));
+        return await ReadRankedAsync(cmd, ct).ConfigureAwait(false);
+    }
+
+    private static async Task<IReadOnlyList<RankedValue>> ReadRankedAsync(DbCommand cmd, CancellationToken ct)
+    {
+        var list = new List<RankedValue>();
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        while (await r.ReadAsync(ct).ConfigureAwait(false)) list.Add(new RankedValue(r.GetString(0), NullableString(r, 1), r.GetInt32(2)));
+        return list;
+    }
+
+    // ---- title data and news --------------------------------------------------------------------------------------
+
+    public async Task<IReadOnlyDictionary<string, string>> GetTitleDataAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Command(c, null, "SELECT data_key, data_value FROM title_data");
+        var data = new Dictionary<string, string>(StringComparer.Ordinal);
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        while (await r.ReadAsync(ct).ConfigureAwait(false)) data[r.GetString(0)] = r.GetString(1);
+        return data;
+    }
+
+    public async Task SetTitleDataAsync(string key, string? value, CancellationToken ct = default)
+    {
+        using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        if (value is null)
+            await ExecAsync(c, null, "DELETE FROM title_data WHERE data_key = @k", ct, ("k", key)).ConfigureAwait(false);
+        else
+            await ExecAsync(c, null,
+                "INSERT INTO title_data (data_key, data_value) VALUES (@k, @v) ON CONFLICT (data_key) DO UPDATE SET data_value = excluded.data_value", ct,
+                ("k", key), ("v", value)).ConfigureAwait(false);
+    }
+
+    public async Task AddNewsAsync(TitleNewsItem item, CancellationToken ct = default)
+    {
+        using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await ExecAsync(c, null, "INSERT INTO title_news (news_id, timestamp_ms, title, body) VALUES (@i, @t, @ti, @b)", ct,
+            ("i", item.NewsId), ("t", item.Timestamp.ToUnixTimeMilliseconds()), ("ti", item.Title), ("b", item.Body)).ConfigureAwait(false);
+    }
+
+    public async Task<IReadOnlyList<TitleNewsItem>> GetNewsAsync(int count, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Command(c, null,
+            "SELECT news_id, timestamp_ms, title, body FROM title_news ORDER BY timestamp_ms DESC, news_id DESC LIMIT @c", ("c", count));
+        var list = new List<TitleNewsItem>();
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        while (await r.ReadAsync(ct).ConfigureAwait(false))
+            list.Add(new TitleNewsItem(r.GetString(0), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(1)), r.GetString(2), r.GetString(3)));
+        return list;
+    }
+
+    // ---- files ----------------------------------------------------------------------------------------------------
+
+    public async Task<IReadOnlyList<StoredFile>> GetFilesAsync(string entityId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Command(c, null,
+            "SELECT file_name, checksum, size, modified_ms FROM files WHERE entity_id = @e ORDER BY file_name", ("e", entityId));
+        var list = new List<StoredFile>();
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        while (await r.ReadAsync(ct).ConfigureAwait(false)) list.Add(new StoredFile(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3)));
+        return list;
+    }
+
+    public async Task<byte[]?> GetFileContentAsync(string entityId, string fileName, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Command(c, null, "SELECT content FROM files WHERE entity_id = @e AND file_name = @f", ("e", entityId), ("f", fileName));
+        return await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) as byte[];
+    }
+
+    public async Task<UploadStart> BeginUploadAsync(string entityId, string fileName, string tokenHash, long nowMs, CancellationToken ct = default)
+    {
+        using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        try
+        {
+            await ExecAsync(c, null,
+                "INSERT INTO pending_uploads (entity_id, file_name, token_hash, started_ms) VALUES (@e, @f, @h, @t)", ct,
+                ("e", entityId), ("f", fileName), ("h", tokenHash), ("t", nowMs)).ConfigureAwait(false);
+            return UploadStart.Started;
+        }
+        catch (DbException e) when (UniqueViolationConstraint(e) is not null)
+        {
+            return UploadStart.Pending;
+        }
+    }
+
+    public async Task<bool> PutUploadAsync(string tokenHash, byte[] content, string checksum, CancellationToken ct = default)
+    {
+        using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        var n = await ExecAsync(c, null, "UPDATE pending_uploads SET content = @b, checksum = @s WHERE token_hash = @h", ct,
+            ("b", content), ("s", checksum), ("h", tokenHash)).ConfigureAwait(false);
+        return n == 1;
+    }
+
+    public async Task<(FinalizeOutcome Outcome, int ProfileVersion)> FinalizeUploadAsync(string entityId, string fileName, long nowMs, CancellationToken ct = default)
+    {
+        using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        bool hasContent;
+        await using (var probe = Command(c, tx,
+            "SELECT CASE WHEN content IS NULL THEN 0 ELSE 1 END FROM pending_uploads WHERE entity_id = @e AND file_name = @f",
+            ("e", entityId), ("f", fileName)))
+        {
+            var v = await probe.ExecuteScalarAsync(ct).ConfigureAwait(false);
+            if (v is null or DBNull) return (FinalizeOutcome.NothingPending, 0);
+            hasContent = Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture) == 1;
+        }
+        if (!hasContent) return (FinalizeOutcome.NothingUploaded, 0);
+        await ExecAsync(c, tx,
+            "INSERT INTO files (entity_id, file_name, content, size, checksum, modified_ms) " +
+            "SELECT entity_id, file_name, content, LENGTH(content), checksum, @t FROM pending_uploads WHERE entity_id = @e AND file_name = @f " +
+            "ON CONFLICT (entity_id, file_name) DO UPDATE SET content = excluded.content, size = excluded.size, " +
+            "checksum = excluded.checksum, modified_ms = excluded.modified_ms", ct,
+            ("t", nowMs), ("e", entityId), ("f", fileName)).ConfigureAwait(false);
+        await ExecAsync(c, tx, "DELETE FROM pending_uploads WHERE entity_id = @e AND file_name = @f", ct,
+            ("e", entityId), ("f", fileName)).ConfigureAwait(false);
+        int version;
+        await using (var bump = Command(c, tx,
+            "UPDATE accounts SET files_version = files_version + 1 WHERE entity_id = @e RETURNING files_version", ("e", entityId)))
+        {
+            version = Convert.ToInt32(await bump.ExecuteScalarAsync(ct).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        return (FinalizeOutcome.Done, version);
+    }
+
+    public async Task<bool> AbortUploadAsync(string entityId, string fileName, CancellationToken ct = default)
+    {
+        using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        var n = await ExecAsync(c, null, "DELETE FROM pending_uploads WHERE entity_id = @e AND file_name = @f", ct,
+            ("e", entityId), ("f", fileName)).ConfigureAwait(false);
+        return n > 0;
+    }
+
+    public async Task<string> GetOrCreateSecretAsync(string name, Func<string> create, CancellationToken ct = default)
+    {
+        using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await ExecAsync(c, null, "INSERT INTO server_secrets (name, secret) VALUES (@n, @s) ON CONFLICT (name) DO NOTHING", ct,
+            ("n", name), ("s", create())).ConfigureAwait(false);
+        await using var cmd = Command(c, null, "SELECT secret FROM server_secrets WHERE name = @n", ("n", name));
+        return (string)(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
+    }
+
+    public abstract ValueTask DisposeAsync();
+
+    // ---- helpers --------------------------------------------------------------------------------------------------
+
+    private static UniqueField FieldOf(string constraint) => constraint switch
+    {
+        _ when constraint.Contains("username", StringComparison.Ordinal) => UniqueField.Username,
+        _ when constraint.Contains("email", StringComparison.Ordinal) => UniqueField.Email,
+        _ when constraint.Contains("display_name", StringComparison.Ordinal) => UniqueField.DisplayName,
+        _ when constraint.Contains("device", StringComparison.Ordinal) => UniqueField.Device,
+        _ when constraint.Contains("social", StringComparison.Ordinal) => UniqueField.Social,
+        _ => UniqueField.Device,
+    };
+
+    private static string? NullableString(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
+
+    protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var cmd = c.CreateCommand();
+#pragma warning disable CA2100 // the statements are this file's own constants; values travel only as parameters
+        cmd.CommandText = sql;
+#pragma warning restore CA2100
+        cmd.Transaction = tx;
+        foreach (var (name, value) in parameters)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    protected static async Task<int> ExecAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string Name, object? Value)[] parameters)
+    {
+        await using var cmd = Command(c, tx, sql, parameters);
+        return await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
+}
