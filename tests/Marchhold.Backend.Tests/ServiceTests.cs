@@ -1,0 +1,334 @@
+using System.Text.Json;
+
+namespace Marchhold.Backend.Tests;
+
+/// <summary>The service over each store: the same operations, the same refusals, whichever database keeps them.</summary>
+public sealed class ServiceTests
+{
+    private static readonly DateTimeOffset Start = new(2026, 3, 4, 12, 0, 0, TimeSpan.Zero);
+
+    private sealed class Rig : IAsyncDisposable
+    {
+        public required TestStore Db;
+        public required BackendService Service;
+        public required ManualClock Clock;
+
+        public async Task<(LoginResult Login, Caller Caller)> PlayerAsync(string device)
+        {
+            var login = await Service.LoginWithDeviceAsync(new LoginWithDeviceRequest(device, true));
+            return (login, await Service.AuthenticateAsync(login.SessionTicket));
+        }
+
+        public ValueTask DisposeAsync() => Db.DisposeAsync();
+    }
+
+    private static async Task<Rig> RigAsync(StoreKind kind)
+    {
+        var db = await TestStore.CreateAsync(kind);
+        var clock = new ManualClock(Start);
+        var service = new BackendService(db.Store, new BackendOptions { PasswordIterations = 1000 }, clock);
+        await service.InitializeAsync();
+        return new Rig { Db = db, Service = service, Clock = clock };
+    }
+
+    private static async Task<BackendErrorCode> Refused(Func<Task> action)
+    {
+        var e = await Assert.ThrowsAsync<BackendException>(action);
+        Assert.False(string.IsNullOrWhiteSpace(e.Message));
+        return e.Code;
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Device_login_creates_once_and_finds_the_account_again(StoreKind kind)
+    {
+        await using var rig = await RigAsync(kind);
+        Assert.Equal(BackendErrorCode.AccountNotFound, await Refused(() => rig.Service.LoginWithDeviceAsync(new LoginWithDeviceRequest("phone-1", false))));
+
+        var first = await rig.Service.LoginWithDeviceAsync(new LoginWithDeviceRequest("phone-1", true, "MARCHHOLD"));
+        var again = await rig.Service.LoginWithDeviceAsync(new LoginWithDeviceRequest("phone-1", false));
+        Assert.True(first.NewlyCreated);
+        Assert.False(again.NewlyCreated);
+        Assert.Equal(first.PlayerAccountId, again.PlayerAccountId);
+        Assert.Equal(first.EntityKey, again.EntityKey);
+        Assert.NotEqual(first.SessionTicket, again.SessionTicket);
+        Assert.Equal(BackendErrorCode.UnknownTitle, await Refused(() => rig.Service.LoginWithDeviceAsync(new LoginWithDeviceRequest("phone-1", true, "OTHER"))));
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Email_and_password_are_added_once_and_log_in_whatever_the_case(StoreKind kind)
+    {
+        await using var rig = await RigAsync(kind);
+        var (login, me) = await rig.PlayerAsync("phone-1");
+        var (_, other) = await rig.PlayerAsync("phone-2");
+
+        await rig.Service.AddUsernamePasswordAsync(me, new AddUsernamePasswordRequest("alba", "Alba@Example.com", "secret-1"));
+        var byEmail = await rig.Service.LoginWithEmailAsync(new LoginWithEmailRequest("alba@example.COM", "secret-1"));
+        Assert.Equal(login.PlayerAccountId, byEmail.PlayerAccountId);
+
+        Assert.Equal(BackendErrorCode.InvalidCredentials, await Refused(() => rig.Service.LoginWithEmailAsync(new LoginWithEmailRequest("alba@example.com", "wrong-1"))));
+        Assert.Equal(BackendErrorCode.InvalidCredentials, await Refused(() => rig.Service.LoginWithEmailAsync(new LoginWithEmailRequest("nobody@example.com", "secret-1"))));
+        Assert.Equal(BackendErrorCode.AlreadyRegistered, await Refused(() => rig.Service.AddUsernamePasswordAsync(me, new AddUsernamePasswordRequest("alba2", "b@example.com", "secret-2"))));
+        Assert.Equal(BackendErrorCode.EmailNotAvailable, await Refused(() => rig.Service.AddUsernamePasswordAsync(other, new AddUsernamePasswordRequest("bran", "ALBA@example.com", "secret-2"))));
+        Assert.Equal(BackendErrorCode.UsernameNotAvailable, await Refused(() => rig.Service.AddUsernamePasswordAsync(other, new AddUsernamePasswordRequest("ALBA", "bran@example.com", "secret-2"))));
+        Assert.Equal(BackendErrorCode.InvalidArgument, await Refused(() => rig.Service.AddUsernamePasswordAsync(other, new AddUsernamePasswordRequest("bran", "bran.example.com", "secret-2"))));
+
+        // the refusals stored nothing: the other account can still register
+        await rig.Service.AddUsernamePasswordAsync(other, new AddUsernamePasswordRequest("bran", "bran@example.com", "secret-2"));
+        var info = await rig.Service.GetAccountInfoAsync(other, new GetAccountInfoRequest(Email: "bran@example.com"));
+        Assert.Equal("bran", info.Username);
+    }
+
+    [Fact]
+    public async Task Failed_logins_lock_the_address_until_the_window_passes()
+    {
+        await using var rig = await RigAsync(StoreKind.Sqlite);
+        var (_, me) = await rig.PlayerAsync("phone-1");
+        await rig.Service.AddUsernamePasswordAsync(me, new AddUsernamePasswordRequest("alba", "alba@example.com", "secret-1"));
+        for (var i = 0; i < rig.Service.Options.MaxFailedLogins; i++)
+            await Refused(() => rig.Service.LoginWithEmailAsync(new LoginWithEmailRequest("alba@example.com", "guess-" + i)));
+
+        // even the right password waits: the lock is what stops guessing
+        Assert.Equal(BackendErrorCode.TooManyLoginAttempts, await Refused(() => rig.Service.LoginWithEmailAsync(new LoginWithEmailRequest("alba@example.com", "secret-1"))));
+        rig.Clock.Advance(rig.Service.Options.FailedLoginWindow);
+        await rig.Service.LoginWithEmailAsync(new LoginWithEmailRequest("alba@example.com", "secret-1"));
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Sessions_expire_and_are_then_forgotten(StoreKind kind)
+    {
+        await using var rig = await RigAsync(kind);
+        var (login, _) = await rig.PlayerAsync("phone-1");
+        rig.Clock.Advance(rig.Service.Options.SessionLifetime - TimeSpan.FromSeconds(1));
+        await rig.Service.AuthenticateAsync(login.SessionTicket);
+
+        rig.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(BackendErrorCode.SessionExpired, await Refused(() => rig.Service.AuthenticateAsync(login.SessionTicket)));
+        Assert.Equal(BackendErrorCode.NotAuthenticated, await Refused(() => rig.Service.AuthenticateAsync(login.SessionTicket)));
+        Assert.Equal(BackendErrorCode.NotAuthenticated, await Refused(() => rig.Service.AuthenticateAsync("made-up")));
+
+        var fresh = await rig.Service.LoginWithDeviceAsync(new LoginWithDeviceRequest("phone-1", false));
+        await rig.Service.LogoutAsync(fresh.SessionTicket);
+        Assert.Equal(BackendErrorCode.NotAuthenticated, await Refused(() => rig.Service.AuthenticateAsync(fresh.SessionTicket)));
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Display_names_are_unique_without_regard_to_case(StoreKind kind)
+    {
+        await using var rig = await RigAsync(kind);
+        var (login, me) = await rig.PlayerAsync("phone-1");
+        var (_, other) = await rig.PlayerAsync("phone-2");
+        Assert.Equal("Sir Alba", (await rig.Service.UpdateDisplayNameAsync(me, new UpdateDisplayNameRequest("  Sir Alba "))).DisplayName);
+        await rig.Service.UpdateDisplayNameAsync(me, new UpdateDisplayNameRequest("Sir Alba"));
+        Assert.Equal(BackendErrorCode.DisplayNameNotAvailable, await Refused(() => rig.Service.UpdateDisplayNameAsync(other, new UpdateDisplayNameRequest("SIR ALBA"))));
+
+        var seen = await rig.Service.GetAccountInfoAsync(other, new GetAccountInfoRequest(login.PlayerAccountId));
+        Assert.Equal("Sir Alba", seen.TitleDisplayName);
+        Assert.Null(seen.Email);
+        Assert.Null((await rig.Service.GetAccountInfoAsync(other, new GetAccountInfoRequest())).TitleDisplayName);
+    }
+
+    [Theory]
+    [InlineData("ab")]
+    [InlineData("a name far longer than allowed here")]
+    [InlineData("Bad\u0007Name")]
+    [InlineData("Tab\tName")]
+    [InlineData("Zero\u200BWidth")]
+    [InlineData("Two  Spaces")]
+    [InlineData("<script>")]
+    public async Task Display_names_that_break_the_rules_are_refused_and_not_stored(string name)
+    {
+        await using var rig = await RigAsync(StoreKind.Sqlite);
+        var (_, me) = await rig.PlayerAsync("phone-1");
+        Assert.Equal(BackendErrorCode.InvalidArgument, await Refused(() => rig.Service.UpdateDisplayNameAsync(me, new UpdateDisplayNameRequest(name))));
+        Assert.Null((await rig.Service.GetAccountInfoAsync(me, new GetAccountInfoRequest())).TitleDisplayName);
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Leaderboard_positions_agree_with_the_ranking_everywhere(StoreKind kind)
+    {
+        await using var rig = await RigAsync(kind);
+        var players = new List<Caller>();
+        for (var i = 0; i < 23; i++)
+        {
+            var (_, c) = await rig.PlayerAsync("phone-" + i);
+            players.Add(c);
+            // ties on purpose: every third score repeats
+            if (i != 22) await rig.Service.UpdateStatisticsAsync(c, new UpdateStatisticsRequest([new StatisticUpdate("power", 1000 - (i / 3 * 10))]));
+        }
+        var top = await rig.Service.GetLeaderboardAsync(players[0], new GetLeaderboardRequest("power", 0, 100));
+        Assert.Equal(22, top.Leaderboard.Count);
+        Assert.Equal(Enumerable.Range(0, 22), top.Leaderboard.Select(e => e.Position));
+        Assert.True(top.Leaderboard.Zip(top.Leaderboard.Skip(1)).All(p => p.First.StatValue >= p.Second.StatValue));
+        Assert.Null(top.NextReset);
+        var page = await rig.Service.GetLeaderboardAsync(players[0], new GetLeaderboardRequest("power", 20, 10));
+        Assert.Equal(top.Leaderboard.Skip(20), page.Leaderboard);
+
+        foreach (var p in players.Take(22))
+        {
+            var own = (await rig.Service.GetLeaderboardAroundPlayerAsync(p, new GetLeaderboardAroundPlayerRequest("power", 1))).Leaderboard.Single();
+            Assert.Equal(top.Leaderboard.Single(e => e.PlayerAccountId == p.AccountId), own);
+        }
+
+        // windows of 9: centred in the middle, shifted at both ends, always contiguous and holding the player
+        foreach (var (position, expectedStart) in new[] { (0, 0), (2, 0), (10, 6), (21, 13) })
+        {
+            var player = players.Single(p => p.AccountId == top.Leaderboard[position].PlayerAccountId);
+            var around = await rig.Service.GetLeaderboardAroundPlayerAsync(player, new GetLeaderboardAroundPlayerRequest("power", 9));
+            Assert.Equal(top.Leaderboard.Skip(expectedStart).Take(9), around.Leaderboard);
+        }
+
+        // a player without the statistic stands below everyone with it, at value 0
+        var newcomer = await rig.Service.GetLeaderboardAroundPlayerAsync(players[22], new GetLeaderboardAroundPlayerRequest("power", 3));
+        Assert.Equal([20, 21, 22], newcomer.Leaderboard.Select(e => e.Position));
+        Assert.Equal((players[22].AccountId, 0), (newcomer.Leaderboard[^1].PlayerAccountId, newcomer.Leaderboard[^1].StatValue));
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task The_trophy_statistic_starts_again_each_week_and_says_when(StoreKind kind)
+    {
+        await using var rig = await RigAsync(kind);
+        var (_, me) = await rig.PlayerAsync("phone-1");
+        await rig.Service.UpdateStatisticsAsync(me, new UpdateStatisticsRequest([new StatisticUpdate("battles", 1200), new StatisticUpdate("levels", 7)]));
+        var before = await rig.Service.GetLeaderboardAsync(me, new GetLeaderboardRequest("battles"));
+        Assert.Equal(1200, before.Leaderboard.Single().StatValue);
+        Assert.Equal(new DateTimeOffset(2026, 3, 9, 0, 0, 0, TimeSpan.Zero), before.NextReset);
+
+        rig.Clock.Now = before.NextReset!.Value;
+        Assert.Empty((await rig.Service.GetLeaderboardAsync(me, new GetLeaderboardRequest("battles"))).Leaderboard);
+        Assert.Equal(["levels"], (await rig.Service.GetStatisticsAsync(me, new GetStatisticsRequest())).Statistics.Select(s => s.StatisticName));
+
+        await rig.Service.ResetStatisticAsync("levels");
+        Assert.Empty((await rig.Service.GetStatisticsAsync(me, new GetStatisticsRequest())).Statistics);
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Players_write_only_their_own_statistics_and_never_the_servers(StoreKind kind)
+    {
+        await using var rig = await RigAsync(kind);
+        var (_, me) = await rig.PlayerAsync("phone-1");
+        var (_, other) = await rig.PlayerAsync("phone-2");
+        await rig.Service.UpdateStatisticsAsync(other, new UpdateStatisticsRequest([new StatisticUpdate("power", 50)]));
+        await rig.Service.UpdateStatisticsAsync(me, new UpdateStatisticsRequest([new StatisticUpdate("power", 99)]));
+        Assert.Equal(50, (await rig.Service.GetStatisticsAsync(other, new GetStatisticsRequest(["power"]))).Statistics.Single().Value);
+
+        Assert.Equal(BackendErrorCode.Forbidden, await Refused(() => rig.Service.UpdateStatisticsAsync(me, new UpdateStatisticsRequest([new StatisticUpdate("RewardCoins", 1_000_000)]))));
+        Assert.Equal(BackendErrorCode.InvalidArgument, await Refused(() => rig.Service.UpdateStatisticsAsync(me, new UpdateStatisticsRequest([new StatisticUpdate("bad name;", 1)]))));
+        Assert.Equal(BackendErrorCode.InvalidArgument, await Refused(() => rig.Service.UpdateStatisticsAsync(me, new UpdateStatisticsRequest([]))));
+        Assert.Equal(["power"], (await rig.Service.GetStatisticsAsync(me, new GetStatisticsRequest())).Statistics.Select(s => s.StatisticName));
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task File_upload_steps_keep_one_pending_upload_per_file(StoreKind kind)
+    {
+        await using var rig = await RigAsync(kind);
+        var (login, me) = await rig.PlayerAsync("phone-1");
+        var files = new FileNamesRequest(login.EntityKey, ["alldata.fun"]);
+        var save = new byte[] { 0, 1, 2, 3, 4, 5 };
+
+        var first = await rig.Service.InitiateUploadsAsync(me, files);
+        // a second save while the first upload is pending meets 1350, aborts it and starts again
+        Assert.Equal(BackendErrorCode.FileOperationPending, await Refused(() => rig.Service.InitiateUploadsAsync(me, files)));
+        await rig.Service.AbortUploadsAsync(me, files);
+        await Refused(() => rig.Service.PutUploadAsync(BackendService.ParseUploadAddress(first.UploadDetails[0].UploadUrl), save));
+        var second = await rig.Service.InitiateUploadsAsync(me, files);
+        Assert.Equal(BackendErrorCode.UploadEmpty, await Refused(() => rig.Service.FinalizeUploadsAsync(me, files)));
+
+        await rig.Service.PutUploadAsync(BackendService.ParseUploadAddress(second.UploadDetails[0].UploadUrl), save);
+        var done = await rig.Service.FinalizeUploadsAsync(me, files);
+        Assert.Equal(1, done.ProfileVersion);
+        Assert.Equal(BackendErrorCode.UploadNotFound, await Refused(() => rig.Service.FinalizeUploadsAsync(me, files)));
+
+        var listing = await rig.Service.GetFilesAsync(me, new GetFilesRequest(login.EntityKey));
+        var entry = listing.Metadata["alldata.fun"];
+        Assert.Equal(save.Length, entry.Size);
+        Assert.Equal(save, await rig.Service.DownloadAsync(entry.DownloadUrl));
+
+        // addresses are signed and expire
+        Assert.Equal(BackendErrorCode.Forbidden, await Refused(() => rig.Service.DownloadAsync(entry.DownloadUrl.Replace("alldata.fun", "other.fun", StringComparison.Ordinal))));
+        rig.Clock.Advance(rig.Service.Options.FileAddressLifetime);
+        Assert.Equal(BackendErrorCode.Forbidden, await Refused(() => rig.Service.DownloadAsync(entry.DownloadUrl)));
+    }
+
+    [Fact]
+    public async Task Uploads_are_bounded_in_size_and_file_names_in_form()
+    {
+        await using var rig = await RigAsync(StoreKind.Sqlite);
+        var (login, me) = await rig.PlayerAsync("phone-1");
+        var files = new FileNamesRequest(login.EntityKey, ["alldata.fun"]);
+        var up = await rig.Service.InitiateUploadsAsync(me, files);
+        var token = BackendService.ParseUploadAddress(up.UploadDetails[0].UploadUrl);
+        Assert.Equal(BackendErrorCode.FileTooLarge, await Refused(() => rig.Service.PutUploadAsync(token, new byte[rig.Service.Options.MaxFileBytes + 1])));
+        Assert.Equal(BackendErrorCode.UploadEmpty, await Refused(() => rig.Service.PutUploadAsync(token, [])));
+        foreach (var bad in new[] { "../alldata.fun", ".hidden", "a/b", "" })
+            Assert.Equal(BackendErrorCode.InvalidArgument, await Refused(() => rig.Service.InitiateUploadsAsync(me, new FileNamesRequest(login.EntityKey, [bad]))));
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Another_players_save_is_read_only_through_the_share_script(StoreKind kind)
+    {
+        await using var rig = await RigAsync(kind);
+        var (owner, ownerCaller) = await rig.PlayerAsync("phone-1");
+        var (_, rival) = await rig.PlayerAsync("phone-2");
+        foreach (var name in new[] { "alldata.fun", "private.txt" })
+        {
+            var files = new FileNamesRequest(owner.EntityKey, [name]);
+            var up = await rig.Service.InitiateUploadsAsync(ownerCaller, files);
+            await rig.Service.PutUploadAsync(BackendService.ParseUploadAddress(up.UploadDetails[0].UploadUrl), [7, 7, 7]);
+            await rig.Service.FinalizeUploadsAsync(ownerCaller, files);
+        }
+
+        var ownerFiles = new FileNamesRequest(owner.EntityKey, ["alldata.fun"]);
+        Assert.Equal(BackendErrorCode.Forbidden, await Refused(() => rig.Service.GetFilesAsync(rival, new GetFilesRequest(owner.EntityKey))));
+        Assert.Equal(BackendErrorCode.Forbidden, await Refused(() => rig.Service.InitiateUploadsAsync(rival, ownerFiles)));
+        Assert.Equal(BackendErrorCode.Forbidden, await Refused(() => rig.Service.AbortUploadsAsync(rival, ownerFiles)));
+        Assert.Equal(BackendErrorCode.Forbidden, await Refused(() => rig.Service.FinalizeUploadsAsync(rival, ownerFiles)));
+
+        var argument = JsonSerializer.SerializeToElement(new { Entity = new { owner.EntityKey.Id, owner.EntityKey.Type } });
+        var shared = await rig.Service.ExecuteScriptAsync(rival, new ExecuteScriptRequest("GetShareFile", argument, owner.EntityKey));
+        var reply = shared.FunctionResult!.Value;
+        var metadata = reply.GetProperty("Metadata");
+        Assert.Equal(["alldata.fun"], metadata.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(owner.EntityKey.Id, reply.GetProperty("Entity").GetProperty("Id").GetString());
+        var url = metadata.GetProperty("alldata.fun").GetProperty("DownloadUrl").GetString()!;
+        Assert.Equal(new byte[] { 7, 7, 7 }, await rig.Service.DownloadAsync(url));
+
+        Assert.Equal(BackendErrorCode.ScriptNotFound, await Refused(() => rig.Service.ExecuteScriptAsync(rival, new ExecuteScriptRequest("NoSuchScript"))));
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Title_data_news_and_entity_keys(StoreKind kind)
+    {
+        await using var rig = await RigAsync(kind);
+        var (login, me) = await rig.PlayerAsync("phone-1");
+        await rig.Service.SetTitleDataAsync("minimumVersion", "0.1.0");
+        await rig.Service.SetTitleDataAsync("tournamentScoringVersion", "1");
+        await rig.Service.SetTitleDataAsync("tournamentScoringVersion", "2");
+        await rig.Service.SetTitleDataAsync("gone", "x");
+        await rig.Service.SetTitleDataAsync("gone", null);
+        var data = (await rig.Service.GetTitleDataAsync(new GetTitleDataRequest())).Data;
+        Assert.Equal(new Dictionary<string, string> { ["minimumVersion"] = "0.1.0", ["tournamentScoringVersion"] = "2" }, data);
+
+        await rig.Service.AddNewsAsync("Old", "first");
+        rig.Clock.Advance(TimeSpan.FromMinutes(1));
+        await rig.Service.AddNewsAsync("New", "second");
+        var news = (await rig.Service.GetTitleNewsAsync(new GetTitleNewsRequest(10))).News;
+        Assert.Equal(["New", "Old"], news.Select(n => n.Title));
+        Assert.Equal(rig.Clock.Now, news[0].Timestamp);
+
+        var keys = (await rig.Service.GetEntityKeysAsync(me, new GetEntityKeysRequest([login.PlayerAccountId, "NOSUCHACCOUNT"]))).EntityKeys;
+        Assert.Equal(login.EntityKey, Assert.Single(keys).Value);
+    }
+
+    [Fact]
+    public void Password_hashes_are_salted_and_verify_only_the_password()
+    {
+        var a = PasswordHashing.Hash("correct horse", 1000);
+        var b = PasswordHashing.Hash("correct horse", 1000);
+        Assert.NotEqual(a, b);
+        Assert.DoesNotContain("correct", a, StringComparison.Ordinal);
+        Assert.True(PasswordHashing.Verify("correct horse", a));
+        Assert.False(PasswordHashing.Verify("correct horsf", a));
+        Assert.False(PasswordHashing.Verify("correct horse", "pbkdf2-sha256$x$y$z"));
+        Assert.StartsWith("pbkdf2-sha256$210000$", PasswordHashing.Hash("x"), StringComparison.Ordinal);
+    }
+}
