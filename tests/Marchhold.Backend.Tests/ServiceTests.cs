@@ -192,6 +192,7 @@ public sealed class ServiceTests
         var before = await rig.Service.GetLeaderboardAsync(me, new GetLeaderboardRequest("battles"));
         Assert.Equal(1200, before.Leaderboard.Single().StatValue);
         Assert.Equal(new DateTimeOffset(2026, 3, 9, 0, 0, 0, TimeSpan.Zero), before.NextReset);
+        Assert.Equal(["battles", "levels"], (await rig.Service.GetStatisticsAsync(me, new GetStatisticsRequest())).Statistics.Select(s => s.StatisticName));
 
         rig.Clock.Now = before.NextReset!.Value;
         Assert.Empty((await rig.Service.GetLeaderboardAsync(me, new GetLeaderboardRequest("battles"))).Leaderboard);

@@ -53,6 +53,7 @@ public interface IBackendStore : IAsyncDisposable
     Task<int> GetStatisticVersionAsync(string name, CancellationToken ct = default);
     Task<int> BumpStatisticVersionAsync(string name, CancellationToken ct = default);
     Task SetStatisticsAsync(string accountId, IReadOnlyList<(string Name, int Value, int Version)> values, CancellationToken ct = default);
+    /// <summary>All stored values of the account with the version each was written in.</summary>
     Task<IReadOnlyList<StatisticValue>> GetStatisticsAsync(string accountId, CancellationToken ct = default);
 
     /// <summary>Entries in ranking order (value descending, ties by account id descending) from a start position.</summary>

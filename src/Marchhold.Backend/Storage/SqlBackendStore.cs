@@ -273,10 +273,9 @@ public abstract class SqlBackendStore : IBackendStore
     public async Task<IReadOnlyList<StatisticValue>> GetStatisticsAsync(string accountId, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
-        // a value written before its statistic's last reset no longer counts
+        // every stored value with its version; the service drops those from before a reset
         await using var cmd = Command(c, null,
-            "SELECT s.name, s.value, s.version FROM statistics s LEFT JOIN statistic_versions v ON v.name = s.name " +
-            "WHERE s.account_id = @a AND s.version = COALESCE(v.version, 0) ORDER BY s.name", ("a", accountId));
+            "SELECT name, value, version FROM statistics WHERE account_id = @a ORDER BY name", ("a", accountId));
         var list = new List<StatisticValue>();
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         while (await r.ReadAsync(ct).ConfigureAwait(false)) list.Add(new StatisticValue(r.GetString(0), r.GetInt32(1), r.GetInt32(2)));
