@@ -45,6 +45,11 @@ public sealed class GameContext
     /// <summary>The engine's own stored settings: a separate store, used by the marketplace for its reward hand-over.</summary>
     public PrefStore StoredSettings => _storedSettings ??= new PrefStore(Path.Combine(DataDirectory, "settings.dat"), Log);
 
+    private SaveSystem? _saveSystem;
+
+    /// <summary>The save file "alldata.fun" in the data folder, the loaded record and the opponent hand-over.</summary>
+    public SaveSystem SaveSystem => _saveSystem ??= new SaveSystem(DataDirectory, Log, Clock, () => Engine.Scenes.Active);
+
     private PlayerSession? _playerSession;
 
     /// <summary>The tutorial progress ("player-session.json" in the data folder).</summary>

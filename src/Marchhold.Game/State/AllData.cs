@@ -22,6 +22,9 @@ public sealed class AllData
 
     public PlayerData? PlayerData { get; set; }
 
+    /// <summary>Made by the save system because there was no file: never written, replaced by the first real save.</summary>
+    internal bool IsStandIn { get; init; }
+
     /// <summary>The 9 army slots; an empty slot is null.</summary>
     public ArmyData?[] ArmyDatas { get; set; } = new ArmyData?[SlotCount];
 
