@@ -169,15 +169,12 @@ public sealed class HeadlessHost
         var b = w.Bounds;
         if (b.Width <= 0 || b.Height <= 0) throw new UiActionException($"\"{name}\" has no size on screen");
         var c = new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2);
-        if (!Canvas.ReferenceRect.Contains(c.X, c.Y)) throw new UiActionException($"\"{name}\" is off the screen at {c}");
         if (!Canvas.IsInsideMasks(w, c)) throw new UiActionException($"\"{name}\" is scrolled out of view");
+        if (!Canvas.ReferenceRect.Contains(c.X, c.Y)) throw new UiActionException($"\"{name}\" is off the screen at {c}");
+        if (!w.BlocksPointer) throw new UiActionException($"\"{name}\" does not take the pointer");
         var target = ui.TargetAt(c, out var hit);
-        if (target is null || !(ReferenceEquals(target, w) || (hit is not null && hit.IsSelfOrDescendantOf(w) && w.ReceivesPointer)))
-        {
-            if (hit is not null && hit.IsSelfOrDescendantOf(w) || ReferenceEquals(target, w.Parent))
-                throw new UiActionException($"\"{name}\" does not take the pointer");
-            throw new UiActionException($"\"{name}\" is covered by {Describe(target ?? hit)}");
-        }
+        if (hit is null || !hit.IsSelfOrDescendantOf(w)) throw new UiActionException($"\"{name}\" is covered by {Describe(hit)}");
+        if (!ReferenceEquals(target, w)) throw new UiActionException($"\"{name}\" is covered by {Describe(target)}, inside it");
         if (!w.InteractableInHierarchy) throw new UiActionException($"\"{name}\" is disabled");
         return w;
     }

@@ -106,7 +106,7 @@ public class Label : Widget
         var lines = LinesFor(box.Width);
         if (lines.Count == 0) return;
         float total = 0;
-        foreach (var l in lines) total += l.Height;
+        for (var i = 0; i < lines.Count; i++) total += lines[i].Height;
         var y = VAlign switch
         {
             TextVAlign.Middle => box.Y + (box.Height - total) / 2,
@@ -114,8 +114,9 @@ public class Label : Widget
             _ => box.Y,
         };
         var recolour = tint != Color;
-        foreach (var line in lines)
+        for (var li = 0; li < lines.Count; li++)
         {
+            var line = lines[li];
             var x = (line.Align ?? HAlign) switch
             {
                 TextAlign.Center => box.X + (box.Width - line.Width) / 2,
@@ -124,8 +125,10 @@ public class Label : Widget
             };
             // half the spare line height above, so one line centres in its box
             var top = y + (line.Height - line.MaxSize) / 2;
-            foreach (var p in line.Pieces)
+            var pieces = line.Pieces;
+            for (var pi = 0; pi < pieces.Count; pi++)
             {
+                var p = pieces[pi];
                 var color = recolour && p.Color == Color ? tint : p.Color;
                 list.Text(new Vector2(x + p.X, top + (line.MaxSize - p.Size) * 0.8f), p.Text, p.Size, color, p.Bold);
             }

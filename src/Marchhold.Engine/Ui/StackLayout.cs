@@ -36,8 +36,10 @@ public sealed class StackLayout
         var vertical = Direction == StackDirection.Vertical;
         float total = vertical ? Padding.Top + Padding.Bottom : Padding.Left + Padding.Right;
         var count = 0;
-        foreach (var c in owner.Children)
+        var children = owner.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (!c.Visible) continue;
             total += c.StackLength(Direction);
             count++;
@@ -53,8 +55,10 @@ public sealed class StackLayout
             Math.Max(0, b.Width - Padding.Left - Padding.Right), Math.Max(0, b.Height - Padding.Top - Padding.Bottom));
         var vertical = Direction == StackDirection.Vertical;
         var at = vertical ? inner.Y : inner.X;
-        foreach (var c in owner.Children)
+        var children = owner.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (!c.Visible)
             {
                 c.LayoutIn(inner);
