@@ -61,8 +61,21 @@ public sealed class SoundBank
     /// <summary>A seamless loop by <see cref="Tracks"/> index, or null while it is still being made.</summary>
     public AudioClip? Music(int index) => (uint)index < (uint)_music.Length ? Volatile.Read(ref _music[index]) : null;
 
+    /// <summary>Number of music places (made or not).</summary>
+    public int MusicCount => _music.Length;
+
     /// <summary>Completes when every music track is playable (and the cache written).</summary>
     public Task WhenMusicReady => _musicDone;
+
+    /// <summary>A bank of given clips (a screen's own set, or a test's small one); music may hold nulls.</summary>
+    public static SoundBank FromClips(IReadOnlyList<AudioClip> effects, IReadOnlyList<AudioClip?> music)
+    {
+        ArgumentNullException.ThrowIfNull(effects);
+        ArgumentNullException.ThrowIfNull(music);
+        var bank = new SoundBank([.. effects], null);
+        for (var i = 0; i < Math.Min(music.Count, bank._music.Length); i++) bank._music[i] = music[i];
+        return bank;
+    }
 
     /// <summary>Everything made here and now, on this thread (tools and tests).</summary>
     public static SoundBank SynthesizeNow()
