@@ -1,0 +1,36 @@
+using Marchhold.Game.State;
+
+namespace Marchhold.Game.Battle;
+
+/// <summary>The four battle modes, their screen names and the level field each one advances.</summary>
+public static class BattleModes
+{
+    public const string EnemyKingdom = "EnemyKingdom";
+    public const string Bandits = "Bandits";
+    public const string Mine = "Mine";
+    public const string Forest = "Forest";
+
+    public static readonly string[] All = [EnemyKingdom, Bandits, Mine, Forest];
+
+    public static bool IsMode(string? mode) => Array.IndexOf(All, mode) >= 0;
+
+    /// <summary>"Combat" + mode + "Scene": an ordinary battle of the mode.</summary>
+    public static string CombatScene(string mode) => "Combat" + mode + "Scene";
+
+    /// <summary>"Train" + mode + "Scene": a training battle at the level in "TrainingLevel".</summary>
+    public static string TrainScene(string mode) => "Train" + mode + "Scene";
+
+    /// <summary>The mode's level in the player's state; 0 for anything but the four modes.</summary>
+    public static int GetCurrentLevel(string? mode, GameData gameData)
+    {
+        ArgumentNullException.ThrowIfNull(gameData);
+        return mode switch
+        {
+            EnemyKingdom => gameData.LevelEnemies,
+            Bandits => gameData.LevelBandits,
+            Mine => gameData.LevelMonsters,
+            Forest => gameData.LevelMagic,
+            _ => 0,
+        };
+    }
+}
