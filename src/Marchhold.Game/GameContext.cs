@@ -75,6 +75,16 @@ public sealed class GameContext
     /// <summary>The advertising service's game identifier, a build setting.</summary>
     public string AdvertGameId { get; init; } = "4000001";
 
+    /// <summary>
+    /// Writes the preference stores to the device: the host calls it when the game is suspended or closed, so the
+    /// settings and hand-over keys written since the last flush are not lost.
+    /// </summary>
+    public void FlushStores()
+    {
+        _prefs?.Flush();
+        _storedSettings?.Flush();
+    }
+
     /// <summary>The game's version text, shown on the start-up screen and checked against the backend.</summary>
     public static string VersionText => typeof(GameContext).Assembly.GetName().Version?.ToString(3) ?? "0.1.0";
 

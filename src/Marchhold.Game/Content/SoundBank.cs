@@ -61,6 +61,9 @@ public sealed class SoundBank
     /// <summary>A seamless loop by <see cref="Tracks"/> index, or null while it is still being made.</summary>
     public AudioClip? Music(int index) => (uint)index < (uint)_music.Length ? Volatile.Read(ref _music[index]) : null;
 
+    /// <summary>Hands over a finished track; from then on it is playable.</summary>
+    internal void Provide(int track, AudioClip clip) => Volatile.Write(ref _music[track], clip);
+
     /// <summary>Number of music places (made or not).</summary>
     public int MusicCount => _music.Length;
 
@@ -97,7 +100,7 @@ public sealed class SoundBank
         var bank = new SoundBank(SynthesizeEffects(), null);
         bank._musicDone = Task.Run(() =>
         {
-            Parallel.For(0, Tracks.Count, i => Volatile.Write(ref bank._music[i], MusicTracks.Build(i)));
+            Parallel.For(0, Tracks.Count, i => bank.Provide(i, MusicTracks.Build(i)));
             try
             {
                 WriteCache(path, [.. bank._effects, .. bank._music!]);

@@ -201,3 +201,24 @@ public sealed class PrefStoreTests : IDisposable
         Assert.False(PrefStore.IsGameKey("news-2026-12-01"));
     }
 }
+
+public sealed class GameStoresTests
+{
+    [Fact]
+    public void Closing_the_game_writes_both_stores()
+    {
+        using var folder = new TempFolder();
+        using (var game = new TestGame(folder))
+        {
+            game.Context.Prefs.SetInt(PrefStore.TrainingLevel, 7);
+            game.Context.StoredSettings.SetInt(PrefStore.GoldGranted, 1);
+            game.Context.FlushStores();
+        }
+
+        using var again = new TestGame(folder);
+        Assert.Equal(7, again.Context.Prefs.GetInt(PrefStore.TrainingLevel));
+        // the marketplace's store is its own: the same key is another entry
+        Assert.Equal(1, again.Context.StoredSettings.GetInt(PrefStore.GoldGranted));
+        Assert.Equal(0, again.Context.Prefs.GetInt(PrefStore.GoldGranted));
+    }
+}
