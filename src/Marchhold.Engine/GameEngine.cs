@@ -9,7 +9,7 @@ namespace Marchhold.Engine;
 
 /// <summary>
 /// The frame loop: queued completions, a pending scene load, input, fixed steps with their game-time timers,
-/// per-frame updates and real-time timers. Hosts call <see cref="Frame"/> once per frame.
+/// per-frame updates and real-time timers, the sound, the UI. Hosts call <see cref="Frame"/> once per frame.
 /// </summary>
 public sealed class GameEngine
 {
@@ -20,6 +20,7 @@ public sealed class GameEngine
         Log = log ?? new ConsoleLog();
         TextMeasurer = textMeasurer ?? new EstimatingTextMeasurer();
         AudioOutput = audioOutput ?? new SilentAudioOutput();
+        Audio = new AudioMixer(AudioOutput);
         Timers = new TimerService(Clock);
         Scenes = new SceneManager(this);
     }
@@ -27,6 +28,9 @@ public sealed class GameEngine
     public ILog Log { get; }
     public ITextMeasurer TextMeasurer { get; }
     public IAudioOutput AudioOutput { get; }
+
+    /// <summary>The sound manager over <see cref="AudioOutput"/>, moved on once a frame by the real frame time.</summary>
+    public AudioMixer Audio { get; }
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
     public GameClock Clock { get; } = new();
 
@@ -67,7 +71,6 @@ public sealed class GameEngine
         MainThread.Drain();
         Scenes.ApplyPending();
 
-        var scene = Scenes.Active;
         if (_input.Count > 0)
         {
             // copy: a handler may switch scenes or queue more input
@@ -81,24 +84,23 @@ public sealed class GameEngine
             }
         }
 
-        var steps = Clock.BeginFrame(unscaledDelta);
-        for (var i = 0; i < steps; i++)
+        Clock.BeginFrame(unscaledDelta);
+        while (Clock.TryStep())
         {
-            Clock.CountStep();
-            scene = Scenes.Active;
-            scene?.FixedStep(GameClock.FixedStep);
+            Scenes.Active?.FixedStep(GameClock.FixedStep);
             FixedStepped?.Invoke(GameClock.FixedStep);
             Timers.TickGame();
-            scene?.Timers.TickGame();
+            // the active scene again: a step may have switched it, and the old one's timers died with it
+            Scenes.Active?.Timers.TickGame();
         }
 
-        scene = Scenes.Active;
-        scene?.Update(Clock.DeltaTime);
+        Scenes.Active?.Update(Clock.DeltaTime);
         Updated?.Invoke(Clock.DeltaTime);
         Timers.TickReal();
-        scene?.Timers.TickReal();
+        Scenes.Active?.Timers.TickReal();
+        Audio.Update(unscaledDelta);
 
-        scene = Scenes.Active;
+        var scene = Scenes.Active;
         if (scene is not null)
         {
             scene.Ui.Update(unscaledDelta);

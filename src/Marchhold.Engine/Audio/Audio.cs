@@ -5,6 +5,8 @@ public sealed class AudioClip
 {
     public AudioClip(string name, float[] samples, int sampleRate = 44100)
     {
+        ArgumentNullException.ThrowIfNull(samples);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         Name = name;
         Samples = samples;
         SampleRate = sampleRate;
@@ -26,13 +28,20 @@ public interface IAudioOutput
 
     /// <summary>Interleaved stereo frames, left then right.</summary>
     void Write(ReadOnlySpan<float> interleaved);
+
+    /// <summary>
+    /// True when nothing listens (no device): the mixer then mixes nothing but still moves every voice, track and
+    /// fade on in time, so what plays can be observed.
+    /// </summary>
+    bool IsSilent => false;
 }
 
-/// <summary>No device (tests, a machine without sound): takes a frame's worth and drops it.</summary>
+/// <summary>No device (tests, a machine without sound): wants nothing, and the mixer only keeps time.</summary>
 public sealed class SilentAudioOutput : IAudioOutput
 {
     public int SampleRate => 44100;
     public long FramesWritten { get; private set; }
+    public bool IsSilent => true;
     public int FramesWanted() => 0;
     public void Write(ReadOnlySpan<float> interleaved) => FramesWritten += interleaved.Length / 2;
 }

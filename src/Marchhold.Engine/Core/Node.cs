@@ -43,9 +43,16 @@ public sealed class Node
         }
     }
 
+    /// <summary>Adopts the node (taking it from its old parent, keeping its local transform).</summary>
     public Node AddChild(Node child)
     {
         ArgumentNullException.ThrowIfNull(child);
+        if (IsDestroyed || child.IsDestroyed) throw new InvalidOperationException("A destroyed node cannot take or be given children");
+        for (var a = this; a is not null; a = a.Parent)
+        {
+            if (ReferenceEquals(a, child)) throw new InvalidOperationException($"\"{child.Name}\" cannot become a child of itself or of its own subtree");
+        }
+        if (child.Scene is { } s && ReferenceEquals(child, s.Root)) throw new InvalidOperationException("A scene's root cannot be moved");
         child.Parent?._children.Remove(child);
         child.Parent = this;
         _children.Add(child);
@@ -56,6 +63,8 @@ public sealed class Node
     public T AddBehaviour<T>(T behaviour) where T : Behaviour
     {
         ArgumentNullException.ThrowIfNull(behaviour);
+        if (behaviour.Node is { } owner && !ReferenceEquals(owner, this)) throw new InvalidOperationException("The behaviour belongs to another node");
+        if (_behaviours.Contains(behaviour)) return behaviour;
         behaviour.Node = this;
         _behaviours.Add(behaviour);
         return behaviour;
@@ -70,7 +79,7 @@ public sealed class Node
         return null;
     }
 
-    /// <summary>First node of this subtree (this included) with the exact name, depth first.</summary>
+    /// <summary>First node of this subtree (this included, inactive ones too) with the exact name, depth first.</summary>
     public Node? Find(string name)
     {
         if (Name == name) return this;
@@ -100,13 +109,17 @@ public sealed class Node
         return null;
     }
 
-    /// <summary>Destroys the subtree: behaviours get OnDestroy, the node leaves its parent.</summary>
+    /// <summary>
+    /// Destroys the subtree, children first: behaviours get OnDestroy (and lose their timers), the node leaves its
+    /// parent. Safe during an update, and from an OnDestroy that destroys other nodes.
+    /// </summary>
     public void Destroy()
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
-        for (var i = _children.Count - 1; i >= 0; i--) _children[i].Destroy();
-        foreach (var b in _behaviours) b.RunDestroy();
+        // each child leaves the list as it is destroyed, whatever its OnDestroy does to its siblings
+        while (_children.Count > 0) _children[^1].Destroy();
+        for (var i = 0; i < _behaviours.Count; i++) _behaviours[i].RunDestroy();
         Parent?._children.Remove(this);
         Parent = null;
         Scene = null;

@@ -45,32 +45,44 @@ public sealed class Scene
         return list;
     }
 
+    /// <summary>One fixed step: behaviours' fixed updates, then the particles (game time, the same at any frame rate).</summary>
     internal void FixedStep(float dt)
     {
-        _scratch.Clear();
-        Root.CollectBehaviours(_scratch);
-        foreach (var b in _scratch)
+        Collect();
+        for (var i = 0; i < _scratch.Count && !IsDestroyed; i++)
         {
-            if (!b.Node.IsDestroyed) b.RunFixedUpdate(dt);
+            var b = _scratch[i];
+            // what an earlier behaviour switched off or destroyed in this pass is skipped
+            if (b.IsLive) b.RunFixedUpdate(dt);
         }
+        _scratch.Clear();
+        if (!IsDestroyed) Particles.Update(dt);
     }
 
     internal void Update(float dt)
     {
-        _scratch.Clear();
-        Root.CollectBehaviours(_scratch);
-        foreach (var b in _scratch)
+        Collect();
+        for (var i = 0; i < _scratch.Count && !IsDestroyed; i++)
         {
-            if (!b.Node.IsDestroyed) b.RunUpdate(dt);
+            var b = _scratch[i];
+            if (b.IsLive) b.RunUpdate(dt);
         }
-        Particles.Update(dt);
+        _scratch.Clear();
     }
 
+    private void Collect()
+    {
+        _scratch.Clear();
+        Root.CollectBehaviours(_scratch);
+    }
+
+    /// <summary>Closes the scene: its timers are cancelled, its behaviours get OnDestroy, its particles go.</summary>
     internal void Destroy()
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
         Timers.CancelAll();
         Root.Destroy();
+        Particles.Clear();
     }
 }

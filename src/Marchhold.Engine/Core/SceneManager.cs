@@ -6,6 +6,7 @@ public sealed class SceneManager
     private readonly Dictionary<string, Action<Scene>> _factories = new(StringComparer.Ordinal);
     private readonly GameEngine _engine;
     private string? _pending;
+    private bool _switching;
 
     internal SceneManager(GameEngine engine) => _engine = engine;
 
@@ -24,27 +25,75 @@ public sealed class SceneManager
 
     public bool IsRegistered(string name) => _factories.ContainsKey(name);
 
-    /// <summary>Builds the scene now. False, with nothing changed, for an unknown name.</summary>
+    /// <summary>
+    /// Destroys the active scene and builds the named one now. An unknown name is logged and refused, with the
+    /// active scene kept. A factory that throws is logged, its half-built scene destroyed, and the scene that was
+    /// open before is built again in its place (no scene at all when that fails too, or when there was none);
+    /// the result is false. A load asked for while a scene is being built or closed waits for the next frame.
+    /// </summary>
     public bool Load(string name)
     {
-        if (!_factories.TryGetValue(name, out var build))
+        ArgumentNullException.ThrowIfNull(name);
+        if (!_factories.ContainsKey(name))
         {
             _engine.Log.Error($"Unknown scene \"{name}\"");
             return false;
         }
+        if (_switching)
+        {
+            _pending = name;
+            return true;
+        }
         _pending = null;
-        Active?.Destroy();
-        var scene = new Scene(name, _engine);
-        Active = scene;
-        scene.Ui.SetScreenSize(_engine.ScreenWidth, _engine.ScreenHeight);
-        build(scene);
+        var previous = Active?.Name;
+        if (Build(name)) return true;
+        if (previous is not null && previous != name && Build(previous))
+        {
+            _engine.Log.Error($"Scene \"{previous}\" was opened again instead");
+        }
+        return false;
+    }
+
+    private bool Build(string name)
+    {
+        var build = _factories[name];
+        _switching = true;
+        Scene scene;
+        try
+        {
+            var old = Active;
+            Active = null;
+            old?.Destroy();
+            scene = new Scene(name, _engine);
+            Active = scene;
+            scene.Ui.SetScreenSize(_engine.ScreenWidth, _engine.ScreenHeight);
+            try
+            {
+                build(scene);
+            }
+            catch (Exception e)
+            {
+                _engine.Log.Error($"Scene \"{name}\" failed to build: {e}");
+                Active = null;
+                scene.Destroy();
+                return false;
+            }
+        }
+        finally
+        {
+            _switching = false;
+        }
         Loaded?.Invoke(scene);
         return true;
     }
 
-    /// <summary>Loads at the start of the next frame, as a background load finishes.</summary>
+    /// <summary>The scene a <see cref="LoadNextFrame"/> will open, or null.</summary>
+    public string? Pending => _pending;
+
+    /// <summary>Loads at the start of the next frame, as a background load finishes; the last request wins.</summary>
     public bool LoadNextFrame(string name)
     {
+        ArgumentNullException.ThrowIfNull(name);
         if (!_factories.ContainsKey(name))
         {
             _engine.Log.Error($"Unknown scene \"{name}\"");

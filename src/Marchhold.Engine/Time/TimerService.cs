@@ -1,12 +1,38 @@
 namespace Marchhold.Engine.Time;
 
-/// <summary>A repeating timer or a running sequence; cancel it to stop it.</summary>
+/// <summary>A repeating timer, a one-off or a running sequence; cancel it to stop it.</summary>
 public sealed class TimerHandle
 {
-    internal TimerHandle() { }
+    private TimerService? _owner;
+
+    internal TimerHandle(TimerService owner) => _owner = owner;
+
     public bool IsCancelled { get; private set; }
+
+    /// <summary>A one-off that fired, or a sequence that ran to its end.</summary>
     public bool IsDone { get; internal set; }
-    public void Cancel() => IsCancelled = true;
+
+    /// <summary>Still waiting to fire or to go on.</summary>
+    public bool IsActive => !IsCancelled && !IsDone;
+
+    /// <summary>Stops it; safe from inside its own callback, and more than once.</summary>
+    public void Cancel()
+    {
+        if (IsCancelled) return;
+        IsCancelled = true;
+        if (!IsDone) _owner?.NoteCancelled();
+        _owner = null;
+    }
+
+    internal void Finish()
+    {
+        if (IsDone || IsCancelled) return;
+        IsDone = true;
+        _owner?.NoteFinished();
+        _owner = null;
+    }
+
+    internal void Detach() => _owner = null;
 }
 
 /// <summary>One step of a timed sequence: a wait in game time, in real time, or for the next frame.</summary>
@@ -14,143 +40,353 @@ public readonly record struct Wait(float Seconds, bool RealTime)
 {
     public static Wait Game(float seconds) => new(seconds, false);
     public static Wait Real(float seconds) => new(seconds, true);
+
+    /// <summary>Goes on in the next frame, even when a frame takes no time (headless tests).</summary>
     public static Wait NextFrame => new(0, true);
 }
 
 /// <summary>
 /// Repeating timers and timed sequences on the main thread. Game-time ones advance in fixed steps, so a battle's
-/// timers fire on the same step whatever the frame rate and stop when the time scale is 0; real-time ones advance per frame.
+/// timers fire on the same step whatever the frame rate and stop when the time scale is 0; real-time ones advance
+/// per frame. Timers due at the same moment fire in the order they were made.
 /// </summary>
+/// <remarks>
+/// Due times are whole microseconds and each kind of time keeps a heap ordered by (due, creation), so a step costs
+/// only the timers that fire in it and allocates nothing. A timer fires at most once per step (game) or per frame
+/// (real); periods shorter than that lose the extra firings but keep their phase. Something made or re-armed during
+/// a tick never fires in that same tick, so a zero delay means "the next step" (or "the next frame").
+/// </remarks>
 public sealed class TimerService
 {
-    private sealed class Timer
+    private abstract class Job
     {
         public required TimerHandle Handle;
+        public long Due;
+        public long Order;
+    }
+
+    private sealed class Timer : Job
+    {
         public required Action Action;
-        public double Next;
-        public float Period;
+        public long Period;
+        public bool Repeats;
         public bool RealTime;
     }
 
-    private sealed class Sequence
+    private sealed class Sequence : Job
     {
-        public required TimerHandle Handle;
         public required IEnumerator<Wait> Steps;
-        public double WakeAt;
-        public long WakeFrame = -1;
-        public bool WaitingReal;
+        public long WakeFrame;
+    }
+
+    /// <summary>Jobs of one kind of time, earliest first.</summary>
+    private sealed class JobHeap
+    {
+        private Job[] _items = new Job[16];
+
+        public int Count { get; private set; }
+
+        /// <summary>The instant being ticked, or -1: jobs armed during a tick wait for the next one.</summary>
+        public long TickNow = -1;
+
+        public Job Top => _items[0];
+
+        public void Push(Job job)
+        {
+            if (TickNow >= 0 && job.Due <= TickNow) job.Due = TickNow + 1;
+            if (Count == _items.Length) Array.Resize(ref _items, Count * 2);
+            var i = Count++;
+            while (i > 0)
+            {
+                var parent = (i - 1) >> 1;
+                if (!Before(job, _items[parent])) break;
+                _items[i] = _items[parent];
+                i = parent;
+            }
+            _items[i] = job;
+        }
+
+        public Job Pop()
+        {
+            var top = _items[0];
+            var last = _items[--Count];
+            _items[Count] = null!;
+            if (Count > 0) SiftDown(last);
+            return top;
+        }
+
+        private void SiftDown(Job job)
+        {
+            var i = 0;
+            while (true)
+            {
+                var child = 2 * i + 1;
+                if (child >= Count) break;
+                if (child + 1 < Count && Before(_items[child + 1], _items[child])) child++;
+                if (!Before(_items[child], job)) break;
+                _items[i] = _items[child];
+                i = child;
+            }
+            _items[i] = job;
+        }
+
+        private static bool Before(Job a, Job b) => a.Due < b.Due || (a.Due == b.Due && a.Order < b.Order);
+
+        /// <summary>Drops cancelled jobs and rebuilds the heap.</summary>
+        public void Compact()
+        {
+            var n = 0;
+            for (var i = 0; i < Count; i++)
+            {
+                if (!_items[i].Handle.IsCancelled) _items[n++] = _items[i];
+                else if (_items[i] is Sequence s) s.Steps.Dispose();
+            }
+            Array.Clear(_items, n, Count - n);
+            Count = n;
+            for (var i = (n >> 1) - 1; i >= 0; i--)
+            {
+                var job = _items[i];
+                SiftDownFrom(i, job);
+            }
+        }
+
+        private void SiftDownFrom(int start, Job job)
+        {
+            var i = start;
+            while (true)
+            {
+                var child = 2 * i + 1;
+                if (child >= Count) break;
+                if (child + 1 < Count && Before(_items[child + 1], _items[child])) child++;
+                if (!Before(_items[child], job)) break;
+                _items[i] = _items[child];
+                i = child;
+            }
+            _items[i] = job;
+        }
+
+        public void Clear(List<Job> into)
+        {
+            for (var i = 0; i < Count; i++) into.Add(_items[i]);
+            Array.Clear(_items, 0, Count);
+            Count = 0;
+        }
     }
 
     private readonly GameClock _clock;
-    private readonly List<Timer> _timers = [];
-    private readonly List<Sequence> _sequences = [];
-    private readonly List<Timer> _dueTimers = [];
-    private readonly List<Sequence> _dueSequences = [];
+    private readonly JobHeap _game = new();
+    private readonly JobHeap _real = new();
+    private readonly List<Sequence> _nextFrame = [];
+    private readonly List<Sequence> _nextFrameDue = [];
+    private readonly List<Job> _scratch = [];
+    private long _order;
+    private int _live;
+    private int _cancelledWaiting;
+    private Sequence? _running;
 
-    public TimerService(GameClock clock) => _clock = clock;
+    public TimerService(GameClock clock)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        _clock = clock;
+    }
 
-    public int ActiveCount => _timers.Count + _sequences.Count;
+    /// <summary>Timers and sequences still waiting (cancelled and finished ones not counted).</summary>
+    public int ActiveCount => _live;
 
-    /// <summary>Calls the action after the first delay and then every period (at most once per step).</summary>
+    /// <summary>
+    /// Calls the action after the first delay and then every period. Game time unless <paramref name="realTime"/>;
+    /// a period of 0 or less fires once per step (or frame).
+    /// </summary>
     public TimerHandle Repeat(float firstDelay, float period, Action action, bool realTime = false)
     {
         ArgumentNullException.ThrowIfNull(action);
-        var handle = new TimerHandle();
-        _timers.Add(new Timer
-        {
-            Handle = handle,
-            Action = action,
-            Next = Now(realTime) + Math.Max(0, firstDelay),
-            Period = Math.Max(period, 0.0001f),
-            RealTime = realTime,
-        });
-        return handle;
+        return Schedule(firstDelay, action, realTime, repeats: true, Math.Max(1, GameClock.ToMicros(period)));
     }
 
     /// <summary>Calls the action once after the delay.</summary>
     public TimerHandle After(float delay, Action action, bool realTime = false)
     {
         ArgumentNullException.ThrowIfNull(action);
-        return Run(Once(delay, action, realTime));
+        return Schedule(delay, action, realTime, repeats: false, 0);
     }
 
-    private static IEnumerable<Wait> Once(float delay, Action action, bool realTime)
+    private TimerHandle Schedule(float delay, Action action, bool realTime, bool repeats, long period)
     {
-        yield return new Wait(delay, realTime);
-        action();
-    }
-
-    /// <summary>Starts a sequence: code between its waits runs on the main thread; the first part runs now.</summary>
-    public TimerHandle Run(IEnumerable<Wait> steps)
-    {
-        ArgumentNullException.ThrowIfNull(steps);
-        var handle = new TimerHandle();
-        var seq = new Sequence { Handle = handle, Steps = steps.GetEnumerator() };
-        if (Advance(seq)) _sequences.Add(seq);
+        var handle = new TimerHandle(this);
+        var timer = new Timer
+        {
+            Handle = handle,
+            Action = action,
+            Due = Now(realTime) + GameClock.ToMicros(delay),
+            Order = _order++,
+            Period = period,
+            Repeats = repeats,
+            RealTime = realTime,
+        };
+        _live++;
+        (realTime ? _real : _game).Push(timer);
         return handle;
     }
 
+    /// <summary>Starts a sequence: code between its waits runs on the main thread; the part before the first wait runs now.</summary>
+    public TimerHandle Run(IEnumerable<Wait> steps)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        var handle = new TimerHandle(this);
+        var seq = new Sequence { Handle = handle, Steps = steps.GetEnumerator(), Order = _order++ };
+        _live++;
+        Advance(seq);
+        return handle;
+    }
+
+    /// <summary>Cancels everything (the scene that owns these timers is closing).</summary>
     public void CancelAll()
     {
-        foreach (var t in _timers) t.Handle.Cancel();
-        foreach (var s in _sequences) s.Handle.Cancel();
-        _timers.Clear();
-        _sequences.Clear();
+        _scratch.Clear();
+        _game.Clear(_scratch);
+        _real.Clear(_scratch);
+        _scratch.AddRange(_nextFrame);
+        _nextFrame.Clear();
+        // a sequence that closes its own scene is running now and filed nowhere
+        if (_running is { } running) _scratch.Add(running);
+        foreach (var job in _scratch)
+        {
+            job.Handle.Detach();
+            job.Handle.Cancel();
+            if (job is Sequence s && s != _running) s.Steps.Dispose();
+        }
+        _scratch.Clear();
+        _live = 0;
+        _cancelledWaiting = 0;
     }
 
-    private double Now(bool realTime) => realTime ? _clock.RealTime : _clock.GameTime;
+    // only a hint for when to compact: a job cancelled while it runs is counted though it waits nowhere
+    internal void NoteCancelled()
+    {
+        _live--;
+        _cancelledWaiting++;
+    }
+
+    internal void NoteFinished() => _live--;
+
+    private long Now(bool realTime) => realTime ? _clock.RealMicros : _clock.GameMicros;
 
     /// <summary>Runs after each fixed step: game-time timers and waits.</summary>
-    internal void TickGame() => Tick(realTime: false);
+    internal void TickGame() => Tick(_game, _clock.GameMicros);
 
-    /// <summary>Runs once per frame: real-time timers and waits.</summary>
-    internal void TickReal() => Tick(realTime: true);
-
-    private void Tick(bool realTime)
+    /// <summary>Runs once per frame: real-time timers and waits, and waits for the next frame.</summary>
+    internal void TickReal()
     {
-        var now = Now(realTime);
-        const double eps = 1e-7;
-        _dueTimers.Clear();
-        foreach (var t in _timers)
+        if (_nextFrame.Count > 0)
         {
-            if (t.RealTime == realTime && !t.Handle.IsCancelled && t.Next <= now + eps) _dueTimers.Add(t);
+            _nextFrameDue.Clear();
+            var frame = _clock.FrameCount;
+            for (var i = _nextFrame.Count - 1; i >= 0; i--)
+            {
+                var s = _nextFrame[i];
+                if (s.Handle.IsCancelled) { _nextFrame.RemoveAt(i); s.Steps.Dispose(); continue; }
+                if (s.WakeFrame > frame) continue;
+                _nextFrame.RemoveAt(i);
+                _nextFrameDue.Add(s);
+            }
+            // made in order, so run in order
+            for (var i = _nextFrameDue.Count - 1; i >= 0; i--)
+            {
+                var s = _nextFrameDue[i];
+                if (!s.Handle.IsCancelled) Advance(s);
+            }
+            _nextFrameDue.Clear();
         }
-        foreach (var t in _dueTimers)
-        {
-            if (t.Handle.IsCancelled) continue;
-            t.Next += t.Period;
-            if (t.Next <= now + eps) t.Next = now + t.Period; // never fire twice in one step
-            t.Action();
-        }
-        _timers.RemoveAll(t => t.Handle.IsCancelled);
-
-        _dueSequences.Clear();
-        foreach (var s in _sequences)
-        {
-            if (s.WaitingReal != realTime || s.Handle.IsCancelled) continue;
-            var due = s.WakeFrame >= 0 ? _clock.FrameCount >= s.WakeFrame : s.WakeAt <= now + eps;
-            if (due) _dueSequences.Add(s);
-        }
-        foreach (var s in _dueSequences)
-        {
-            if (!s.Handle.IsCancelled && !Advance(s)) s.Handle.IsDone = true;
-        }
-        _sequences.RemoveAll(s => s.Handle.IsCancelled || s.Handle.IsDone);
+        Tick(_real, _clock.RealMicros);
     }
 
-    /// <summary>Runs the sequence to its next wait; false when it has ended.</summary>
-    private bool Advance(Sequence s)
+    private void Tick(JobHeap heap, long now)
     {
-        if (s.Handle.IsCancelled || !s.Steps.MoveNext())
+        if (_cancelledWaiting > 64 && _cancelledWaiting * 2 > _game.Count + _real.Count)
         {
-            s.Handle.IsDone = true;
-            return false;
+            _game.Compact();
+            _real.Compact();
+            _cancelledWaiting = 0;
+        }
+
+        heap.TickNow = now;
+        try
+        {
+            while (heap.Count > 0 && heap.Top.Due <= now)
+            {
+                var job = heap.Pop();
+                if (job.Handle.IsCancelled)
+                {
+                    if (job is Sequence dead) dead.Steps.Dispose();
+                    continue;
+                }
+                if (job is Timer t)
+                {
+                    if (t.Repeats)
+                    {
+                        // re-armed before the call, so a callback that throws does not end it; skipped firings keep the phase
+                        var behind = now - t.Due;
+                        t.Due += (behind / t.Period + 1) * t.Period;
+                        heap.Push(t);
+                    }
+                    else
+                    {
+                        t.Handle.Finish();
+                    }
+                    t.Action();
+                }
+                else
+                {
+                    Advance((Sequence)job);
+                }
+            }
+        }
+        finally
+        {
+            heap.TickNow = -1;
+        }
+    }
+
+    /// <summary>Runs the sequence to its next wait and files it under that wait's kind of time.</summary>
+    private void Advance(Sequence s)
+    {
+        bool more;
+        var outer = _running;
+        _running = s;
+        try
+        {
+            more = !s.Handle.IsCancelled && s.Steps.MoveNext();
+        }
+        catch
+        {
+            s.Handle.Finish();
+            s.Steps.Dispose();
+            throw;
+        }
+        finally
+        {
+            _running = outer;
+        }
+        if (s.Handle.IsCancelled)
+        {
+            // cancelled from inside its own step: it is filed nowhere, so nothing else will drop it
+            s.Steps.Dispose();
+            return;
+        }
+        if (!more)
+        {
+            s.Handle.Finish();
+            s.Steps.Dispose();
+            return;
         }
         var wait = s.Steps.Current;
-        s.WaitingReal = wait.RealTime;
-        s.WakeAt = Now(wait.RealTime) + Math.Max(0, wait.Seconds);
-        // a wait for the next frame wakes in the next frame even when no real time passes (tests)
-        s.WakeFrame = wait.RealTime && wait.Seconds <= 0 ? _clock.FrameCount + 1 : -1;
-        return true;
+        if (wait.RealTime && !(wait.Seconds > 0))
+        {
+            s.WakeFrame = _clock.FrameCount + 1;
+            _nextFrame.Add(s);
+            return;
+        }
+        s.Due = Now(wait.RealTime) + GameClock.ToMicros(wait.Seconds);
+        (wait.RealTime ? _real : _game).Push(s);
     }
 }
