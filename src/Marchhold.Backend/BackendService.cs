@@ -329,6 +329,19 @@ public sealed class BackendService
         return new LeaderboardResult(entries, version, NextReset(name));
     }
 
+    /// <summary>Administration: adds accounts in bulk (rival accounts, load tests); statistics count for the current period.</summary>
+    public async Task SeedAccountsAsync(IReadOnlyList<SeedAccount> accounts, CancellationToken ct = default)
+    {
+        var versions = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var name in accounts.SelectMany(a => a.Statistics).Select(s => s.StatisticName).Distinct(StringComparer.Ordinal))
+            versions[name] = await CurrentVersionAsync(name, ct).ConfigureAwait(false);
+        await _store.SeedAccountsAsync(accounts, n => versions[n], NowMs, ct).ConfigureAwait(false);
+    }
+
+    /// <summary>A new account record with fresh identifiers, for seeding.</summary>
+    public AccountRecord NewAccountRecord(string? displayName) =>
+        new(Tokens.NewId(), Tokens.NewId(), NowMs, null, null, null, displayName is null ? null : InputRules.DisplayName(displayName), 0);
+
     /// <summary>Starts a statistic's leaderboard again (a statistic with a reset period starts again by itself).</summary>
     public Task<int> ResetStatisticAsync(string name, CancellationToken ct = default) =>
         _store.BumpStatisticVersionAsync(InputRules.StatisticName(name), ct);

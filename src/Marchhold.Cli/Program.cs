@@ -18,6 +18,8 @@ public static class Program
     {
         var root = new RootCommand("marchhold: tools for Marchhold's saves, troops, armies, battles, benchmarks and server");
         // each command group adds itself here
+        root.Subcommands.Add(ServerCommands.Create(output, error));
+        BenchServerCommand.AddTo(root, output, error);
         root.Subcommands.Add(StatsCommand.Create(output, error));
         root.Subcommands.Add(ArmyCommands.Create(output, error));
         _ = output;

@@ -16,6 +16,13 @@ public sealed record StoredFile(string FileName, string Checksum, int Size, long
 
 public sealed record RankedValue(string AccountId, string? DisplayName, int Value);
 
+/// <summary>An account made by the administration (rivals, load tests) with its login, statistics and files at once.</summary>
+public sealed record SeedAccount(
+    AccountRecord Account,
+    string DeviceId,
+    IReadOnlyList<StatisticUpdate> Statistics,
+    IReadOnlyList<(string FileName, byte[] Content)> Files);
+
 public enum UniqueField { None, Username, Email, DisplayName, Device, Social }
 
 public enum UploadStart { Started, Pending }
@@ -83,6 +90,9 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>Moves the pending bytes into the file and raises the profile version.</summary>
     Task<(FinalizeOutcome Outcome, int ProfileVersion)> FinalizeUploadAsync(string entityId, string fileName, long nowMs, CancellationToken ct = default);
     Task<bool> AbortUploadAsync(string entityId, string fileName, CancellationToken ct = default);
+
+    /// <summary>Adds many accounts in few transactions; statistics are written with the given version of each.</summary>
+    Task SeedAccountsAsync(IReadOnlyList<SeedAccount> accounts, Func<string, int> versionOf, long nowMs, CancellationToken ct = default);
 
     /// <summary>A secret that survives restarts (the key that signs file addresses), made on first use.</summary>
     Task<string> GetOrCreateSecretAsync(string name, Func<string> create, CancellationToken ct = default);

@@ -480,6 +480,35 @@ public abstract class SqlBackendStore : IBackendStore
         return (string)(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
     }
 
+    public async Task SeedAccountsAsync(IReadOnlyList<SeedAccount> accounts, Func<string, int> versionOf, long nowMs, CancellationToken ct = default)
+    {
+        const int PerTransaction = 2000;
+        for (var start = 0; start < accounts.Count; start += PerTransaction)
+        {
+            using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
+            await using var c = await OpenAsync(ct).ConfigureAwait(false);
+            await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+            foreach (var seed in accounts.Skip(start).Take(PerTransaction))
+            {
+                var a = seed.Account;
+                await ExecAsync(c, tx,
+                    "INSERT INTO accounts (account_id, entity_id, created_ms, display_name, display_name_key, files_version) VALUES (@a, @e, @t, @n, @k, @v)", ct,
+                    ("a", a.AccountId), ("e", a.EntityId), ("t", a.CreatedMs), ("n", a.DisplayName),
+                    ("k", a.DisplayName is null ? null : InputRules.Key(a.DisplayName)), ("v", seed.Files.Count > 0 ? 1 : 0)).ConfigureAwait(false);
+                await ExecAsync(c, tx, "INSERT INTO device_logins (device_id, account_id) VALUES (@d, @a)", ct,
+                    ("d", seed.DeviceId), ("a", a.AccountId)).ConfigureAwait(false);
+                foreach (var s in seed.Statistics)
+                    await ExecAsync(c, tx, "INSERT INTO statistics (account_id, name, version, value) VALUES (@a, @n, @ver, @val)", ct,
+                        ("a", a.AccountId), ("n", s.StatisticName), ("ver", versionOf(s.StatisticName)), ("val", s.Value)).ConfigureAwait(false);
+                foreach (var (name, content) in seed.Files)
+                    await ExecAsync(c, tx,
+                        "INSERT INTO files (entity_id, file_name, content, size, checksum, modified_ms) VALUES (@e, @f, @b, @s, @c, @t)", ct,
+                        ("e", a.EntityId), ("f", name), ("b", content), ("s", content.Length), ("c", Tokens.Checksum(content)), ("t", nowMs)).ConfigureAwait(false);
+            }
+            await tx.CommitAsync(ct).ConfigureAwait(false);
+        }
+    }
+
     public abstract ValueTask DisposeAsync();
 
     // ---- helpers --------------------------------------------------------------------------------------------------

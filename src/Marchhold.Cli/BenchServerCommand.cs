@@ -1,0 +1,348 @@
+using System.Collections.Concurrent;
+using System.CommandLine;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Marchhold.Backend;
+using Marchhold.Backend.Storage;
+using Marchhold.Server;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Npgsql;
+
+namespace Marchhold.Cli;
+
+/// <summary>
+/// <c>marchhold bench server --accounts N --rps R --seconds S [--postgres CONN]</c>: starts the server on a loopback
+/// port over a fresh store, seeds N accounts, sends R requests a second for S seconds (device logins, statistic
+/// updates, the leaderboard around a player, and the steps of file uploads and downloads), stops what it started and
+/// prints <c>p50_ms=… p99_ms=… errors=… requests=…</c> last. The requests go out on schedule whatever the replies do,
+/// so a slow server shows as latency rather than as a lower rate.
+/// </summary>
+public static class BenchServerCommand
+{
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+
+    /// <summary>Adds "server" under the "bench" command, making "bench" when no other benchmark has yet.</summary>
+    public static void AddTo(RootCommand root, TextWriter output, TextWriter error)
+    {
+        var bench = root.Subcommands.FirstOrDefault(c => c.Name == "bench");
+        if (bench is null)
+        {
+            bench = new Command("bench", "benchmarks");
+            root.Subcommands.Add(bench);
+        }
+        bench.Subcommands.Add(Create(output, error));
+    }
+
+    public static Command Create(TextWriter output, TextWriter error)
+    {
+        var accounts = new Option<int>("--accounts") { Description = "accounts to seed", DefaultValueFactory = _ => 100_000 };
+        var rps = new Option<int>("--rps") { Description = "requests per second", DefaultValueFactory = _ => 500 };
+        var seconds = new Option<int>("--seconds") { Description = "length of the measured run", DefaultValueFactory = _ => 60 };
+        var postgres = new Option<string>("--postgres") { Description = "PostgreSQL connection string (a schema of its own is made and dropped)" };
+        var command = new Command("server", "load the backend server on loopback and print latency percentiles") { accounts, rps, seconds, postgres };
+        command.SetAction(result =>
+        {
+            var n = result.GetValue(accounts);
+            var r = result.GetValue(rps);
+            var s = result.GetValue(seconds);
+            if (n < 10 || r < 1 || s < 1 || r > 20_000 || s > 3600)
+            {
+                error.WriteLine("bench server: --accounts at least 10, --rps 1 to 20000, --seconds 1 to 3600");
+                return 2;
+            }
+            return Task.Run(() => RunAsync(n, r, s, result.GetValue(postgres), output)).GetAwaiter().GetResult();
+        });
+        return command;
+    }
+
+    private static async Task<int> RunAsync(int accounts, int rps, int seconds, string? postgres, TextWriter output)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "marchhold-bench-" + Guid.NewGuid().ToString("N"));
+        string? schema = null;
+        var args = new List<string>
+        {
+            "--urls", "http://127.0.0.1:0",
+            "--Limits:RequestsPerAddressPerMinute=100000000",
+            "--Limits:LoginsPerAddressPerMinute=100000000",
+            "--Limits:RequestsPerAccountPerMinute=100000000",
+            "--Logging:LogLevel:Default=Warning",
+        };
+        if (postgres is null)
+        {
+            Directory.CreateDirectory(folder);
+            args.AddRange(["--db", Path.Combine(folder, "bench.db")]);
+        }
+        else
+        {
+            schema = "bench_" + Guid.NewGuid().ToString("N")[..12];
+            await using (var c = new NpgsqlConnection(postgres))
+            {
+                await c.OpenAsync().ConfigureAwait(false);
+                await using var cmd = new NpgsqlCommand("CREATE SCHEMA " + schema, c);
+                await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
+            }
+            args.AddRange(["--postgres", new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 100 }.ToString()]);
+        }
+
+        var app = ServerApp.Build([.. args]);
+        try
+        {
+            await app.StartAsync().ConfigureAwait(false);
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            var service = app.Services.GetRequiredService<BackendService>();
+            output.WriteLine($"Server on {address} over {(postgres is null ? "SQLite" : "PostgreSQL")}");
+
+            var seedWatch = Stopwatch.StartNew();
+            var seeds = new List<SeedAccount>(accounts);
+            var random = new Random(20261223);
+            for (var i = 0; i < accounts; i++)
+            {
+                seeds.Add(new SeedAccount(service.NewAccountRecord("Bench " + i.ToString(CultureInfo.InvariantCulture)), DeviceOf(i),
+                    [new("battles", random.Next(0, 3000)), new("power", random.Next(0, 5000))], []));
+            }
+            await service.SeedAccountsAsync(seeds).ConfigureAwait(false);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Seeded {accounts} accounts in {seedWatch.Elapsed.TotalSeconds:0.0} s"));
+
+            using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 512, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
+            using var http = new HttpClient(handler) { BaseAddress = new Uri(address), Timeout = TimeSpan.FromSeconds(30) };
+            var load = new Load(http, accounts, rps);
+            await load.WarmUpAsync(Math.Min(accounts, 300)).ConfigureAwait(false);
+            var (latencies, errors, firstError) = await load.RunAsync(seconds).ConfigureAwait(false);
+            if (firstError is not null) output.WriteLine("First error: " + firstError);
+            latencies.Sort();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"p50_ms={Percentile(latencies, 0.50):0.00} p99_ms={Percentile(latencies, 0.99):0.00} errors={errors} requests={latencies.Count + errors}"));
+            return 0;
+        }
+        finally
+        {
+            await app.StopAsync().ConfigureAwait(false);
+            await app.DisposeAsync().ConfigureAwait(false);
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+            if (schema is not null)
+            {
+                NpgsqlConnection.ClearAllPools();
+                await using var c = new NpgsqlConnection(postgres);
+                await c.OpenAsync().ConfigureAwait(false);
+                await using var cmd = new NpgsqlCommand("DROP SCHEMA " + schema + " CASCADE", c);
+                await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
+            }
+        }
+    }
+
+    private static string DeviceOf(int i) => "bench-" + i.ToString(CultureInfo.InvariantCulture);
+
+    private static double Percentile(List<double> sorted, double p) =>
+        sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p * sorted.Count) - 1)];
+
+    /// <summary>A logged-in player of the run and where its file round is: initiate, put, finalize, list, download.</summary>
+    private sealed class Player(LoginResult login)
+    {
+        public LoginResult Login { get; set; } = login;
+        public int FileStep;
+        public string? UploadUrl;
+        public string? DownloadUrl;
+    }
+
+    private sealed class Load(HttpClient http, int accounts, int rps)
+    {
+        private readonly ConcurrentQueue<Player> _idle = new();
+        private readonly ConcurrentBag<double> _latencies = [];
+        private readonly byte[] _save = Enumerable.Range(0, 4096).Select(i => (byte)(i * 31)).ToArray();
+        private int _errors;
+        private string? _firstError;
+
+        private int _players;
+
+        /// <summary>Logs in the players that send, then runs the mix unmeasured for a moment so nothing is cold.</summary>
+        public async Task WarmUpAsync(int players)
+        {
+            _players = players;
+            for (var i = 0; i < players; i++)
+                _idle.Enqueue(new Player((await LoginAsync(i, measure: false).ConfigureAwait(false))!));
+            await RunAsync(2).ConfigureAwait(false);
+            _latencies.Clear();
+            _errors = 0;
+            _firstError = null;
+        }
+
+        public async Task<(List<double> Latencies, int Errors, string? FirstError)> RunAsync(int seconds)
+        {
+            var total = rps * seconds;
+            var inFlight = new List<Task>(total);
+            var random = new Random(7);
+            var clock = Stopwatch.StartNew();
+            for (var i = 0; i < total; i++)
+            {
+                var due = TimeSpan.FromSeconds(i / (double)rps);
+                while (clock.Elapsed < due)
+                {
+                    var wait = due - clock.Elapsed;
+                    if (wait > TimeSpan.FromMilliseconds(2)) Thread.Sleep(1);
+                    else Thread.SpinWait(200);
+                }
+                var roll = random.Next(100);
+                var account = random.Next(accounts);
+                inFlight.Add(Task.Run(() => OneAsync(roll, account)));
+            }
+            await Task.WhenAll(inFlight).ConfigureAwait(false);
+            return ([.. _latencies], _errors, _firstError);
+        }
+
+        private async Task OneAsync(int roll, int account)
+        {
+            if (roll < 20)
+            {
+                // any seeded account logs in; the players that send the rest keep their own accounts and sessions
+                await LoginAsync(_players + (account % Math.Max(1, accounts - _players)), measure: true).ConfigureAwait(false);
+                return;
+            }
+            if (!_idle.TryDequeue(out var player))
+            {
+                Fail("no idle player to send with");
+                return;
+            }
+            try
+            {
+                var ticket = player.Login.SessionTicket;
+                if (roll < 50)
+                {
+                    await Send(HttpMethod.Post, "api/" + BackendApi.UpdateStatistics, ticket,
+                        new UpdateStatisticsRequest([new("battles", 1000 + account % 2000), new("power", account % 4000)])).ConfigureAwait(false);
+                }
+                else if (roll < 80)
+                {
+                    await Send(HttpMethod.Post, "api/" + BackendApi.GetLeaderboardAroundPlayer, ticket,
+                        new GetLeaderboardAroundPlayerRequest("battles", 9)).ConfigureAwait(false);
+                }
+                else
+                {
+                    await FileStepAsync(player, ticket).ConfigureAwait(false);
+                }
+            }
+            finally
+            {
+                _idle.Enqueue(player);
+            }
+        }
+
+        private async Task FileStepAsync(Player player, string ticket)
+        {
+            var files = new FileNamesRequest(player.Login.EntityKey, ["alldata.fun"]);
+            switch (player.FileStep)
+            {
+                case 0:
+                    var started = await Send<InitiateUploadsResult>(HttpMethod.Post, "api/" + BackendApi.InitiateFileUploads, ticket, files).ConfigureAwait(false);
+                    player.UploadUrl = started?.UploadDetails[0].UploadUrl;
+                    player.FileStep = started is null ? 0 : 1;
+                    break;
+                case 1:
+                    var put = await SendBytes(player.UploadUrl!).ConfigureAwait(false);
+                    player.FileStep = put ? 2 : 0;
+                    break;
+                case 2:
+                    await Send(HttpMethod.Post, "api/" + BackendApi.FinalizeFileUploads, ticket, files).ConfigureAwait(false);
+                    player.FileStep = 3;
+                    break;
+                case 3:
+                    var listing = await Send<FilesResult>(HttpMethod.Post, "api/" + BackendApi.GetFiles, ticket, new GetFilesRequest(player.Login.EntityKey)).ConfigureAwait(false);
+                    player.DownloadUrl = listing?.Metadata.GetValueOrDefault("alldata.fun")?.DownloadUrl;
+                    player.FileStep = player.DownloadUrl is null ? 0 : 4;
+                    break;
+                default:
+                    await Get(player.DownloadUrl!).ConfigureAwait(false);
+                    player.FileStep = 0;
+                    break;
+            }
+        }
+
+        private async Task<LoginResult?> LoginAsync(int account, bool measure)
+        {
+            var started = Stopwatch.GetTimestamp();
+            try
+            {
+                using var response = await http.PostAsJsonAsync("api/" + BackendApi.LoginWithDevice, new LoginWithDeviceRequest(DeviceOf(account), true), Json).ConfigureAwait(false);
+                var login = response.IsSuccessStatusCode ? await response.Content.ReadFromJsonAsync<LoginResult>(Json).ConfigureAwait(false) : null;
+                if (measure) Record(started, response.IsSuccessStatusCode, response);
+                return login;
+            }
+            catch (HttpRequestException e)
+            {
+                Fail(e.Message);
+                return null;
+            }
+        }
+
+        private async Task Send(HttpMethod method, string path, string ticket, object body) =>
+            await Send<JsonElement?>(method, path, ticket, body).ConfigureAwait(false);
+
+        private async Task<T?> Send<T>(HttpMethod method, string path, string ticket, object body)
+        {
+            var started = Stopwatch.GetTimestamp();
+            try
+            {
+                using var request = new HttpRequestMessage(method, path) { Content = JsonContent.Create(body, body.GetType(), options: Json) };
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+                using var response = await http.SendAsync(request).ConfigureAwait(false);
+                var value = response.IsSuccessStatusCode ? await response.Content.ReadFromJsonAsync<T>(Json).ConfigureAwait(false) : default;
+                Record(started, response.IsSuccessStatusCode, response);
+                return value;
+            }
+            catch (HttpRequestException e)
+            {
+                Fail(e.Message);
+                return default;
+            }
+        }
+
+        private async Task<bool> SendBytes(string url)
+        {
+            var started = Stopwatch.GetTimestamp();
+            try
+            {
+                using var content = new ByteArrayContent(_save);
+                using var response = await http.PutAsync(url, content).ConfigureAwait(false);
+                Record(started, response.IsSuccessStatusCode, response);
+                return response.IsSuccessStatusCode;
+            }
+            catch (HttpRequestException e)
+            {
+                Fail(e.Message);
+                return false;
+            }
+        }
+
+        private async Task Get(string url)
+        {
+            var started = Stopwatch.GetTimestamp();
+            try
+            {
+                using var response = await http.GetAsync(url).ConfigureAwait(false);
+                _ = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+                Record(started, response.IsSuccessStatusCode, response);
+            }
+            catch (HttpRequestException e)
+            {
+                Fail(e.Message);
+            }
+        }
+
+        private void Record(long started, bool ok, HttpResponseMessage response)
+        {
+            if (ok) _latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            else Fail(string.Create(CultureInfo.InvariantCulture, $"HTTP {(int)response.StatusCode} on {response.RequestMessage?.RequestUri?.AbsolutePath}"));
+        }
+
+        private void Fail(string message)
+        {
+            Interlocked.Increment(ref _errors);
+            Interlocked.CompareExchange(ref _firstError, message, null);
+        }
+    }
+}

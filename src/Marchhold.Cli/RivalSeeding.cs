@@ -1,0 +1,90 @@
+using System.Globalization;
+using System.Text.Json;
+using Marchhold.Backend;
+using Marchhold.Backend.Storage;
+using Marchhold.Engine.Core;
+using Marchhold.Game.Battle;
+using Marchhold.Game.State;
+
+namespace Marchhold.Cli;
+
+/// <summary>
+/// Rival accounts for the tournament's first run: each with a generated army and save, and trophies spread evenly
+/// over the range, so a new player meets opponents above and below. The army maker and the save writer are
+/// swappable: the battle's own enemy generator and the save-file writer take their places when they exist.
+/// </summary>
+public sealed class RivalSeeder
+{
+    public const int LowestTrophies = 200;
+    public const int HighestTrophies = 3000;
+
+    /// <summary>Makes a rival's save for a trophy count; the default is <see cref="SimpleRivalSave"/>.</summary>
+    public Func<GameRandom, int, AllData> MakeSave { get; init; } = SimpleRivalSave;
+
+    /// <summary>Turns a save into the bytes of "alldata.fun"; the default is <see cref="PlaceholderSaveBytes"/>.</summary>
+    public Func<AllData, byte[]> WriteSave { get; init; } = PlaceholderSaveBytes;
+
+    public async Task<int> SeedAsync(BackendService service, int count, int seed, CancellationToken ct = default)
+    {
+        var random = new GameRandom(seed);
+        var accounts = new List<SeedAccount>(count);
+        for (var i = 0; i < count; i++)
+        {
+            var trophies = count == 1 ? 1000 : LowestTrophies + (int)((long)(HighestTrophies - LowestTrophies) * i / (count - 1));
+            var save = MakeSave(random, trophies);
+            var player = save.PlayerData ?? new PlayerData();
+            var army = save.ArmyDatas[0];
+            var power = army?.Troops.Values.Sum(t => t.Level * t.Level * (t.Rarity + 1)) ?? 0;
+            var levels = player.LevelBandits + player.LevelMagic + player.LevelEnemies + player.LevelMonsters - 4;
+            var name = "Rival " + (i + 1).ToString("D5", CultureInfo.InvariantCulture) + "-" + seed.ToString(CultureInfo.InvariantCulture);
+            accounts.Add(new SeedAccount(
+                service.NewAccountRecord(name.Length <= InputRules.DisplayNameMax ? name : name[..InputRules.DisplayNameMax]),
+                "rival-" + seed.ToString(CultureInfo.InvariantCulture) + "-" + i.ToString(CultureInfo.InvariantCulture),
+                [new("battles", trophies), new("power", power), new("levels", levels), new("overall", levels + power + player.CurrentChapter)],
+                [("alldata.fun", WriteSave(save))]));
+        }
+        await service.SeedAccountsAsync(accounts, ct).ConfigureAwait(false);
+        return accounts.Count;
+    }
+
+    /// <summary>
+    /// A plain rival: more and stronger troops the more trophies it holds, standing in the back rows of its grid,
+    /// with mode levels and a story chapter to match.
+    /// </summary>
+    public static AllData SimpleRivalSave(GameRandom random, int trophies)
+    {
+        var strength = Math.Clamp((trophies - LowestTrophies) / (double)(HighestTrophies - LowestTrophies), 0, 1);
+        var data = new AllData(new PlayerData(DateTime.UnixEpoch));
+        var player = data.PlayerData!;
+        player.Trophies = trophies;
+        player.LevelEnemies = 1 + (int)(strength * 40);
+        player.LevelBandits = 1 + (int)(strength * 35);
+        player.LevelMonsters = 1 + (int)(strength * 30);
+        player.LevelMagic = 1 + (int)(strength * 25);
+        player.CurrentChapter = 1 + (int)(strength * 20);
+        player.Population = 100 + (int)(strength * 900);
+
+        var army = new ArmyData(ArmyData.DefaultName, 0);
+        var types = TroopCatalogue.TroopTypes.Where(t => t != "Scipio").ToArray();
+        var count = 5 + (int)(strength * 25);
+        for (var i = 0; i < count; i++)
+        {
+            var cell = new GridPosition(GridPosition.Size - 1 - (i / GridPosition.Size), i % GridPosition.Size);
+            army.AddTroop(new Troop
+            {
+                TroopType = types[random.Range(0, types.Length)],
+                Level = 1 + random.Range(0, 1 + (int)(strength * 8)),
+                Rarity = random.Range(0, 1 + (int)(strength * Troop.MaxRarity)),
+                Position = cell,
+            });
+        }
+        data.ArmyDatas[0] = army;
+        return data;
+    }
+
+    /// <summary>
+    /// Until the save-file writer exists, the rival's save travels as JSON of the same records; the tournament's
+    /// loader reports such a file as unreadable rather than fighting a wrong army.
+    /// </summary>
+    public static byte[] PlaceholderSaveBytes(AllData save) => JsonSerializer.SerializeToUtf8Bytes(save);
+}
