@@ -1,6 +1,107 @@
+using Marchhold.Desktop.Bench;
+using Marchhold.Desktop.Platform;
+using Marchhold.Desktop.Rendering;
+using Marchhold.Engine;
+using Marchhold.Engine.Core;
+using Marchhold.Game;
+
 namespace Marchhold.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>
+    /// The whole desktop game: exit 0 when it closes normally, 2 for bad flags or an unknown scene, 1 when the
+    /// window, the data folder or the screenshot file cannot be had. Each failure is one line on standard error.
+    /// </summary>
+    internal static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        const string me = "Marchhold.Desktop";
+        var options = DesktopOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            stderr.WriteLine($"{me}: {error}");
+            return 2;
+        }
+        if (options.Help)
+        {
+            stdout.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+
+        // The engine exists before the window: the measurer and the sound output take their real
+        // font and device once the window is open, and estimate or stay silent until then.
+        var fonts = new FontTextMeasurer();
+        var audio = new HostAudioOutput();
+        var engine = new GameEngine(new ConsoleLog(), fonts, audio);
+        var dataDirectory = options.DataDirectory ?? GameContext.DefaultDataDirectory();
+        GameContext context;
+        try
+        {
+            context = new GameContext(engine, dataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"{me}: cannot use the data folder \"{dataDirectory}\": {e.Message}");
+            return 1;
+        }
+        GameScenes.RegisterAll(context);
+        RenderBenchScene.Register(context);
+
+        var start = options.Scene ?? GameScenes.Initial;
+        if (!engine.Scenes.IsRegistered(start))
+        {
+            stderr.WriteLine($"{me}: unknown scene \"{start}\"; known scenes: {string.Join(", ", engine.Scenes.Names)}");
+            return 2;
+        }
+        if (options.ScreenshotPath is { } shot && !CanWrite(shot, out var why))
+        {
+            stderr.WriteLine($"{me}: cannot write the screenshot \"{shot}\": {why}");
+            return 1;
+        }
+
+        using var host = DesktopHost.Open(options, engine, fonts, audio, out error);
+        if (host is null)
+        {
+            stderr.WriteLine($"{me}: {error}");
+            return 1;
+        }
+        if (!host.Run(start, out error))
+        {
+            stderr.WriteLine($"{me}: {error}");
+            return 1;
+        }
+        if (options.BenchFrames is not null)
+        {
+            host.Dispose(); // the window's own closing lines come before the figure
+            stdout.WriteLine($"{start}: {host.FramesRun} frames at {options.Width}x{options.Height}");
+            stdout.WriteLine(DesktopHost.FormatFramesPerSecond(host.FramesPerSecond));
+        }
+        return 0;
+    }
+
+    /// <summary>Tries the screenshot file before any frame is drawn, so a bad path fails at once.</summary>
+    internal static bool CanWrite(string path, out string? reason)
+    {
+        reason = null;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full))
+            {
+                reason = "it is a folder";
+                return false;
+            }
+            var existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write)) { }
+            if (!existed) File.Delete(full);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
+        {
+            reason = e.Message;
+            return false;
+        }
+    }
 }

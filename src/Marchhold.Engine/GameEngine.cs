@@ -39,6 +39,7 @@ public sealed class GameEngine
     public SceneManager Scenes { get; }
     public TemplateCache Templates { get; } = new();
     public MeshLibrary Meshes { get; } = new();
+    public ImageLibrary Images { get; } = new();
     public MainThreadQueue MainThread { get; } = new();
     public DrawList DrawList { get; } = new();
 

@@ -8,7 +8,10 @@ public sealed class MeshData
 {
     public required float[] Positions { get; init; }
     public required float[] Normals { get; init; }
-    /// <summary>RGBA per vertex.</summary>
+    /// <summary>
+    /// RGBA per vertex. Meshes are opaque: the alpha says how much of the renderer's tint the vertex takes
+    /// (255 all of it, as a figure's tabard; 0 none, as its face and steel).
+    /// </summary>
     public required byte[] Colors { get; init; }
     public required ushort[] Indices { get; init; }
     public int VertexCount => Positions.Length / 3;

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Marchhold.Engine.Core;
+using Marchhold.Engine.Rendering;
+using Marchhold.Engine.World;
+
+namespace Marchhold.Desktop.Bench;
+
+/// <summary>
+/// Stand-in low-poly troops and scenery for the render benchmark, built from boxes and cylinders. Cloth takes the
+/// faction tint (vertex alpha 255); skin, steel and wood keep their own colours (alpha 0).
+/// </summary>
+internal static class BenchFigures
+{
+    public static readonly string[] Kinds = ["Swordsman", "Spearman", "Archer", "Mage"];
+
+    private static readonly Color Cloth = new(235, 235, 235, 255);
+    private static readonly Color Skin = new(226, 186, 150, 0);
+    private static readonly Color Steel = new(170, 176, 188, 0);
+    private static readonly Color Leather = new(92, 64, 44, 0);
+    private static readonly Color Wood = new(124, 86, 52, 0);
+    private static readonly Color Trousers = new(70, 62, 58, 0);
+
+    private static MeshBuilder Body(bool robe)
+    {
+        var b = new MeshBuilder();
+        if (robe)
+        {
+            b.Cylinder(Vector3.Zero, 0.26f, 0.17f, 0.82f, 8, Cloth);
+        }
+        else
+        {
+            b.Box(new Vector3(-0.09f, 0.2f, 0), new Vector3(0.13f, 0.4f, 0.15f), Trousers);
+            b.Box(new Vector3(0.09f, 0.2f, 0), new Vector3(0.13f, 0.4f, 0.15f), Trousers);
+            b.Box(new Vector3(0, 0.61f, 0), new Vector3(0.36f, 0.42f, 0.22f), Cloth);
+            b.Box(new Vector3(0, 0.43f, 0), new Vector3(0.38f, 0.06f, 0.24f), Leather);
+        }
+        b.Box(new Vector3(-0.24f, 0.62f, 0.02f), new Vector3(0.1f, 0.36f, 0.12f), Cloth);
+        b.Box(new Vector3(0.24f, 0.62f, 0.02f), new Vector3(0.1f, 0.36f, 0.12f), Cloth);
+        b.Box(new Vector3(0, 0.95f, 0), new Vector3(0.22f, 0.22f, 0.22f), Skin);
+        b.Box(new Vector3(0, 0.97f, 0.112f), new Vector3(0.14f, 0.03f, 0.005f), new Color(40, 30, 30, 0)); // eyes
+        return b;
+    }
+
+    public static MeshData Build(string kind) => kind switch
+    {
+        "Swordsman" => Body(false)
+            .Cylinder(new Vector3(0, 1.04f, 0), 0.135f, 0.1f, 0.1f, 8, Steel)
+            .Box(new Vector3(0.27f, 0.62f, 0.28f), new Vector3(0.04f, 0.04f, 0.5f), Steel)
+            .Box(new Vector3(0.27f, 0.62f, 0.05f), new Vector3(0.14f, 0.04f, 0.04f), Leather)
+            .Box(new Vector3(-0.31f, 0.6f, 0.08f), new Vector3(0.05f, 0.42f, 0.34f), Cloth)
+            .Box(new Vector3(-0.34f, 0.6f, 0.08f), new Vector3(0.02f, 0.12f, 0.12f), Steel)
+            .Build(),
+        "Spearman" => Body(false)
+            .Cylinder(new Vector3(0, 1.04f, 0), 0.13f, 0.02f, 0.2f, 8, Steel)
+            .Cylinder(new Vector3(0.27f, 0.05f, 0.1f), 0.025f, 0.025f, 1.55f, 6, Wood)
+            .Cylinder(new Vector3(0.27f, 1.6f, 0.1f), 0.05f, 0, 0.16f, 6, Steel)
+            .Build(),
+        "Archer" => BuildArcher(),
+        "Mage" => Body(true)
+            .Cylinder(new Vector3(0, 1.05f, 0), 0.17f, 0, 0.34f, 8, Cloth)
+            .Cylinder(new Vector3(0.3f, 0.02f, 0.12f), 0.025f, 0.02f, 1.3f, 6, Wood)
+            .Box(new Vector3(0.3f, 1.38f, 0.12f), new Vector3(0.1f, 0.1f, 0.1f), Quaternion.CreateFromYawPitchRoll(0.7f, 0.6f, 0), new Color(120, 220, 255, 0))
+            .Build(),
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "no such bench figure"),
+    };
+
+    private static MeshData BuildArcher()
+    {
+        var b = Body(false).Cylinder(new Vector3(0, 1.04f, 0), 0.14f, 0.09f, 0.08f, 8, Leather);
+        // the bow: a bent row of short staves in the left hand
+        for (var i = 0; i < 5; i++)
+        {
+            var a = (i - 2) * 0.32f;
+            var center = new Vector3(-0.3f, 0.68f + MathF.Sin(a) * 0.36f, 0.2f + MathF.Cos(a) * 0.1f);
+            b.Box(center, new Vector3(0.035f, 0.2f, 0.035f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -a), Wood);
+        }
+        b.Box(new Vector3(-0.3f, 0.68f, 0.12f), new Vector3(0.01f, 0.74f, 0.01f), new Color(230, 230, 210, 0));
+        b.Cylinder(new Vector3(0.1f, 0.5f, -0.15f), 0.06f, 0.06f, 0.42f, 6, Leather);
+        return b.Build();
+    }
+
+    public static MeshData Ground(Vector3 center, float size, int cells, int seed)
+    {
+        var random = new GameRandom(seed);
+        var b = new MeshBuilder();
+        var step = size / cells;
+        var origin = center - new Vector3(size / 2, 0, size / 2);
+        for (var z = 0; z < cells; z++)
+        for (var x = 0; x < cells; x++)
+        {
+            var shade = random.Range(-14f, 14f);
+            var field = new Color((byte)(96 + shade), (byte)(132 + shade), (byte)(68 + shade * 0.5f), 0);
+            var p = origin + new Vector3(x * step, 0, z * step);
+            b.Quad(p + new Vector3(0, 0, step), p + new Vector3(step, 0, step), p + new Vector3(step, 0, 0), p, field);
+        }
+        return b.Build();
+    }
+
+    public static MeshData Tree() => new MeshBuilder()
+        .Cylinder(Vector3.Zero, 0.16f, 0.12f, 0.9f, 6, new Color(104, 74, 50, 0))
+        .Cylinder(new Vector3(0, 0.7f, 0), 0.9f, 0, 1.4f, 7, new Color(52, 96, 58, 0))
+        .Cylinder(new Vector3(0, 1.4f, 0), 0.65f, 0, 1.1f, 7, new Color(60, 110, 64, 0))
+        .Build();
+
+    public static MeshData Rock() => new MeshBuilder()
+        .Box(new Vector3(0, 0.15f, 0), new Vector3(0.7f, 0.35f, 0.5f), Quaternion.CreateFromYawPitchRoll(0.4f, 0.1f, 0.15f), new Color(128, 126, 120, 0))
+        .Box(new Vector3(0.25f, 0.1f, 0.2f), new Vector3(0.35f, 0.25f, 0.3f), Quaternion.CreateFromYawPitchRoll(-0.3f, 0, 0.2f), new Color(112, 110, 106, 0))
+        .Build();
+}
+
+/// <summary>The idle sway of a waiting troop: a small bob and turn, each figure at its own phase.</summary>
+internal sealed class IdleBob(float phase, Quaternion facing) : Behaviour
+{
+    private Vector3 _rest;
+    private float _time = phase;
+
+    protected override void Start() => _rest = Node.LocalPosition;
+
+    protected override void Update(float deltaTime)
+    {
+        _time += deltaTime;
+        var bob = MathF.Abs(MathF.Sin(_time * 3.1f)) * 0.05f;
+        Node.LocalPosition = _rest + new Vector3(0, bob, 0);
+        Node.LocalRotation = facing * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Sin(_time * 1.3f) * 0.12f);
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Marchhold.Engine.Rendering;
+using Marchhold.Engine.World;
+
+namespace Marchhold.Desktop.Bench;
+
+/// <summary>Builds flat-shaded low-poly meshes from boxes and cylinders, each face with its own normal.</summary>
+internal sealed class MeshBuilder
+{
+    private readonly List<float> _positions = [];
+    private readonly List<float> _normals = [];
+    private readonly List<byte> _colors = [];
+    private readonly List<ushort> _indices = [];
+
+    private int VertexCount => _positions.Count / 3;
+
+    private void Vertex(Vector3 p, Vector3 n, Color c)
+    {
+        _positions.Add(p.X); _positions.Add(p.Y); _positions.Add(p.Z);
+        _normals.Add(n.X); _normals.Add(n.Y); _normals.Add(n.Z);
+        _colors.Add(c.R); _colors.Add(c.G); _colors.Add(c.B); _colors.Add(c.A);
+    }
+
+    /// <summary>A flat quad a, b, c, d counter-clockwise seen from its front.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
+    {
+        var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+        var i = (ushort)VertexCount;
+        Vertex(a, n, color); Vertex(b, n, color); Vertex(c, n, color); Vertex(d, n, color);
+        _indices.AddRange([i, (ushort)(i + 1), (ushort)(i + 2), i, (ushort)(i + 2), (ushort)(i + 3)]);
+    }
+
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
+    {
+        var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+        var i = (ushort)VertexCount;
+        Vertex(a, n, color); Vertex(b, n, color); Vertex(c, n, color);
+        _indices.AddRange([i, (ushort)(i + 1), (ushort)(i + 2)]);
+    }
+
+    public MeshBuilder Box(Vector3 center, Vector3 size, Color color) => Box(center, size, Quaternion.Identity, color);
+
+    public MeshBuilder Box(Vector3 center, Vector3 size, Quaternion rotation, Color color)
+    {
+        var h = size / 2;
+        Vector3 P(float x, float y, float z) => center + Vector3.Transform(new Vector3(x * h.X, y * h.Y, z * h.Z), rotation);
+        Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), color);     // front +z
+        Quad(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), color); // back
+        Quad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), color);     // right +x
+        Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), color); // left
+        Quad(P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), P(-1, 1, -1), color);     // top
+        Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), color); // bottom
+        return this;
+    }
+
+    /// <summary>An upright cylinder or cone from <paramref name="baseCenter"/>, capped at both ends.</summary>
+    public MeshBuilder Cylinder(Vector3 baseCenter, float bottomRadius, float topRadius, float height, int segments, Color color)
+    {
+        var top = baseCenter + new Vector3(0, height, 0);
+        for (var s = 0; s < segments; s++)
+        {
+            var a0 = MathF.Tau * s / segments;
+            var a1 = MathF.Tau * (s + 1) / segments;
+            var d0 = new Vector3(MathF.Sin(a0), 0, MathF.Cos(a0));
+            var d1 = new Vector3(MathF.Sin(a1), 0, MathF.Cos(a1));
+            var b0 = baseCenter + d0 * bottomRadius;
+            var b1 = baseCenter + d1 * bottomRadius;
+            var t0 = top + d0 * topRadius;
+            var t1 = top + d1 * topRadius;
+            if (topRadius > 0) Quad(b0, b1, t1, t0, color);
+            else Triangle(b0, b1, top, color);
+            if (topRadius > 0) Triangle(top, t0, t1, color);
+            Triangle(baseCenter, b1, b0, color);
+        }
+        return this;
+    }
+
+    public MeshData Build() => new()
+    {
+        Positions = [.. _positions],
+        Normals = [.. _normals],
+        Colors = [.. _colors],
+        Indices = [.. _indices],
+    };
+}

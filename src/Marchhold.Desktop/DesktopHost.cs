@@ -1,0 +1,204 @@
+using System.Diagnostics;
+using System.Globalization;
+using Marchhold.Desktop.Platform;
+using Marchhold.Desktop.Rendering;
+using Marchhold.Engine;
+using Raylib_cs;
+
+namespace Marchhold.Desktop;
+
+/// <summary>
+/// The window: opens it, feeds the engine input and frame times, draws the active scene's world and its UI, and
+/// closes when the player or the game asks, or after the frames a screenshot or a benchmark wanted.
+/// </summary>
+internal sealed class DesktopHost : IDisposable
+{
+    private readonly DesktopOptions _options;
+    private readonly GameEngine _engine;
+    private readonly FontTextMeasurer _fonts;
+    private readonly HostAudioOutput _audio;
+    private readonly InputMapper _input = new();
+    private FontAtlas? _regular, _bold, _raylibFont;
+    private WorldRenderer? _world;
+    private TextureCache? _textures;
+    private UiRenderer? _ui;
+    private bool _open;
+
+    private DesktopHost(DesktopOptions options, GameEngine engine, FontTextMeasurer fonts, HostAudioOutput audio)
+    {
+        _options = options;
+        _engine = engine;
+        _fonts = fonts;
+        _audio = audio;
+    }
+
+    /// <summary>Frames per second of the last run, measured over all its frames.</summary>
+    public double FramesPerSecond { get; private set; }
+
+    public int FramesRun { get; private set; }
+
+    /// <summary>Opens the window and its renderers; null with a one-line reason when there is no display.</summary>
+    public static DesktopHost? Open(DesktopOptions options, GameEngine engine, FontTextMeasurer fonts, HostAudioOutput audio, out string? error)
+    {
+        error = null;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            error = "cannot open a window: no display (DISPLAY is not set; run under a desktop or xvfb-run)";
+            return null;
+        }
+
+        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("MARCHHOLD_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Error);
+        var timed = options.FrameLimit is not null;
+        var flags = ConfigFlags.ResizableWindow;
+        if (!timed) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Marchhold");
+        if (!Raylib.IsWindowReady())
+        {
+            error = "cannot open a window: the display or its OpenGL driver refused one";
+            return null;
+        }
+
+        var host = new DesktopHost(options, engine, fonts, audio) { _open = true };
+        try
+        {
+            host.Prepare(timed);
+        }
+        catch (InvalidOperationException e)
+        {
+            host.Dispose();
+            error = $"cannot draw: {e.Message}";
+            return null;
+        }
+        return host;
+    }
+
+    private void Prepare(bool timed)
+    {
+        // Escape is the game's back key, never a way out of the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(timed ? 0 : 60);
+
+        var log = _engine.Log;
+        _raylibFont = FontAtlas.RaylibDefault();
+        var regularFile = FontAtlas.FindWithFontconfig("DejaVu Sans");
+        var boldFile = FontAtlas.FindWithFontconfig("DejaVu Sans:bold");
+        _regular = regularFile is null ? null : FontAtlas.LoadTrueType(regularFile, log);
+        _bold = boldFile is null ? null : FontAtlas.LoadTrueType(boldFile, log);
+        if (_regular is null)
+        {
+            log.Info("DejaVu Sans not found through fontconfig (install fonts-dejavu-core); using Raylib's built-in font");
+            _fonts.Attach(_raylibFont, _raylibFont);
+        }
+        else
+        {
+            _fonts.Attach(_regular, _bold ?? _regular);
+        }
+
+        _audio.Attach(RaylibAudioOutput.TryOpen(log));
+        _engine.Clipboard = new RaylibClipboard();
+        _world = new WorldRenderer(log);
+        _textures = new TextureCache(_engine.Images, log);
+        _ui = new UiRenderer(_fonts, _textures, _raylibFont);
+        _engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>
+    /// Runs until closed, or for the frames the options name. False with a reason when the screenshot could not be
+    /// written.
+    /// </summary>
+    public bool Run(string startScene, out string? error)
+    {
+        error = null;
+        if (!_engine.Scenes.Load(startScene))
+        {
+            error = $"the scene \"{startScene}\" could not be opened";
+            return false;
+        }
+
+        var limit = _options.FrameLimit;
+        var fixedDelta = _options.ScreenshotPath is not null;
+        var clock = Stopwatch.StartNew();
+        var frames = 0;
+        while (!Raylib.WindowShouldClose() && !_engine.QuitRequested && (limit is null || frames < limit))
+        {
+            if (Raylib.IsWindowResized()) _engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _input.Poll(_engine);
+            // a screenshot is of game time, not of how fast this machine drew the frames before it
+            var dt = fixedDelta ? 1f / 60 : Math.Clamp(Raylib.GetFrameTime(), 0, 0.25f);
+            _engine.Frame(dt);
+            _audio.Pump();
+
+            Raylib.BeginDrawing();
+            DrawFrame();
+            frames++;
+            var last = limit is not null && frames == limit;
+            if (last && _options.ScreenshotPath is { } path && !WriteScreenshot(path, out error))
+            {
+                Raylib.EndDrawing();
+                return false;
+            }
+            Raylib.EndDrawing();
+        }
+        clock.Stop();
+        FramesRun = frames;
+        FramesPerSecond = frames / Math.Max(clock.Elapsed.TotalSeconds, 1e-9);
+        return true;
+    }
+
+    private void DrawFrame()
+    {
+        var scene = _engine.Scenes.Active;
+        if (scene is null)
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            return;
+        }
+        var bg = scene.Background;
+        Raylib.ClearBackground(new Raylib_cs.Color(bg.R, bg.G, bg.B, (byte)255));
+        _world!.Draw(scene, _engine.Meshes);
+        _ui!.Draw(_engine.DrawList, scene.Ui);
+    }
+
+    private static unsafe bool WriteScreenshot(string path, out string? error)
+    {
+        error = null;
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Data == null)
+            {
+                error = "cannot read the frame back for the screenshot";
+                return false;
+            }
+            if (!Raylib.ExportImage(image, Path.GetFullPath(path)))
+            {
+                error = $"cannot write the screenshot \"{path}\"";
+                return false;
+            }
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public static string FormatFramesPerSecond(double fps) => fps.ToString("0.0", CultureInfo.InvariantCulture);
+
+    public void Dispose()
+    {
+        _world?.Dispose();
+        _textures?.Dispose();
+        _fonts.Detach();
+        _regular?.Dispose();
+        _bold?.Dispose();
+        _raylibFont?.Dispose();
+        _audio.Device?.Dispose();
+        _audio.Attach(null);
+        if (_open) Raylib.CloseWindow();
+        _open = false;
+    }
+}

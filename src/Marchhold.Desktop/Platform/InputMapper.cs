@@ -1,0 +1,81 @@
+using System.Numerics;
+using Marchhold.Engine;
+using Marchhold.Engine.Input;
+using Raylib_cs;
+
+namespace Marchhold.Desktop.Platform;
+
+/// <summary>Turns the window's mouse, wheel, keys and typed characters into engine input events, once per frame.</summary>
+internal sealed class InputMapper
+{
+    // Escape stands in for the device's back key.
+    internal static readonly (KeyboardKey Raylib, Key Engine)[] Keys =
+    [
+        (KeyboardKey.Escape, Key.Back),
+        (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Home, Key.Home),
+        (KeyboardKey.End, Key.End),
+        (KeyboardKey.A, Key.A),
+        (KeyboardKey.C, Key.C),
+        (KeyboardKey.V, Key.V),
+        (KeyboardKey.X, Key.X),
+        (KeyboardKey.Space, Key.Space),
+    ];
+
+    private Vector2 _lastMouse = new(float.NaN);
+
+    public void Poll(GameEngine engine)
+    {
+        var mouse = Raylib.GetMousePosition();
+        if (mouse != _lastMouse)
+        {
+            _lastMouse = mouse;
+            engine.QueueInput(InputEvent.Move(mouse));
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) engine.QueueInput(InputEvent.Down(mouse));
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) engine.QueueInput(InputEvent.Up(mouse));
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) engine.QueueInput(InputEvent.Scroll(mouse, wheel));
+
+        var mods = Modifiers();
+        foreach (var (rl, key) in Keys)
+        {
+            if (Raylib.IsKeyPressed(rl) || Raylib.IsKeyPressedRepeat(rl)) engine.QueueInput(InputEvent.Press(key, mods));
+            if (Raylib.IsKeyReleased(rl)) engine.QueueInput(InputEvent.Release(key, mods));
+        }
+
+        // typed text, with control characters left to the key events
+        Span<char> pair = stackalloc char[2];
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 0x20 || c == 0x7F) continue;
+            if (c <= 0xFFFF)
+            {
+                engine.QueueInput(InputEvent.Type((char)c));
+                continue;
+            }
+            if (new System.Text.Rune(c).EncodeToUtf16(pair) == 2)
+            {
+                engine.QueueInput(InputEvent.Type(pair[0]));
+                engine.QueueInput(InputEvent.Type(pair[1]));
+            }
+        }
+    }
+
+    private static KeyModifiers Modifiers()
+    {
+        var m = KeyModifiers.None;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) m |= KeyModifiers.Shift;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) m |= KeyModifiers.Control;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) m |= KeyModifiers.Alt;
+        return m;
+    }
+}

@@ -1,0 +1,95 @@
+namespace Marchhold.Desktop.Tests;
+
+/// <summary>Flags and bad input, all decided before any window opens, so these need no display.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    private (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = Program.Run([.. args, "--data-dir", _temp.Path], stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    [Theory]
+    [InlineData("invalid --size \"abc\"", "--size", "abc")]
+    [InlineData("invalid --size \"0x720\"", "--size", "0x720")]
+    [InlineData("invalid --size \"1280x\"", "--size", "1280x")]
+    [InlineData("invalid --size \"-1280x720\"", "--size=-1280x720")]
+    [InlineData("invalid --size \"1280x720x3\"", "--size", "1280x720x3")]
+    [InlineData("invalid --size \"99999x720\"", "--size", "99999x720")]
+    [InlineData("--scene needs a value", "--scene")]
+    [InlineData("--frames goes with --screenshot", "--frames", "10")]
+    [InlineData("must end in .png", "--screenshot", "shot.bmp")]
+    [InlineData("invalid --frames \"0\"", "--screenshot", "a.png", "--frames", "0")]
+    [InlineData("invalid --bench-frames \"many\"", "--bench-frames", "many")]
+    [InlineData("cannot be combined", "--screenshot", "a.png", "--bench-frames", "5")]
+    [InlineData("unknown option \"--fullscreen\"", "--fullscreen")]
+    public void Bad_flags_exit_2_with_one_line_and_no_trace(string expected, params string[] args)
+    {
+        var (code, stdout, stderr) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        var line = Assert.Single(Lines(stderr));
+        Assert.Contains(expected, line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Unknown_scene_exits_2_listing_the_known_ones()
+    {
+        var (code, _, stderr) = Run("--scene", "TownSquareScene");
+        Assert.Equal(2, code);
+        var line = Assert.Single(Lines(stderr));
+        Assert.Contains("\"TownSquareScene\"", line, StringComparison.Ordinal);
+        Assert.Contains("InitialScene", line, StringComparison.Ordinal);
+        Assert.Contains("RenderBenchScene", line, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("missing-folder/shot.png")]
+    [InlineData("")]
+    public void Unwritable_screenshot_exits_1_before_any_window(string relative)
+    {
+        // "" names the temp folder itself: a folder is not a file to write
+        var path = relative.Length == 0 ? _temp.Path + "/.png" : _temp.File(relative);
+        if (relative.Length == 0) Directory.CreateDirectory(path);
+        var (code, _, stderr) = Run("--screenshot", path, "--frames", "2");
+        Assert.Equal(1, code);
+        var line = Assert.Single(Lines(stderr));
+        Assert.Contains("cannot write the screenshot", line, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(new string[0], 1280, 720, null)]
+    [InlineData(new[] { "--size", "800x600" }, 800, 600, null)]
+    [InlineData(new[] { "--size=1920X1080", "--bench-frames", "600" }, 1920, 1080, 600)]
+    [InlineData(new[] { "--screenshot", "out.png" }, 1280, 720, 30)]
+    [InlineData(new[] { "--screenshot", "out.PNG", "--frames", "5", "--scene", "RenderBenchScene" }, 1280, 720, 5)]
+    public void Good_flags_are_read(string[] args, int width, int height, int? frameLimit)
+    {
+        var options = DesktopOptions.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.NotNull(options);
+        Assert.Equal((width, height, frameLimit), (options.Width, options.Height, options.FrameLimit));
+    }
+
+    [Fact]
+    public void No_display_is_one_line_and_exit_1()
+    {
+        var result = DesktopProcess.Run(["--data-dir", _temp.Path, "--screenshot", _temp.File("x.png"), "--frames", "1"], env =>
+        {
+            env.Remove("DISPLAY");
+            env.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.Equal(1, result.ExitCode);
+        var line = Assert.Single(Lines(result.Err));
+        Assert.Contains("no display", line, StringComparison.Ordinal);
+        Assert.False(File.Exists(_temp.File("x.png")));
+    }
+}
