@@ -24,11 +24,11 @@ public sealed class WindowTests : IDisposable
         var png = Screenshot("InitialScene");
         Assert.Equal((1280, 720), (png.Width, png.Height));
         Assert.True(png.DistinctColours(0, 0, png.Width, png.Height) >= 12, "the screen is nearly blank");
-        // the title sits in the upper middle: its glyphs mix light and dark
+        // the title sits in the upper middle: bright glyphs on a dark field, with smooth edges between
         var title = png.DistinctColours(320, 140, 960, 340);
         Assert.True(title >= 6, $"the title region has only {title} colours");
-        var light = png.CountPixels((r, g, b) => r + g + b > 600, 320, 140, 960, 340);
-        var dark = png.CountPixels((r, g, b) => r + g + b < 300, 320, 140, 960, 340);
+        var light = png.CountPixels((r, g, b) => r + g + b > 450, 320, 140, 960, 340);
+        var dark = png.CountPixels((r, g, b) => r + g + b < 200, 320, 140, 960, 340);
         Assert.True(light > 500 && dark > 500, $"title region: {light} light and {dark} dark pixels");
     }
 

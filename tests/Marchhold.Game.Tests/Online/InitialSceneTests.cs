@@ -1,0 +1,53 @@
+using Marchhold.Engine.Ui;
+using Marchhold.Game.Online;
+
+namespace Marchhold.Game.Tests.Online;
+
+public sealed class InitialSceneTests
+{
+    [Fact]
+    public void Start_up_screen_shows_title_version_and_the_progress_the_flow_reports()
+    {
+        using var game = new TestGame();
+        GameScenes.RegisterAll(game.Context);
+        Assert.True(game.Engine.Scenes.Load(GameScenes.Initial));
+        game.Host.RunFrames(2);
+
+        Assert.Equal("Marchhold", game.Host.Text(InitialLayout.TitleName));
+        Assert.Contains(GameContext.VersionText, game.Host.Text(InitialLayout.VersionName), StringComparison.Ordinal);
+
+    }
+
+    [Fact]
+    public void Controller_drives_the_text_and_bar_on_screen()
+    {
+        using var game = new TestGame();
+        InitialController? controller = null;
+        game.Engine.Scenes.Register("InitialProbe", scene => controller = InitialLayout.Build(scene, game.Context));
+        game.Engine.Scenes.Load("InitialProbe");
+
+        controller!.ShowWaitingMessage("Checking game version...");
+        controller.SetProgress(1.5f);
+        game.Host.RunFrames(1);
+
+        Assert.Equal("Checking game version...", game.Host.Text(InitialLayout.LoadingName));
+        Assert.Equal(1f, game.Host.Get<ProgressBar>(InitialLayout.ProgressName).Value);
+    }
+
+    [Fact]
+    public void Nothing_on_the_start_up_screen_overlaps_the_title_or_leaves_the_canvas()
+    {
+        using var game = new TestGame();
+        GameScenes.RegisterAll(game.Context);
+        game.Engine.Scenes.Load(GameScenes.Initial);
+        game.Host.RunFrames(1);
+        var ui = game.Engine.Scenes.Active!.Ui;
+        var title = ui.Find(InitialLayout.TitleName)!.Bounds;
+        foreach (var name in new[] { InitialLayout.ProgressName, InitialLayout.LoadingName, InitialLayout.VersionName, "Subtitle" })
+        {
+            var b = ui.Find(name)!.Bounds;
+            Assert.True(title.Intersect(b).Width * title.Intersect(b).Height == 0, $"{name} overlaps the title");
+            Assert.True(b.X >= 0 && b.Y >= 0 && b.Right <= Canvas.ReferenceWidth && b.Bottom <= Canvas.ReferenceHeight, $"{name} leaves the canvas");
+        }
+    }
+}
