@@ -75,6 +75,19 @@ public sealed class GameContext
     /// <summary>The advertising service's game identifier, a build setting.</summary>
     public string AdvertGameId { get; init; } = "4000001";
 
+    private SoundService? _sound;
+    private SoundPlayer? _soundPlayer;
+
+    /// <summary>The game's sound: the clips, the sound switches, the music. Replaceable before first use (tests).</summary>
+    public SoundService Sound
+    {
+        get => _sound ??= new SoundService(this);
+        set => _sound = value;
+    }
+
+    /// <summary>The light sound player that lasts the whole run.</summary>
+    public SoundPlayer SoundPlayer => _soundPlayer ??= new SoundPlayer(this);
+
     /// <summary>
     /// Writes the preference stores to the device: the host calls it when the game is suspended or closed, so the
     /// settings and hand-over keys written since the last flush are not lost.
