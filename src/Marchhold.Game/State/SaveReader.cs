@@ -34,7 +34,15 @@ public static class SaveReader
         {
             throw new SaveFormatException("not a readable object stream: " + e.Message, e);
         }
-        return new Mapper(bytes.Length).AllData(root);
+        try
+        {
+            return new Mapper(bytes.Length).AllData(root);
+        }
+        catch (Exception e) when (e is not (SaveFormatException or OutOfMemoryException))
+        {
+            // References are resolved as members are read: a dangling one surfaces here.
+            throw new SaveFormatException("not a readable save: " + e.Message, e);
+        }
     }
 
     private static readonly PayloadOptions Options = new()

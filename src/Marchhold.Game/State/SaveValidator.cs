@@ -9,7 +9,8 @@ namespace Marchhold.Game.State;
 /// nine slots) is an error; what can is mended in place and reported, one line per mend:
 /// a slot's army always names its own slot; troop ids equal their keys; levels and equipment levels are at least 1;
 /// rarity is 0 to 4; cells off the grid or already taken send the troop to the reserve; troops of a type the
-/// catalogue does not know are left out; a treasure time stored as local or unspecified time becomes UTC.
+/// catalogue does not know are left out. A treasure time stored as local or unspecified time (other clients may
+/// write either) is read as UTC; that is how such files are read, not a mend, so it is not reported.
 /// </summary>
 public static class SaveValidator
 {
@@ -62,11 +63,9 @@ public static class SaveValidator
             case DateTimeKind.Local:
                 var local = DateTime.SpecifyKind(player.LastCollected, DateTimeKind.Unspecified);
                 player.LastCollected = localZone.IsInvalidTime(local) ? DateTime.SpecifyKind(local, DateTimeKind.Utc) : TimeZoneInfo.ConvertTimeToUtc(local, localZone);
-                mends.Add("playerData.lastCollected was local time, now UTC");
                 break;
             case DateTimeKind.Unspecified:
                 player.LastCollected = DateTime.SpecifyKind(player.LastCollected, DateTimeKind.Utc);
-                mends.Add("playerData.lastCollected had no time zone, taken as UTC");
                 break;
         }
         if (player.OtherParameters is null)

@@ -15,7 +15,7 @@ public class SaveValidatorTests
 
     private static Troop First(AllData data, int slot = 0) => data.ArmyDatas[slot]!.Troops[0];
 
-    public static TheoryData<string, Action<AllData>, string, Func<AllData, bool>> Mends() => new()
+    public static TheoryData<string, Action<AllData>, string?, Func<AllData, bool>> Mends() => new()
     {
         { "slot number", d => d.ArmyDatas[4]!.SavePosition = 12, "armyDatas[4].savePosition was 12", d => d.ArmyDatas[4]!.SavePosition == 4 },
         { "id off its key", d => First(d).Id = 77, "troop 0 had id 77", d => First(d).Id == 0 },
@@ -33,9 +33,9 @@ public class SaveValidatorTests
         { "equipment level", d => d.PlayerData!.ArmorLevel = 0, "playerData.armorLevel was 0", d => d.PlayerData!.ArmorLevel == 1 },
         { "chapter", d => d.PlayerData!.CurrentChapter = 0, "playerData.currentChapter was 0", d => d.PlayerData!.CurrentChapter == 1 },
         { "no further values", d => d.PlayerData!.OtherParameters = null!, "otherParameters was missing", d => d.PlayerData!.OtherParameters.Count == 0 },
-        { "unspecified time", d => d.PlayerData!.LastCollected = new DateTime(2026, 12, 1, 9, 0, 0, DateTimeKind.Unspecified), "no time zone, taken as UTC",
+        { "unspecified time", d => d.PlayerData!.LastCollected = new DateTime(2026, 12, 1, 9, 0, 0, DateTimeKind.Unspecified), null,
             d => d.PlayerData!.LastCollected == new DateTime(2026, 12, 1, 9, 0, 0, DateTimeKind.Utc) && d.PlayerData.LastCollected.Kind == DateTimeKind.Utc },
-        { "local time", d => d.PlayerData!.LastCollected = new DateTime(2026, 12, 1, 9, 0, 0, DateTimeKind.Local), "was local time, now UTC",
+        { "local time", d => d.PlayerData!.LastCollected = new DateTime(2026, 12, 1, 9, 0, 0, DateTimeKind.Local), null,
             d => d.PlayerData!.LastCollected == new DateTime(2026, 12, 1, 0, 0, 0, DateTimeKind.Utc) && d.PlayerData.LastCollected.Kind == DateTimeKind.Utc },
     };
 
@@ -43,12 +43,16 @@ public class SaveValidatorTests
 
     [Theory]
     [MemberData(nameof(Mends))]
-    public void MendsWhatScreensCannotTrust(string because, Action<AllData> spoil, string reported, Func<AllData, bool> mended)
+    public void MendsWhatScreensCannotTrust(string because, Action<AllData> spoil, string? reported, Func<AllData, bool> mended)
     {
         var data = Save();
         spoil(data);
         var mends = SaveValidator.Repair(data, NineHoursEast);
-        Assert.True(mends.Count == 1 && mends[0].Contains(reported, StringComparison.Ordinal), because + ": " + string.Join(" | ", mends));
+        // A stored time zone is read as UTC without a report; every real mend is reported once.
+        if (reported is null)
+            Assert.Empty(mends);
+        else
+            Assert.True(mends.Count == 1 && mends[0].Contains(reported, StringComparison.Ordinal), because + ": " + string.Join(" | ", mends));
         Assert.True(mended(data), because);
         Assert.Empty(SaveValidator.Repair(data, NineHoursEast));
     }
