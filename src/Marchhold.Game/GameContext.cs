@@ -1,5 +1,7 @@
 using Marchhold.Engine;
 using Marchhold.Engine.Core;
+using Marchhold.Game.Battle;
+using Marchhold.Game.Content;
 using Marchhold.Game.Platform;
 using Marchhold.Game.State;
 using Marchhold.Game.Ui;
@@ -97,6 +99,15 @@ public sealed class GameContext
         _prefs?.Flush();
         _storedSettings?.Flush();
     }
+
+    private TroopFigures? _troopFigures;
+    private TroopsCache? _troopsCache;
+
+    /// <summary>Makes the troop figures, projectiles and list icons, answering the engine's template paths.</summary>
+    public TroopFigures TroopFigures => _troopFigures ??= new TroopFigures(Engine);
+
+    /// <summary>Figure and icon templates by troop type for the whole run, and the tournament opponents fetched.</summary>
+    public TroopsCache TroopsCache => _troopsCache ??= new TroopsCache(Engine.Templates, TroopFigures.LoadIcon, Log);
 
     /// <summary>The game's version text, shown on the start-up screen and checked against the backend.</summary>
     public static string VersionText => typeof(GameContext).Assembly.GetName().Version?.ToString(3) ?? "0.1.0";

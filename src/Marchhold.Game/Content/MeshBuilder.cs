@@ -1,0 +1,195 @@
+using System.Numerics;
+using Marchhold.Engine.Rendering;
+using Marchhold.Engine.World;
+
+namespace Marchhold.Game.Content;
+
+/// <summary>
+/// Builds flat-shaded low-poly meshes from boxes, prisms, cones and balls. Every primitive is convex, so each face is
+/// wound to point away from its primitive's centre, whatever transform placed it. A vertex's alpha is how much of
+/// the renderer's faction tint it takes: 255 for cloth in the army's colour, 0 for skin, wood and steel.
+/// </summary>
+internal sealed class MeshBuilder
+{
+    private readonly List<float> _positions = new(512);
+    private readonly List<float> _normals = new(512);
+    private readonly List<byte> _colors = new(512);
+    private readonly List<ushort> _indices = new(512);
+
+    /// <summary>Placement applied to the primitives that follow (part space).</summary>
+    public Matrix4x4 Transform { get; set; } = Matrix4x4.Identity;
+
+    /// <summary>Runs <paramref name="draw"/> with <paramref name="local"/> applied before the current transform.</summary>
+    public void With(Matrix4x4 local, Action draw)
+    {
+        var saved = Transform;
+        Transform = local * saved;
+        draw();
+        Transform = saved;
+    }
+
+    public void Box(Vector3 center, Vector3 size, Color color) => Box(center, size, color, Matrix4x4.Identity);
+
+    /// <summary>A box turned by <paramref name="rotation"/> about its own centre.</summary>
+    public void Box(Vector3 center, Vector3 size, Color color, Matrix4x4 rotation)
+    {
+        var h = size / 2;
+        Span<Vector3> c = stackalloc Vector3[8];
+        for (var i = 0; i < 8; i++)
+        {
+            var local = new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+            c[i] = Place(Vector3.Transform(local, rotation) + center);
+        }
+        var mid = Place(center);
+        Quad(c[0], c[1], c[3], c[2], mid, color);
+        Quad(c[4], c[5], c[7], c[6], mid, color);
+        Quad(c[0], c[1], c[5], c[4], mid, color);
+        Quad(c[2], c[3], c[7], c[6], mid, color);
+        Quad(c[0], c[2], c[6], c[4], mid, color);
+        Quad(c[1], c[3], c[7], c[5], mid, color);
+    }
+
+    /// <summary>A prism or cone along +Y from <paramref name="bottom"/>: a cone when <paramref name="topRadius"/> is 0.</summary>
+    public void Prism(Vector3 bottom, float bottomRadius, float topRadius, float height, int sides, Color color) =>
+        Prism(bottom, bottomRadius, topRadius, height, sides, color, Matrix4x4.Identity);
+
+    /// <summary>A prism or cone turned by <paramref name="rotation"/> about its bottom centre.</summary>
+    public void Prism(Vector3 bottom, float bottomRadius, float topRadius, float height, int sides, Color color, Matrix4x4 rotation)
+    {
+        sides = Math.Clamp(sides, 3, 16);
+        Span<Vector3> low = stackalloc Vector3[sides];
+        Span<Vector3> high = stackalloc Vector3[sides];
+        Vector3 At(float x, float y, float z) => Place(Vector3.Transform(new Vector3(x, y, z), rotation) + bottom);
+        for (var i = 0; i < sides; i++)
+        {
+            var a = MathF.Tau * i / sides;
+            var (s, co) = MathF.SinCos(a);
+            low[i] = At(co * bottomRadius, 0, s * bottomRadius);
+            high[i] = At(co * topRadius, height, s * topRadius);
+        }
+        var bottomCenter = At(0, 0, 0);
+        var topCenter = At(0, height, 0);
+        var mid = At(0, height / 2, 0);
+        for (var i = 0; i < sides; i++)
+        {
+            var j = (i + 1) % sides;
+            if (topRadius > 0) Quad(low[i], low[j], high[j], high[i], mid, color);
+            else Tri(low[i], low[j], topCenter, mid, color);
+            if (bottomRadius > 0) Tri(bottomCenter, low[j], low[i], mid, color);
+            if (topRadius > 0) Tri(topCenter, high[i], high[j], mid, color);
+        }
+    }
+
+    /// <summary>A low-poly ball (an ellipsoid with <paramref name="radii"/>).</summary>
+    public void Ball(Vector3 center, Vector3 radii, Color color, int rings = 4, int sides = 6)
+    {
+        rings = Math.Clamp(rings, 2, 8);
+        sides = Math.Clamp(sides, 3, 12);
+        var mid = Place(center);
+        Vector3 At(int ring, int side)
+        {
+            var (sp, cp) = MathF.SinCos(MathF.PI * ring / rings);
+            var (st, ct) = MathF.SinCos(MathF.Tau * side / sides);
+            return Place(center + new Vector3(sp * ct * radii.X, cp * radii.Y, sp * st * radii.Z));
+        }
+        for (var r = 0; r < rings; r++)
+        {
+            for (var s = 0; s < sides; s++)
+            {
+                var a = At(r, s);
+                var b = At(r, s + 1);
+                var c = At(r + 1, s + 1);
+                var d = At(r + 1, s);
+                if (r == 0) Tri(a, c, d, mid, color);
+                else if (r == rings - 1) Tri(a, b, d, mid, color);
+                else Quad(a, b, c, d, mid, color);
+            }
+        }
+    }
+
+    /// <summary>A rod from <paramref name="from"/> to <paramref name="to"/> with a square section.</summary>
+    public void Rod(Vector3 from, Vector3 to, float thickness, Color color)
+    {
+        var axis = to - from;
+        var length = axis.Length();
+        if (length < 1e-5f) return;
+        Box((from + to) / 2, new Vector3(thickness, length, thickness), color, AlignY(axis / length));
+    }
+
+    /// <summary>A cone or tapered prism from <paramref name="from"/> pointing to <paramref name="to"/>.</summary>
+    public void Spike(Vector3 from, Vector3 to, float radius, Color color, int sides = 4, float tipRadius = 0)
+    {
+        var axis = to - from;
+        var length = axis.Length();
+        if (length < 1e-5f) return;
+        Prism(from, radius, tipRadius, length, sides, color, AlignY(axis / length));
+    }
+
+    /// <summary>A flat triangle given twice, once per side, for wings, fins and blades.</summary>
+    public void Sheet(Vector3 a, Vector3 b, Vector3 c, float thickness, Color color)
+    {
+        var n = Vector3.Normalize(Vector3.Cross(b - a, c - a)) * (thickness / 2);
+        var pa = Place(a + n); var pb = Place(b + n); var pc = Place(c + n);
+        var qa = Place(a - n); var qb = Place(b - n); var qc = Place(c - n);
+        var mid = (pa + pb + pc + qa + qb + qc) / 6;
+        Tri(pa, pb, pc, mid, color);
+        Tri(qa, qb, qc, mid, color);
+        Quad(pa, pb, qb, qa, mid, color);
+        Quad(pb, pc, qc, qb, mid, color);
+        Quad(pc, pa, qa, qc, mid, color);
+    }
+
+    public MeshData Build() => new()
+    {
+        Positions = [.. _positions],
+        Normals = [.. _normals],
+        Colors = [.. _colors],
+        Indices = [.. _indices],
+    };
+
+    /// <summary>A rotation taking +Y onto <paramref name="direction"/> (unit length).</summary>
+    public static Matrix4x4 AlignY(Vector3 direction)
+    {
+        var dot = Vector3.Dot(Vector3.UnitY, direction);
+        if (dot > 0.9999f) return Matrix4x4.Identity;
+        if (dot < -0.9999f) return Matrix4x4.CreateRotationX(MathF.PI);
+        var axis = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, direction));
+        return Matrix4x4.CreateFromAxisAngle(axis, MathF.Acos(dot));
+    }
+
+    private Vector3 Place(Vector3 p) => Vector3.Transform(p, Transform);
+
+    private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 inside, Color color)
+    {
+        Tri(a, b, c, inside, color);
+        Tri(a, c, d, inside, color);
+    }
+
+    private void Tri(Vector3 a, Vector3 b, Vector3 c, Vector3 inside, Color color)
+    {
+        var normal = Vector3.Cross(b - a, c - a);
+        var area = normal.Length();
+        if (area < 1e-9f || _positions.Count / 3 + 3 > ushort.MaxValue) return;
+        normal /= area;
+        // wind counter-clockwise as seen from outside
+        if (Vector3.Dot(normal, (a + b + c) / 3 - inside) < 0)
+        {
+            (b, c) = (c, b);
+            normal = -normal;
+        }
+        var first = (ushort)(_positions.Count / 3);
+        Vertex(a, normal, color);
+        Vertex(b, normal, color);
+        Vertex(c, normal, color);
+        _indices.Add(first);
+        _indices.Add((ushort)(first + 1));
+        _indices.Add((ushort)(first + 2));
+    }
+
+    private void Vertex(Vector3 p, Vector3 n, Color color)
+    {
+        _positions.Add(p.X); _positions.Add(p.Y); _positions.Add(p.Z);
+        _normals.Add(n.X); _normals.Add(n.Y); _normals.Add(n.Z);
+        _colors.Add(color.R); _colors.Add(color.G); _colors.Add(color.B); _colors.Add(color.A);
+    }
+}
