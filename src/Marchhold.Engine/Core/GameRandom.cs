@@ -39,14 +39,29 @@ public sealed class GameRandom
     /// <summary>Uniform in [0, 1], both ends included.</summary>
     public float Value() => (NextUInt() >> 8) / 16777215f;
 
-    /// <summary>Uniform integer in [minInclusive, maxExclusive); min when the range is empty.</summary>
+    /// <summary>
+    /// Uniform integer in [minInclusive, maxExclusive), every value equally likely, for any span up to the whole of
+    /// int. An empty or reversed range gives minInclusive and draws nothing.
+    /// </summary>
     public int Range(int minInclusive, int maxExclusive)
     {
         if (maxExclusive <= minInclusive) return minInclusive;
-        var span = (ulong)((long)maxExclusive - minInclusive);
-        return (int)(minInclusive + (long)(NextUInt() * span >> 32));
+        var span = (uint)((long)maxExclusive - minInclusive);
+        // multiply-and-shift, redrawing the few values that would favour the low end
+        var m = (ulong)NextUInt() * span;
+        if ((uint)m < span)
+        {
+            var threshold = (0u - span) % span;
+            while ((uint)m < threshold) m = (ulong)NextUInt() * span;
+        }
+        return (int)(minInclusive + (long)(m >> 32));
     }
 
-    /// <summary>Uniform float in [min, max].</summary>
-    public float Range(float min, float max) => min + (max - min) * Value();
+    /// <summary>Uniform float in [min, max] (either order), both ends reachable; a span too wide for a float still works.</summary>
+    public float Range(float min, float max)
+    {
+        var v = Value();
+        var span = max - min;
+        return float.IsFinite(span) ? min + span * v : min * (1 - v) + max * v;
+    }
 }

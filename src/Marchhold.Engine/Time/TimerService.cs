@@ -79,58 +79,77 @@ public sealed class TimerService
         public long WakeFrame;
     }
 
-    /// <summary>Jobs of one kind of time, earliest first.</summary>
+    /// <summary>Jobs of one kind of time, earliest first; the keys sit in the array so ordering never chases pointers.</summary>
     private sealed class JobHeap
     {
-        private Job[] _items = new Job[16];
+        private struct Entry
+        {
+            public long Due;
+            public long Order;
+            public Job Job;
+        }
+
+        private Entry[] _items = new Entry[16];
 
         public int Count { get; private set; }
 
         /// <summary>The instant being ticked, or -1: jobs armed during a tick wait for the next one.</summary>
         public long TickNow = -1;
 
-        public Job Top => _items[0];
+        public Job Top => _items[0].Job;
+        public long TopDue => _items[0].Due;
+
+        private Entry Arm(Job job)
+        {
+            if (TickNow >= 0 && job.Due <= TickNow) job.Due = TickNow + 1;
+            return new Entry { Due = job.Due, Order = job.Order, Job = job };
+        }
 
         public void Push(Job job)
         {
-            if (TickNow >= 0 && job.Due <= TickNow) job.Due = TickNow + 1;
+            var e = Arm(job);
             if (Count == _items.Length) Array.Resize(ref _items, Count * 2);
             var i = Count++;
             while (i > 0)
             {
                 var parent = (i - 1) >> 1;
-                if (!Before(job, _items[parent])) break;
+                if (!Before(e, _items[parent])) break;
                 _items[i] = _items[parent];
                 i = parent;
             }
-            _items[i] = job;
+            _items[i] = e;
         }
 
         public Job Pop()
         {
-            var top = _items[0];
+            var top = _items[0].Job;
             var last = _items[--Count];
-            _items[Count] = null!;
-            if (Count > 0) SiftDown(last);
+            _items[Count] = default;
+            if (Count > 0) SiftDown(0, last);
             return top;
         }
 
-        private void SiftDown(Job job)
+        /// <summary>Files the top job again under its new due time (a repeating timer that just fired).</summary>
+        public void ReplaceTop(Job job) => SiftDown(0, Arm(job));
+
+        private void SiftDown(int start, Entry e)
         {
-            var i = 0;
+            var i = start;
+            var count = Count;
+            var items = _items;
             while (true)
             {
                 var child = 2 * i + 1;
-                if (child >= Count) break;
-                if (child + 1 < Count && Before(_items[child + 1], _items[child])) child++;
-                if (!Before(_items[child], job)) break;
-                _items[i] = _items[child];
+                if (child >= count) break;
+                if (child + 1 < count && Before(items[child + 1], items[child])) child++;
+                if (!Before(items[child], e)) break;
+                items[i] = items[child];
                 i = child;
             }
-            _items[i] = job;
+            items[i] = e;
         }
 
-        private static bool Before(Job a, Job b) => a.Due < b.Due || (a.Due == b.Due && a.Order < b.Order);
+        private static bool Before(in Entry a, in Entry b) => a.Due < b.Due || (a.Due == b.Due && a.Order < b.Order);
 
         /// <summary>Drops cancelled jobs and rebuilds the heap.</summary>
         public void Compact()
@@ -138,36 +157,17 @@ public sealed class TimerService
             var n = 0;
             for (var i = 0; i < Count; i++)
             {
-                if (!_items[i].Handle.IsCancelled) _items[n++] = _items[i];
-                else if (_items[i] is Sequence s) s.Steps.Dispose();
+                if (!_items[i].Job.Handle.IsCancelled) _items[n++] = _items[i];
+                else if (_items[i].Job is Sequence s) s.Steps.Dispose();
             }
             Array.Clear(_items, n, Count - n);
             Count = n;
-            for (var i = (n >> 1) - 1; i >= 0; i--)
-            {
-                var job = _items[i];
-                SiftDownFrom(i, job);
-            }
-        }
-
-        private void SiftDownFrom(int start, Job job)
-        {
-            var i = start;
-            while (true)
-            {
-                var child = 2 * i + 1;
-                if (child >= Count) break;
-                if (child + 1 < Count && Before(_items[child + 1], _items[child])) child++;
-                if (!Before(_items[child], job)) break;
-                _items[i] = _items[child];
-                i = child;
-            }
-            _items[i] = job;
+            for (var i = (n >> 1) - 1; i >= 0; i--) SiftDown(i, _items[i]);
         }
 
         public void Clear(List<Job> into)
         {
-            for (var i = 0; i < Count; i++) into.Add(_items[i]);
+            for (var i = 0; i < Count; i++) into.Add(_items[i].Job);
             Array.Clear(_items, 0, Count);
             Count = 0;
         }
@@ -312,11 +312,12 @@ public sealed class TimerService
         heap.TickNow = now;
         try
         {
-            while (heap.Count > 0 && heap.Top.Due <= now)
+            while (heap.Count > 0 && heap.TopDue <= now)
             {
-                var job = heap.Pop();
+                var job = heap.Top;
                 if (job.Handle.IsCancelled)
                 {
+                    heap.Pop();
                     if (job is Sequence dead) dead.Steps.Dispose();
                     continue;
                 }
@@ -327,16 +328,18 @@ public sealed class TimerService
                         // re-armed before the call, so a callback that throws does not end it; skipped firings keep the phase
                         var behind = now - t.Due;
                         t.Due += (behind / t.Period + 1) * t.Period;
-                        heap.Push(t);
+                        heap.ReplaceTop(t);
                     }
                     else
                     {
+                        heap.Pop();
                         t.Handle.Finish();
                     }
                     t.Action();
                 }
                 else
                 {
+                    heap.Pop();
                     Advance((Sequence)job);
                 }
             }

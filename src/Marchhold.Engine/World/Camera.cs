@@ -2,47 +2,99 @@ using System.Numerics;
 
 namespace Marchhold.Engine.World;
 
-/// <summary>A perspective camera looking from a position at a target.</summary>
+/// <summary>A perspective camera looking from a position at a target (right-handed, y up).</summary>
 public sealed class Camera
 {
     public Vector3 Position { get; set; } = new(0, 10, -10);
     public Vector3 Target { get; set; } = Vector3.Zero;
     public Vector3 Up { get; set; } = Vector3.UnitY;
 
-    /// <summary>Vertical field of view in degrees.</summary>
+    /// <summary>Vertical field of view in degrees (kept within 1 to 179).</summary>
     public float FieldOfView { get; set; } = 60;
     public float Near { get; set; } = 0.1f;
     public float Far { get; set; } = 1000;
 
-    public Matrix4x4 View => Matrix4x4.CreateLookAt(Position, Target, Up);
-
-    public Matrix4x4 Projection(float aspect) =>
-        Matrix4x4.CreatePerspectiveFieldOfView(float.DegreesToRadians(Math.Clamp(FieldOfView, 1, 179)), aspect, Near, Far);
-
-    /// <summary>The ray from the eye through a screen point (pixels, y downwards).</summary>
-    public Ray ScreenPointToRay(Vector2 screen, float width, float height)
+    /// <summary>The unit direction the camera looks in.</summary>
+    public Vector3 Forward
     {
-        var ndc = new Vector2(2 * screen.X / width - 1, 1 - 2 * screen.Y / height);
-        Matrix4x4.Invert(View * Projection(width / height), out var inverse);
-        var near = Vector4.Transform(new Vector4(ndc, 0, 1), inverse);
-        var far = Vector4.Transform(new Vector4(ndc, 1, 1), inverse);
-        var a = new Vector3(near.X, near.Y, near.Z) / near.W;
-        var b = new Vector3(far.X, far.Y, far.Z) / far.W;
-        return new Ray(a, Vector3.Normalize(b - a));
+        get
+        {
+            var d = Target - Position;
+            return d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : -Vector3.UnitZ;
+        }
     }
 
-    /// <summary>Where a world point lands on the screen; null when it is behind the camera.</summary>
+    public Matrix4x4 View => Matrix4x4.CreateLookAt(Position, Position + Forward, SafeUp());
+
+    public Matrix4x4 Projection(float aspect)
+    {
+        var near = Near > 0 ? Near : 0.01f;
+        var far = Far > near ? Far : near * 2;
+        var a = aspect > 0 && float.IsFinite(aspect) ? aspect : 1;
+        return Matrix4x4.CreatePerspectiveFieldOfView(float.DegreesToRadians(Math.Clamp(FieldOfView, 1, 179)), a, near, far);
+    }
+
+    // an up along the line of sight makes no view; any other up will do then
+    private Vector3 SafeUp()
+    {
+        var up = Up.LengthSquared() > 1e-12f ? Vector3.Normalize(Up) : Vector3.UnitY;
+        if (Math.Abs(Vector3.Dot(up, Forward)) < 0.9999f) return up;
+        return Math.Abs(Forward.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitZ;
+    }
+
+    /// <summary>The ray from the eye through a screen point (pixels, y downwards), starting at the eye.</summary>
+    /// <remarks>
+    /// Worked out from the camera's own axes rather than by inverting the projection, so it stays exact far from
+    /// the origin (the battlefield lies near x = 500, z = 1050) and whatever the near and far planes.
+    /// </remarks>
+    public Ray ScreenPointToRay(Vector2 screen, float width, float height)
+    {
+        CheckSize(width, height);
+        var (right, up, forward, tanY) = Basis();
+        var tanX = tanY * (width / height);
+        var ndcX = 2 * screen.X / width - 1;
+        var ndcY = 1 - 2 * screen.Y / height;
+        var dir = Vector3.Normalize(forward + right * (ndcX * tanX) + up * (ndcY * tanY));
+        return new Ray(Position, dir);
+    }
+
+    /// <summary>Where a screen point looks onto the ground plane y = height, or null (looking above the horizon).</summary>
+    public Vector3? ScreenPointToGround(Vector2 screen, float width, float height, float groundHeight = 0) =>
+        ScreenPointToRay(screen, width, height).HitGround(groundHeight);
+
+    /// <summary>Where a world point lands on the screen (pixels, y downwards); null when it is behind the camera.</summary>
     public Vector2? WorldToScreen(Vector3 world, float width, float height)
     {
-        var clip = Vector4.Transform(new Vector4(world, 1), View * Projection(width / height));
-        if (clip.W <= 0) return null;
-        var ndc = new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
-        return new Vector2((ndc.X + 1) * 0.5f * width, (1 - ndc.Y) * 0.5f * height);
+        CheckSize(width, height);
+        var (right, up, forward, tanY) = Basis();
+        var v = world - Position;
+        var z = Vector3.Dot(v, forward);
+        if (!(z > 1e-6f)) return null;
+        var tanX = tanY * (width / height);
+        var ndcX = Vector3.Dot(v, right) / (z * tanX);
+        var ndcY = Vector3.Dot(v, up) / (z * tanY);
+        return new Vector2((ndcX + 1) * 0.5f * width, (1 - ndcY) * 0.5f * height);
+    }
+
+    private (Vector3 Right, Vector3 Up, Vector3 Forward, float TanHalfFov) Basis()
+    {
+        var forward = Forward;
+        var right = Vector3.Normalize(Vector3.Cross(forward, SafeUp()));
+        var up = Vector3.Cross(right, forward);
+        var tan = MathF.Tan(float.DegreesToRadians(Math.Clamp(FieldOfView, 1, 179)) / 2);
+        return (right, up, forward, tan);
+    }
+
+    private static void CheckSize(float width, float height)
+    {
+        if (!(width > 0) || !(height > 0)) throw new ArgumentOutOfRangeException(nameof(width), "The screen needs a size above 0");
     }
 }
 
 public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 {
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+
     /// <summary>Where the ray meets the horizontal plane y = height; null when it runs parallel or away.</summary>
     public Vector3? HitGround(float height = 0)
     {
