@@ -36,6 +36,12 @@ public sealed class SoundService
 
     private PrefStore Prefs => _context.Prefs;
 
+    /// <summary>
+    /// Makes the effects now and starts the music in the background (or reads them from the cache): the start-up
+    /// calls it so that the first sound of the game does not wait.
+    /// </summary>
+    public void Preload() => _ = Bank;
+
     /// <summary>Effects (and the battle music) allowed; default on. Switching it off silences the effects at once.</summary>
     public bool SoundOn
     {
