@@ -10,5 +10,6 @@ public static class GameScenes
         ArgumentNullException.ThrowIfNull(context);
         var scenes = context.Engine.Scenes;
         scenes.Register(Initial, scene => Online.InitialLayout.Build(scene, context));
+        Ui.PresentationDemo.Register(context);
     }
 }

@@ -49,7 +49,14 @@ public abstract class TutorialBehaviour
     /// <summary>The element the overlay is placed on.</summary>
     public Widget Element { get; }
 
-    protected PlayerSession Session => Context.PlayerSession;
+    /// <summary>The tutorial progress it reads and advances: the player's own unless a demonstration gives another.</summary>
+    public PlayerSession Session
+    {
+        get => _session ?? Context.PlayerSession;
+        set => _session = value;
+    }
+
+    private PlayerSession? _session;
 
     /// <summary>Takes the overlay off its element, closing its panel.</summary>
     public void Detach()
@@ -238,7 +245,7 @@ public sealed class TutorialButton : TutorialBehaviour
         overlay.Color = Color.Transparent;
         overlay.BlocksPointer = false;
         for (var i = 0; i < _dim.Length; i++) _dim[i] = mask.Add(new Panel("", Color.Black.WithAlpha(0.5f)));
-        _hole = mask.Add(new Widget(HoleName));
+        _hole = mask.Add(new HoleFrame());
         _message = TutorialPanel.Find(MessageName);
         Element.Canvas?.Layout(); // the button's place, even on a screen's first frame
         Fit();
@@ -262,6 +269,14 @@ public sealed class TutorialButton : TutorialBehaviour
     {
         base.Update();
         if (TutorialPanel is not null) Fit();
+    }
+
+    // The hole itself: no fill and no pointer, only a golden frame that draws the eye to the button.
+    private sealed class HoleFrame : Widget
+    {
+        public HoleFrame() : base(HoleName) { }
+
+        public override void Draw(DrawList list) => list.Outline(Bounds, new Color(255, 214, 110), 3);
     }
 
     private void OnTargetClicked()

@@ -1,0 +1,73 @@
+using Marchhold.Engine.Core;
+using Marchhold.Engine.Rendering;
+using Marchhold.Engine.Time;
+using Marchhold.Engine.Ui;
+using Marchhold.Game.State;
+
+namespace Marchhold.Game.Ui;
+
+/// <summary>
+/// Screens that show the cross-fade and the tutorial overlays on their own, for looking at them in a window
+/// (--scene). They use a tutorial progress of their own in the data folder's "demo" folder, never the player's.
+/// </summary>
+public static class PresentationDemo
+{
+    public const string FadeFrom = "DemoFadeScene";
+    public const string FadeTo = "DemoFadeTargetScene";
+    public const string TutorialClickScene = "DemoTutorialScene";
+    public const string TutorialButtonScene = "DemoTutorialButtonScene";
+
+    public static void Register(GameContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        var scenes = context.Engine.Scenes;
+        scenes.Register(FadeFrom, scene =>
+        {
+            BuildSquare(scene, "The market square", new Color(74, 112, 64));
+            // switch on its own shortly after opening, so a screenshot can catch the fade
+            scene.Timers.Run(SwitchSoon(context));
+        });
+        scenes.Register(FadeTo, scene => BuildSquare(scene, "The barracks", new Color(120, 70, 52)));
+        scenes.Register(TutorialClickScene, scene =>
+        {
+            var (square, _) = BuildSquare(scene, "The market square", new Color(74, 112, 64));
+            _ = new TutorialClick(context, square, 0, "Welcome, my lord! This is your town. Tap anywhere to go on.") { Session = DemoSession(context) };
+        });
+        scenes.Register(TutorialButtonScene, scene =>
+        {
+            var (_, recruit) = BuildSquare(scene, "The market square", new Color(74, 112, 64));
+            _ = new TutorialButton(context, recruit, 0, "Your army needs soldiers. Press \"Recruit\" to hire your first troops.") { Session = DemoSession(context) };
+        });
+    }
+
+    private static IEnumerable<Wait> SwitchSoon(GameContext context)
+    {
+        yield return Wait.Real(0.4f);
+        context.SceneSwitcher.LoadScene(FadeTo);
+    }
+
+    private static PlayerSession DemoSession(GameContext context)
+    {
+        var session = new PlayerSession(Path.Combine(context.DataDirectory, "demo"), context.Log);
+        session.Reset();
+        return session;
+    }
+
+    private static (Widget Square, Button Recruit) BuildSquare(Scene scene, string title, Color ground)
+    {
+        var ui = scene.Ui;
+        scene.Background = new Color(20, 24, 32);
+        var square = ui.Add(new Panel("Square", ground));
+        square.Add(new Panel("Sky", new Color(120, 170, 220))).StretchX(0, 260);
+        square.Add(new Label("Title", title) { FontSize = 44, Bold = true, HAlign = TextAlign.Center }).StretchX(40, 60);
+        string[] buildings = ["Barracks", "Blacksmith", "Mage tower", "Treasure"];
+        for (var i = 0; i < buildings.Length; i++)
+        {
+            var house = square.Add(new Panel(buildings[i], new Color(150, 120, 90)) { CornerRadius = 6 }).At(110 + i * 280, 200, 220, 160);
+            house.Add(new Label("", buildings[i]) { FontSize = 24, HAlign = TextAlign.Center, VAlign = TextVAlign.Middle }).Stretch(8);
+        }
+        var recruit = square.Add(new Button("Recruit", "Recruit")).Anchored(Anchor.BottomRight, -60, -220, 220, 70);
+        square.Add(new Button("Battle", "To battle")).Anchored(Anchor.BottomLeft, 60, -220, 220, 70);
+        return (square, recruit);
+    }
+}
