@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using Marchhold.Backend;
 using Marchhold.Backend.Storage;
+using Marchhold.Game.Online;
 using Marchhold.Server;
 
 namespace Marchhold.Cli;

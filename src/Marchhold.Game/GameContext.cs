@@ -62,6 +62,25 @@ public sealed class GameContext
     /// <summary>Switches screens by name with the cross-fade and records "previousScene".</summary>
     public SceneSwitcher SceneSwitcher => _sceneSwitcher ??= new SceneSwitcher(this);
 
+    private IBackendClient? _backend;
+
+    /// <summary>
+    /// The backend client: by default the backend runs in this process over "backend.db" in the data folder, with
+    /// rival accounts made at its first start; the host replaces it (before first use) to reach a server.
+    /// </summary>
+    public IBackendClient Backend
+    {
+        get => _backend ??= new BackendClient(InProcessBackendTransport.OpenDataFolder(DataDirectory,
+            prepare: service => new Online.RivalSeeder().SeedOnceAsync(service, Online.RivalSeeder.DefaultRivals, 1)), Engine.MainThread);
+        set => _backend = value;
+    }
+
+    private Online.SessionManagement? _session;
+
+    /// <summary>The gateway to the backend: logins, statistics, files and opponents.</summary>
+    public Online.SessionManagement SessionManagement =>
+        _session ??= new Online.SessionManagement(Backend, Prefs, Log, () => DeviceIdentity.Get(SecureStore));
+
     private IAdvertisingService? _adverts;
 
     /// <summary>The rewarded-video service; by default our own reel. Replaceable before first use.</summary>

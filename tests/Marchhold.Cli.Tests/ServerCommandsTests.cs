@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Marchhold.Backend;
 using Marchhold.Backend.Storage;
+using Marchhold.Game.Online;
 
 namespace Marchhold.Cli.Tests;
 

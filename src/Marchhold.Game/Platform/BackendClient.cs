@@ -32,6 +32,22 @@ public sealed class BackendClient : IBackendClient, IAsyncDisposable
 
     public void ForgetAllCredentials()
     {
+        if (_ticket is { } ticket)
+        {
+            // the backend forgets the session too; nobody waits for that answer
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    await _transport.CallAsync<EmptyRequest, EmptyResult>(BackendApi.Logout, new EmptyRequest(), ticket, CancellationToken.None).ConfigureAwait(false);
+                }
+#pragma warning disable CA1031 // a session the backend cannot close now expires by itself
+                catch (Exception)
+#pragma warning restore CA1031
+                {
+                }
+            });
+        }
         _ticket = null;
         PlayerAccountId = null;
         EntityKey = null;

@@ -118,11 +118,15 @@ public sealed class InProcessBackendTransport : IBackendTransport
     public BackendService Service => _api.Service;
 
     /// <summary>Opens (creating when missing) the backend file of a data folder; its tables are made in the background.</summary>
-    public static InProcessBackendTransport OpenDataFolder(string dataDirectory, BackendOptions? options = null)
+    public static InProcessBackendTransport OpenDataFolder(string dataDirectory, BackendOptions? options = null, Func<BackendService, Task>? prepare = null)
     {
         var store = new SqliteBackendStore(Path.Combine(dataDirectory, DatabaseFileName));
         var service = new BackendService(store, options);
-        return new InProcessBackendTransport(new BackendApi(service), store, Task.Run(() => service.InitializeAsync()));
+        return new InProcessBackendTransport(new BackendApi(service), store, Task.Run(async () =>
+        {
+            await service.InitializeAsync().ConfigureAwait(false);
+            if (prepare is not null) await prepare(service).ConfigureAwait(false);
+        }));
     }
 
     public async Task<TResult> CallAsync<TRequest, TResult>(string operation, TRequest request, string? sessionTicket, CancellationToken ct)

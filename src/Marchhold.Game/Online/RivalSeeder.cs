@@ -6,7 +6,7 @@ using Marchhold.Engine.Core;
 using Marchhold.Game.Battle;
 using Marchhold.Game.State;
 
-namespace Marchhold.Cli;
+namespace Marchhold.Game.Online;
 
 /// <summary>
 /// Rival accounts for the tournament's first run: each with a generated army and save, and trophies spread evenly
@@ -18,11 +18,26 @@ public sealed class RivalSeeder
     public const int LowestTrophies = 200;
     public const int HighestTrophies = 3000;
 
+    /// <summary>Rivals the game's own backend starts with.</summary>
+    public const int DefaultRivals = 200;
+
     /// <summary>Makes a rival's save for a trophy count; the default is <see cref="SimpleRivalSave"/>.</summary>
     public Func<GameRandom, int, AllData> MakeSave { get; init; } = SimpleRivalSave;
 
     /// <summary>Turns a save into the bytes of "alldata.fun"; the default is <see cref="PlaceholderSaveBytes"/>.</summary>
     public Func<AllData, byte[]> WriteSave { get; init; } = PlaceholderSaveBytes;
+
+    /// <summary>Title-data key that marks a backend whose rivals were made, so a game seeds its own backend once.</summary>
+    public const string SeededMarker = "rivalsSeeded";
+
+    /// <summary>Seeds rivals unless this backend already has them (the in-process backend at its first start).</summary>
+    public async Task SeedOnceAsync(BackendService service, int count, int seed, CancellationToken ct = default)
+    {
+        var data = await service.GetTitleDataAsync(new GetTitleDataRequest([SeededMarker]), ct).ConfigureAwait(false);
+        if (data.Data.ContainsKey(SeededMarker)) return;
+        await SeedAsync(service, count, seed, ct).ConfigureAwait(false);
+        await service.SetTitleDataAsync(SeededMarker, count.ToString(CultureInfo.InvariantCulture), ct).ConfigureAwait(false);
+    }
 
     public async Task<int> SeedAsync(BackendService service, int count, int seed, CancellationToken ct = default)
     {
