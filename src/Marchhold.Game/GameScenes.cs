@@ -11,5 +11,6 @@ public static class GameScenes
         var scenes = context.Engine.Scenes;
         scenes.Register(Initial, scene => Online.InitialLayout.Build(scene, context));
         Ui.PresentationDemo.Register(context);
+        scenes.Register(Town.AdventureSelectionController.SceneName, scene => Town.AdventureSelectionLayout.Build(context, scene));
     }
 }

@@ -1,0 +1,159 @@
+using Marchhold.Engine.Core;
+using Marchhold.Engine.Ui;
+using Marchhold.Game.State;
+using Marchhold.Game.Ui;
+
+namespace Marchhold.Game.Town;
+
+/// <summary>
+/// The battle-mode selection screen: the next battle of one of the four modes, or a five-battle expedition paid
+/// in gold and food (or by an advert), with the count-up of what the last battle paid and the announcements.
+/// </summary>
+public sealed class AdventureSelectionController
+{
+    public const string SceneName = "AdventureSelectionScene";
+    public const int ExpeditionBattles = 5;
+
+    private readonly GameContext _context;
+    private readonly Scene _scene;
+    private bool _leaving;
+
+    public AdventureSelectionController(GameContext context, Scene scene, AdventureSelectionLayout layout)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(layout);
+        _context = context;
+        _scene = scene;
+        Layout = layout;
+        InfoController = new InfoController(context, layout.Info);
+    }
+
+    public AdventureSelectionLayout Layout { get; }
+    public InfoController InfoController { get; }
+    public GameData GameData { get; private set; } = new();
+
+    /// <summary>The mode chosen on the expedition confirmation panel.</summary>
+    public string ExpeditionType { get; private set; } = "";
+
+    public float LerpDuration { get; set; } = ResourceCountUp.DefaultLerpDuration;
+
+    /// <summary>What the screen does as it opens.</summary>
+    public void Open()
+    {
+        var prefs = _context.Prefs;
+        prefs.SetInt(PrefStore.RestartMusic, 1);
+        PlayMusic();
+        GameData = _context.SaveSystem.LoadGameData();
+        UpdateTexts();
+        InfoController.RefreshInfo();
+        ResourceCountUp.AnimateRewards(_scene, prefs, PlayRewardEffect, LerpDuration);
+        // the next battle is against a generated army unless the tournament hands one over again
+        _context.SaveSystem.ClearOpponent();
+        _scene.Timers.After(2.5f, () => prefs.Flush());
+    }
+
+    private void PlayMusic() { }
+
+    private void PlayRewardEffect() { }
+
+    public void UpdateTexts()
+    {
+        var ui = _scene.Ui;
+        SetText(ui, "GoldText", AbbrevationUtility.AbbreviateNumber(GameData.Gold));
+        SetText(ui, "IronText", AbbrevationUtility.AbbreviateNumber(GameData.Iron));
+        SetText(ui, "CrystalsText", AbbrevationUtility.AbbreviateNumber(GameData.Crystals));
+        SetText(ui, "WoodText", AbbrevationUtility.AbbreviateNumber(GameData.Wood));
+        SetText(ui, "FoodText", AbbrevationUtility.AbbreviateNumber(GameData.Food));
+        SetText(ui, "PopulationText", AbbrevationUtility.AbbreviateNumber(GameData.Population));
+        foreach (var mode in BattleModes.All)
+            SetText(ui, mode + "Level", "Level " + BattleModes.Level(GameData, mode).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private static void SetText(Widget ui, string name, string text)
+    {
+        if (ui.Find(name) is Label label) label.Text = text;
+    }
+
+    /// <summary>A mode's battle: no expedition, no training, then through the switcher.</summary>
+    public void LoadScene(string sceneName)
+    {
+        if (_leaving) return;
+        _context.Prefs.SetInt(PrefStore.RemainingExpeditionBattles, 0);
+        _context.Prefs.SetInt(PrefStore.TrainingLevel, 0);
+        if (_context.SceneSwitcher.LoadScene(sceneName)) _leaving = true;
+    }
+
+    public void ShowConfirmExpeditionScreen(string expeditionType)
+    {
+        ExpeditionType = expeditionType;
+        Layout.ConfirmExpeditionScreen.Show();
+        var (gold, food) = Price();
+        var affordable = GameData.Gold >= gold && GameData.Food >= food;
+        Layout.AcceptExpeditionButton.Interactable = affordable && !_leaving;
+        Layout.NotAffordableHint.Visible = !affordable;
+        Layout.ExpeditionGold.Text = gold.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Layout.ExpeditionFood.Text = food.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Layout.ExpeditionTitle.Text = "Expedition: " + BattleModes.DisplayName(expeditionType);
+    }
+
+    public void HideConfirmExpeditionScreen() => Layout.ConfirmExpeditionScreen.Hide();
+
+    public void ShowNotEnoughResourcesScreen() => Layout.NotEnoughResourcesScreen.Show();
+
+    public void HideNotEnoughResourcesScreen() => Layout.NotEnoughResourcesScreen.Hide();
+
+    public void ShowInfoScreen() => InfoController.ShowInfoScreen();
+
+    public void HideInfoScreen() => InfoController.HideInfoScreen();
+
+    /// <summary>Pays the price and starts the expedition; the funds are checked again and a second press does nothing.</summary>
+    public void StartExpedition()
+    {
+        if (_leaving) return;
+        var (gold, food) = Price();
+        if (GameData.Gold < gold || GameData.Food < food)
+        {
+            HideConfirmExpeditionScreen();
+            ShowNotEnoughResourcesScreen();
+            return;
+        }
+        if (!_context.Engine.Scenes.IsRegistered(BattleModes.CombatScene(ExpeditionType)))
+        {
+            _context.Log.Error($"No battle screen for the expedition \"{ExpeditionType}\"");
+            return;
+        }
+        GameData.Gold -= gold;
+        GameData.Food -= food;
+        SaveData();
+        BeginExpedition();
+    }
+
+    /// <summary>The expedition the advert paid for: nothing is taken.</summary>
+    public void StartExpeditionWithRewardedAd()
+    {
+        if (_leaving) return;
+        BeginExpedition();
+    }
+
+    private void BeginExpedition()
+    {
+        var prefs = _context.Prefs;
+        prefs.SetInt(PrefStore.RemainingExpeditionBattles, ExpeditionBattles);
+        prefs.SetInt(PrefStore.ExpeditionVictories, 0);
+        prefs.SetInt(PrefStore.ExpeditionDefeats, 0);
+        prefs.SetInt(PrefStore.TrainingLevel, 0);
+        prefs.Flush();
+        Layout.AcceptExpeditionButton.Interactable = false;
+        Layout.AcceptRewarded.Interactable = false;
+        if (_context.SceneSwitcher.LoadScene(BattleModes.CombatScene(ExpeditionType))) _leaving = true;
+    }
+
+    public void SaveData() => _context.SaveSystem.SavePlayer(new PlayerData(GameData));
+
+    private (int Gold, int Food) Price()
+    {
+        var power = ExpeditionPrice.CalculateArmyPower(_context.SaveSystem.LoadArmy());
+        return (ExpeditionPrice.CalculateExpeditionGold(power), ExpeditionPrice.CalculateExpeditionFood(power));
+    }
+}
