@@ -53,9 +53,12 @@ public sealed class AdventureSelectionController
         _scene.Timers.After(2.5f, () => prefs.Flush());
     }
 
-    private void PlayMusic() { }
+    /// <summary>The screen's sounds: music 1 is the campaign's, effect 5 the reward's.</summary>
+    public SoundController? SoundController { get; set; }
 
-    private void PlayRewardEffect() { }
+    private void PlayMusic() => SoundController?.PlayMusic(1);
+
+    private void PlayRewardEffect() => SoundController?.PlaySound(5);
 
     public void UpdateTexts()
     {

@@ -83,7 +83,7 @@ public sealed record AdventureSelectionLayout(
 
         var layout = new AdventureSelectionLayout(confirm, title, gold, food, hint, accept, rewarded, notEnough,
             new InfoPanel(info, picture, iconPanel, infoTitle, description, acceptInfo));
-        var controller = new AdventureSelectionController(context, scene, layout);
+        var controller = new AdventureSelectionController(context, scene, layout) { SoundController = SoundController.AddTo(scene, context) };
 
         foreach (var (mode, fight, expedition) in cards)
         {

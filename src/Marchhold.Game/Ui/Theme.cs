@@ -8,7 +8,7 @@ namespace Marchhold.Game.Ui;
 public static class Theme
 {
     public static readonly Color Backdrop = new(34, 30, 28);
-    public static readonly Color Card = new(58, 48, 40, 235);
+    public static readonly Color Card = new(58, 48, 40);
     public static readonly Color CardOutline = new(150, 120, 70);
     public static readonly Color Ink = new(245, 236, 214);
     public static readonly Color Muted = new(196, 182, 156);
