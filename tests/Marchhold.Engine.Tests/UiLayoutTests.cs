@@ -165,6 +165,19 @@ public class UiLayoutTests
         Assert.Equal(new RectF(100, 100, 200, 50), list.Commands[2].Rect);
     }
 
+    [Fact]
+    public void A_widget_cannot_be_put_under_itself_and_moving_one_leaves_its_old_parent()
+    {
+        var canvas = NewCanvas();
+        var outer = canvas.Add(new Widget("Outer"));
+        var inner = outer.Add(new Widget("Inner"));
+        Assert.Throws<InvalidOperationException>(() => inner.Add(outer));
+        Assert.Throws<InvalidOperationException>(() => outer.Add(outer));
+        canvas.Add(inner);
+        Assert.Empty(outer.Children);
+        Assert.Same(canvas, inner.Parent);
+    }
+
     internal static void Click(Canvas canvas, Vector2 canvasPoint)
     {
         var s = canvas.CanvasToScreen(canvasPoint);

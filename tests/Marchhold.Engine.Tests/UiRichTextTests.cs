@@ -110,6 +110,34 @@ public class UiRichTextTests
     }
 }
 
+public class UiRichTextFuzzTests
+{
+    private static readonly string[] Pieces =
+    [
+        "<", ">", "/", "b", "<b>", "</b>", "<#AAFFFFFF>", "</color>", "<color=", "#", "FF", "<size=", "50%", "</size>", "=",
+        "<smallcaps>", "Spear", "man", " ", "  ", "\n", "&lt;", "&", "x", "\"", "<align=right>", "\uD83D\uDE00",
+    ];
+
+    [Fact]
+    public void Any_mix_of_tags_and_text_lays_out_without_losing_or_inventing_a_character()
+    {
+        var random = new Random(20_240_601);
+        var canvas = new Canvas(new EstimatingTextMeasurer());
+        var label = canvas.Add(new Label("L") { FontSize = 20 }).At(0, 0, 60, 400);
+        var list = new DrawList();
+        for (var n = 0; n < 2000; n++)
+        {
+            var text = string.Concat(Enumerable.Range(0, random.Next(1, 14)).Select(_ => Pieces[random.Next(Pieces.Length)]));
+            label.Text = text;
+            canvas.BuildDrawList(list);
+            static string Ink(string s) => new(s.Where(c => c is not (' ' or '\n')).Select(char.ToUpperInvariant).ToArray());
+            var drawn = string.Concat(label.Lines.SelectMany(l => l.Pieces).Select(p => p.Text));
+            Assert.True(Ink(label.PlainText) == Ink(drawn), $"\"{text}\" drew \"{drawn}\" for \"{label.PlainText}\"");
+            Assert.True(label.Lines.All(l => l.Width <= 60 || l.Pieces.Sum(p => p.Text.Length) <= 2), $"\"{text}\" overflows");
+        }
+    }
+}
+
 internal static class LabelTestExtensions
 {
     public static List<string> LinesOf(this Label label)

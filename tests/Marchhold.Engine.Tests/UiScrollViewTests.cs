@@ -114,4 +114,44 @@ public class UiScrollViewTests
         host.Press("Troop12");
         Assert.Equal("Troop12", picked);
     }
+
+    [Fact]
+    public void A_draggable_icon_keeps_its_drag_from_the_list_and_finds_the_slot_under_it()
+    {
+        var slot = _canvas.Add(new Panel("Slot")).At(700, 100, 100, 100);
+        var icon = _canvas.Find("Row2")!;
+        icon.Draggable = true;
+        Widget? dropped = null;
+        // the game lifts a dragged icon out of the list so it shows over everything
+        icon.DragStarted += _ => _canvas.Add(icon);
+        icon.Dragged += e => icon.Bounds = new RectF(e.Position.X - 20, e.Position.Y - 20, 40, 40);
+        icon.DragEnded += e => dropped = _canvas.HitTest(e.Position, ignore: icon);
+        _canvas.Layout();
+
+        _canvas.Dispatch(InputEvent.Down(new Vector2(300, 225)));
+        _canvas.Dispatch(InputEvent.Move(new Vector2(500, 180)));
+        _canvas.Dispatch(InputEvent.Move(new Vector2(750, 150)));
+        Assert.Same(icon, _canvas.HitTest(new Vector2(750, 150)));
+        _canvas.Dispatch(InputEvent.Up(new Vector2(750, 150)));
+
+        Assert.Same(slot, dropped);
+        Assert.Equal(0, _list.ScrollPosition.Y);
+        Assert.Empty(_clicked);
+    }
+
+    [Fact]
+    public void Labels_that_follow_their_text_give_a_list_its_length()
+    {
+        var news = _canvas.Add(new ScrollView("News")).At(600, 100, 200, 100);
+        news.Content.Stack = new StackLayout { Spacing = 10, FitContent = true, Padding = new Edges(10, 0, 10, 0) };
+        // font 20 at 11 units a character in 180 units: 16 characters a line, 24 units a line
+        var first = news.Content.Add(new Label("First", "one two three four five six seven") { FontSize = 20, AutoHeight = true }).Row(0);
+        var second = news.Content.Add(new Label("Second", "short") { FontSize = 20, AutoHeight = true }).Row(0);
+        _canvas.Layout();
+
+        Assert.Equal(3, first.Lines.Count);
+        Assert.Equal(new RectF(610, 100, 180, 72), first.Bounds);
+        Assert.Equal(new RectF(610, 182, 180, 24), second.Bounds);
+        Assert.Equal(6, news.MaxScroll.Y);
+    }
 }

@@ -52,6 +52,9 @@ public class Label : Widget
     public TextVAlign VAlign { get; set; } = TextVAlign.Top;
     public bool Wrap { get; set; } = true;
 
+    /// <summary>The height follows the wrapped text (rows of news, a story page in a scroll view).</summary>
+    public bool AutoHeight { get; set; }
+
     /// <summary>Line height as a multiple of the tallest font size on the line.</summary>
     public float LineSpacing { get; set; } = 1.2f;
 
@@ -70,6 +73,8 @@ public class Label : Widget
         return h;
     }
 
+    protected override float? HeightForWidth(float width) => AutoHeight ? PreferredHeight(width) : null;
+
     /// <summary>Width of the longest line when nothing wraps.</summary>
     public float PreferredWidth()
     {
@@ -82,6 +87,8 @@ public class Label : Widget
     private List<TextLine> LinesFor(float width)
     {
         var key = (width, FontSize, Bold, Color, Wrap, LineSpacing, (ITextMeasurer?)Measurer);
+        // widths worked out by two routes differ in the last bits; that is the same box
+        if (_lines is not null && Math.Abs(width - _linesKey.Width) < 0.01f) key.width = _linesKey.Width;
         if (_lines is null || key != _linesKey)
         {
             _lines = TextLayout.Build(Runs, FontSize, Bold, Color, width, Wrap, LineSpacing, Measurer);

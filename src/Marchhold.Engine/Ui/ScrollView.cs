@@ -83,8 +83,8 @@ public class ScrollView : Widget
     protected override void LayoutChildren()
     {
         var v = Bounds;
-        var w = Horizontal ? LengthOf(StackDirection.Horizontal, v.Width) : v.Width;
-        var h = Vertical ? LengthOf(StackDirection.Vertical, v.Height) : v.Height;
+        var w = Horizontal ? LengthOf(StackDirection.Horizontal, v.Width, v.Height) : v.Width;
+        var h = Vertical ? LengthOf(StackDirection.Vertical, v.Height, w) : v.Height;
         _contentSize = new Vector2(w, h);
         _measured = true;
         _scroll = Clamp(_scroll);
@@ -95,9 +95,9 @@ public class ScrollView : Widget
         }
     }
 
-    private float LengthOf(StackDirection axis, float viewport)
+    private float LengthOf(StackDirection axis, float viewport, float cross)
     {
-        var own = Content.StackLength(axis);
+        var own = Content.StackLength(axis, cross);
         return own > 0 ? own : viewport;
     }
 

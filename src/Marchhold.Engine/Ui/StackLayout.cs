@@ -31,17 +31,19 @@ public sealed class StackLayout
 
     public static StackLayout Horizontal(float spacing = 0, bool fit = false) => new() { Direction = StackDirection.Horizontal, Spacing = spacing, FitContent = fit };
 
-    internal float ContentLength(Widget owner)
+    /// <summary>The owner's length along the axis that fits its visible children, given its size across the axis.</summary>
+    internal float ContentLength(Widget owner, float ownerCross)
     {
         var vertical = Direction == StackDirection.Vertical;
         float total = vertical ? Padding.Top + Padding.Bottom : Padding.Left + Padding.Right;
+        var innerCross = Math.Max(0, ownerCross - (vertical ? Padding.Left + Padding.Right : Padding.Top + Padding.Bottom));
         var count = 0;
         var children = owner.Children;
         for (var i = 0; i < children.Count; i++)
         {
             var c = children[i];
             if (!c.Visible) continue;
-            total += c.StackLength(Direction);
+            total += c.StackLength(Direction, c.CrossSpan(Direction, innerCross));
             count++;
         }
         if (count > 1) total += Spacing * (count - 1);
@@ -65,7 +67,7 @@ public sealed class StackLayout
                 continue;
             }
             var cross = c.ComputeBoundsFor(inner);
-            var length = Math.Max(0, c.StackLength(Direction));
+            var length = Math.Max(0, c.StackLength(Direction, vertical ? cross.Width : cross.Height));
             var rect = vertical ? new RectF(cross.X, at, cross.Width, length) : new RectF(at, cross.Y, length, cross.Height);
             c.LayoutAt(rect);
             at += length + Spacing;

@@ -56,16 +56,19 @@ public partial class Widget
     /// <summary>The clip rectangle of the children, when they are masked (scroll views).</summary>
     protected internal virtual bool ClipsChildren => false;
 
-    /// <summary>The top-most visible widget at a canvas point that blocks the pointer, respecting masks.</summary>
-    public Widget? HitTest(Vector2 p)
+    /// <summary>
+    /// The top-most visible widget at a canvas point that blocks the pointer, respecting masks. A dragged icon that
+    /// follows the pointer passes itself as <paramref name="ignore"/> to find the slot under it.
+    /// </summary>
+    public Widget? HitTest(Vector2 p, Widget? ignore = null)
     {
-        if (!Visible) return null;
+        if (!Visible || ReferenceEquals(this, ignore)) return null;
         var inside = _bounds.Contains(p.X, p.Y);
         if (inside || !ClipsChildren)
         {
             for (var i = _children.Count - 1; i >= 0; i--)
             {
-                var hit = _children[i].HitTest(p);
+                var hit = _children[i].HitTest(p, ignore);
                 if (hit is not null) return hit;
             }
         }

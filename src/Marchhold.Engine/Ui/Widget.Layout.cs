@@ -63,8 +63,12 @@ public partial class Widget
         var h = y1 - y0 + _size.Y;
         if (Stack is { FitContent: true } s)
         {
-            if (s.Direction == StackDirection.Vertical) h = s.ContentLength(this);
-            else w = s.ContentLength(this);
+            if (s.Direction == StackDirection.Vertical) h = s.ContentLength(this, w);
+            else w = s.ContentLength(this, h);
+        }
+        else if (HeightForWidth(Math.Max(0, w)) is { } fitted)
+        {
+            h = fitted;
         }
         var x = x0 + (x1 - x0) * _pivot.X + _position.X - _pivot.X * w;
         var y = y0 + (y1 - y0) * _pivot.Y + _position.Y - _pivot.Y * h;
@@ -87,12 +91,25 @@ public partial class Widget
 
     internal RectF ComputeBoundsFor(RectF parent) => ComputeBounds(parent);
 
-    /// <summary>Length of this widget along a stack's axis: its fitted content, or its own size.</summary>
-    internal float StackLength(StackDirection direction)
+    /// <summary>A height that follows the width (a label sized to its wrapped text), or null for a fixed one.</summary>
+    protected virtual float? HeightForWidth(float width) => null;
+
+    /// <summary>
+    /// Length of this widget along a stack's axis, given its size across it: its fitted content, a height that
+    /// follows its text, or its own size.
+    /// </summary>
+    internal float StackLength(StackDirection direction, float cross)
     {
-        if (Stack is { FitContent: true } s && s.Direction == direction) return s.ContentLength(this);
-        return direction == StackDirection.Vertical ? _size.Y : _size.X;
+        if (Stack is { FitContent: true } s && s.Direction == direction) return s.ContentLength(this, cross);
+        if (direction == StackDirection.Vertical) return HeightForWidth(Math.Max(0, cross)) ?? _size.Y;
+        return _size.X;
     }
+
+    /// <summary>This widget's size across a stack's axis inside an area of the given cross size, by its anchors.</summary>
+    internal float CrossSpan(StackDirection direction, float areaCross) =>
+        direction == StackDirection.Vertical
+            ? Math.Max(0, (_anchorMax.X - _anchorMin.X) * areaCross + _size.X)
+            : Math.Max(0, (_anchorMax.Y - _anchorMin.Y) * areaCross + _size.Y);
 
     protected virtual void LayoutChildren()
     {

@@ -34,7 +34,7 @@ public partial class Widget
     public T Add<T>(T child) where T : Widget
     {
         ArgumentNullException.ThrowIfNull(child);
-        if (ReferenceEquals(child, this) || IsDescendantOf(child, this))
+        if (ReferenceEquals(child, this) || IsDescendantOf(this, child))
             throw new InvalidOperationException($"Widget \"{child.Name}\" cannot be added under itself");
         child.Parent?._children.Remove(child);
         child.Parent = this;
