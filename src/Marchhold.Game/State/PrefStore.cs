@@ -145,6 +145,8 @@ public sealed partial class PrefStore
             else
             {
                 AtomicFile.WriteAllBytes(Path, json);
+                // no sealed file is left, so its key goes too (and a plain file is not taken for a forged one)
+                if (_secure is not null && _secure.Contains(KeyName)) _secure.Delete(KeyName);
             }
             _fileEncrypted = Encrypted;
             _dirty = false;
@@ -193,6 +195,13 @@ public sealed partial class PrefStore
         }
 
         var encrypted = bytes.Length >= HeaderSize && bytes.AsSpan(0, 4).SequenceEqual(Magic);
+        if (!encrypted && _secure is not null && _secure.Contains(KeyName))
+        {
+            // The store was sealed, and is only ever unsealed by a plain write, which drops the key: a plain file
+            // beside a key was put there by someone else.
+            Report("Preferences: " + Path + " should be sealed but is plain; the defaults are used", keepAside: true);
+            return;
+        }
         byte[]? json = bytes;
         if (encrypted)
         {

@@ -121,6 +121,33 @@ public sealed class PrefStoreTests : IDisposable
         Assert.Equal(1, second.GetInt(PrefStore.SoundOn, 1));
     }
 
+    [Fact]
+    public void A_plain_file_put_in_place_of_a_sealed_one_is_detected()
+    {
+        var first = Open(encrypted: true);
+        first.SetInt(PrefStore.TrainingLevel, 3);
+        first.Flush();
+        File.WriteAllText(PrefsPath, "{\"ints\":{\"TrainingLevel\":99}}");
+
+        var second = Open(encrypted: true);
+
+        Assert.NotNull(second.Problem);
+        Assert.Equal(0, second.GetInt(PrefStore.TrainingLevel));
+    }
+
+    [Fact]
+    public void Switching_encryption_off_writes_a_plain_file_that_reads_back()
+    {
+        var store = Open(encrypted: true);
+        store.SetInt(PrefStore.TrainingLevel, 3);
+        store.Flush();
+        store.SetEncryption(false);
+
+        var again = Open(encrypted: false);
+        Assert.Null(again.Problem);
+        Assert.Equal(3, again.GetInt(PrefStore.TrainingLevel));
+    }
+
     [Theory]
     [InlineData("{\"ints\":{\"soundOn\":0},\"texts\":{\"nextSce")]
     [InlineData("{\"ints\":{\"soundOn\":\"zero\"}}")]
