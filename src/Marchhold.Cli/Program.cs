@@ -22,6 +22,8 @@ public static class Program
         BenchServerCommand.AddTo(root, output, error);
         root.Subcommands.Add(StatsCommand.Create(output, error));
         root.Subcommands.Add(ArmyCommands.Create(output, error));
+        root.Subcommands.Add(BattleCommands.Create(output, error));
+        BenchBattleCommand.AddTo(root, output, error);
         root.Subcommands.Add(SaveCommands.Create(output, error));
         _ = output;
         _ = error;

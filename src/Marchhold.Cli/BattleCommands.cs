@@ -1,0 +1,156 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Text.Json;
+using Marchhold.Engine;
+using Marchhold.Engine.Core;
+using Marchhold.Engine.Hosting;
+using Marchhold.Game.Battle;
+using Marchhold.Game.State;
+
+namespace Marchhold.Cli;
+
+/// <summary>
+/// <c>marchhold battle simulate --mode MODE --level N [--save FILE] [--seed S] [--speed X]</c>: one battle of the
+/// save's current army (the starting army without a save) against the army generated for the mode's level N, played
+/// headless on the engine's clock at the given speed, and its result as JSON.
+/// </summary>
+public static class BattleCommands
+{
+    private const int UsageError = 2;
+    private const int Failure = 1;
+
+    public static Command Create(TextWriter output, TextWriter error)
+    {
+        var battle = new Command("battle", "battles played headless");
+        var mode = new Option<string>("--mode") { Description = "battle mode: EnemyKingdom, Bandits, Mine or Forest" };
+        var level = new Option<string>("--level") { Description = "the mode's level N" };
+        var save = new Option<string>("--save") { Description = "a save file whose player record and current army fight (default: a new player)" };
+        var seed = new Option<string>("--seed") { Description = "seed of the battle's draws (default 1)" };
+        var speed = new Option<string>("--speed") { Description = "battle speed 0.5, 1 or 2 (anything else counts as 1)" };
+        var simulate = new Command("simulate", "play one battle headless and print its result as JSON") { mode, level, save, seed, speed };
+        simulate.SetAction(r => Simulate(r.GetValue(mode), r.GetValue(level), r.GetValue(save), r.GetValue(seed), r.GetValue(speed), output, error));
+        battle.Subcommands.Add(simulate);
+        return battle;
+    }
+
+    private static int Simulate(string? mode, string? levelText, string? savePath, string? seedText, string? speedText,
+        TextWriter output, TextWriter error)
+    {
+        if (mode is null || levelText is null)
+        {
+            error.WriteLine("battle simulate: --mode MODE and --level N are required");
+            return UsageError;
+        }
+        if (!BattleModes.IsMode(mode))
+        {
+            error.WriteLine("battle simulate: --mode must be one of " + string.Join(", ", BattleModes.All) + ", not \"" + mode + "\"");
+            return UsageError;
+        }
+        if (!ArmyCommands.TryInt("--level", levelText, error, out var level)) return UsageError;
+        var seed = 1;
+        if (seedText is not null && !ArmyCommands.TryInt("--seed", seedText, error, out seed)) return UsageError;
+        var speed = 1f;
+        if (speedText is not null && !float.TryParse(speedText, NumberStyles.Float, CultureInfo.InvariantCulture, out speed))
+        {
+            error.WriteLine("--speed wants a number, not \"" + speedText + "\"");
+            return UsageError;
+        }
+        speed = BattleRunner.ValidPreferredSpeed(speed);
+
+        AllData data;
+        if (savePath is null)
+        {
+            data = AllData.NewPlayer(new DateTime(2025, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        }
+        else
+        {
+            try
+            {
+                data = SaveReader.Read(File.ReadAllBytes(savePath));
+                SaveValidator.Repair(data, TimeZoneInfo.Utc);
+            }
+            catch (Exception e) when (e is SaveFormatException or IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine("battle simulate: " + savePath + ": " + e.Message);
+                return Failure;
+            }
+        }
+        var gameData = new GameData(data.PlayerData!);
+        SetLevel(gameData, mode, level);
+        var army = data.ArmyDatas[0] is { Troops.Count: > 0 } current ? current : ArmyData.StartingArmy();
+
+        var log = new MemoryLog();
+        var simulation = BattleDeployment.Create(new BattleRequest
+        {
+            Mode = mode, GameData = gameData, PlayerTroops = army.Troops, Seed = seed,
+        }, log);
+        var engine = new GameEngine(log);
+        var host = new HeadlessHost(engine);
+        using var runner = new BattleRunner(engine, simulation);
+        engine.Clock.TimeScale = speed;
+        simulation.StartCombat();
+        var frames = 0L;
+        var maxFrames = (long)Math.Ceiling((BattleTiming.MaxBattleSeconds + 5) / speed / host.FrameDelta);
+        while (simulation.Outcome is null && frames < maxFrames)
+        {
+            host.RunFrames(1);
+            frames++;
+        }
+        foreach (var line in log.ErrorLines) error.WriteLine(line);
+        output.WriteLine(ToJson(mode, level, seed, speed, frames, simulation));
+        return 0;
+    }
+
+    private static void SetLevel(GameData gameData, string mode, int level)
+    {
+        switch (mode)
+        {
+            case BattleModes.EnemyKingdom: gameData.LevelEnemies = level; break;
+            case BattleModes.Bandits: gameData.LevelBandits = level; break;
+            case BattleModes.Mine: gameData.LevelMonsters = level; break;
+            default: gameData.LevelMagic = level; break;
+        }
+    }
+
+    private static string ToJson(string mode, int level, int seed, float speed, long frames, BattleSimulation simulation)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            var outcome = simulation.Outcome;
+            json.WriteStartObject();
+            json.WriteString("mode", mode);
+            json.WriteNumber("level", level);
+            json.WriteNumber("seed", seed);
+            json.WriteNumber("speed", speed);
+            if (outcome is { } o) json.WriteString("winner", o.PlayerWon ? "Player" : "Enemy");
+            else json.WriteNull("winner");
+            json.WriteString("reason", outcome?.Reason switch
+            {
+                BattleEndReason.SideGone => "sideGone",
+                BattleEndReason.TimeLimit => "timeLimit",
+                BattleEndReason.NoProgress => "noProgress",
+                _ => "unfinished",
+            });
+            json.WriteNumber("simulatedSeconds", Math.Round(simulation.FightSeconds, 2));
+            json.WriteNumber("frames", frames);
+            json.WriteStartObject("survivors");
+            json.WriteNumber("player", simulation.Survivors(BattleSide.Player));
+            json.WriteNumber("enemy", simulation.Survivors(BattleSide.Enemy));
+            json.WriteEndObject();
+            json.WriteStartObject("deployed");
+            json.WriteNumber("player", simulation.Figures.ToArray().Count(f => f.Side == BattleSide.Player));
+            json.WriteNumber("enemy", simulation.Figures.ToArray().Count(f => f.Side == BattleSide.Enemy));
+            json.WriteEndObject();
+            json.WriteStartObject("score");
+            json.WriteNumber("gold", simulation.ScoreGold);
+            json.WriteNumber("iron", simulation.ScoreIron);
+            json.WriteNumber("wood", simulation.ScoreWood);
+            json.WriteNumber("food", simulation.ScoreFood);
+            json.WriteNumber("crystals", simulation.ScoreCrystals);
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+}

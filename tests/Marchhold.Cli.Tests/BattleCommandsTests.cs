@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Text.Json;
+using Marchhold.Game.Battle;
+using Marchhold.Game.State;
+
+namespace Marchhold.Cli.Tests;
+
+public class BattleCommandsTests
+{
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = Program.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private static JsonElement Simulate(params string[] options)
+    {
+        var (code, output, _) = Run(["battle", "simulate", .. options]);
+        Assert.Equal(0, code);
+        return JsonDocument.Parse(output).RootElement;
+    }
+
+    [Fact]
+    public void The_starting_army_beats_level_one_and_the_result_lists_every_field()
+    {
+        var result = Simulate("--mode", "EnemyKingdom", "--level", "1", "--seed", "3");
+        Assert.Equal(["mode", "level", "seed", "speed", "winner", "reason", "simulatedSeconds", "frames", "survivors", "deployed", "score"],
+            result.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("Player", result.GetProperty("winner").GetString());
+        Assert.Equal(0, result.GetProperty("survivors").GetProperty("enemy").GetInt32());
+        Assert.True(result.GetProperty("score").GetProperty("gold").GetInt32() > 0);
+    }
+
+    [Fact]
+    public void Speed_changes_the_frames_a_battle_takes_but_not_its_course()
+    {
+        var normal = Simulate("--mode", "Mine", "--level", "9");
+        var fast = Simulate("--mode", "Mine", "--level", "9", "--speed", "2");
+        var odd = Simulate("--mode", "Mine", "--level", "9", "--speed", "0");
+        Assert.Equal(normal.GetProperty("simulatedSeconds").GetDouble(), fast.GetProperty("simulatedSeconds").GetDouble());
+        Assert.InRange(fast.GetProperty("frames").GetInt32() * 2, normal.GetProperty("frames").GetInt32() - 2, normal.GetProperty("frames").GetInt32() + 2);
+        Assert.Equal(1, odd.GetProperty("speed").GetDouble()); // a speed of 0 would never end: it counts as 1
+    }
+
+    [Fact]
+    public void The_army_of_the_save_fights_and_a_missing_save_is_an_error()
+    {
+        using var folder = new TempDir();
+        var data = AllData.NewPlayer(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        data.ArmyDatas[0] = new ArmyData { Troops = BenchArmies.Mixed(2) };
+        var path = Path.Combine(folder.Path, "alldata.fun");
+        File.WriteAllBytes(path, SaveWriter.Write(data));
+        var result = Simulate("--mode", "Bandits", "--level", "20", "--save", path);
+        Assert.Equal(81, result.GetProperty("deployed").GetProperty("player").GetInt32());
+        Assert.Equal(20, result.GetProperty("deployed").GetProperty("enemy").GetInt32());
+
+        var (code, _, error) = Run("battle", "simulate", "--mode", "Bandits", "--level", "2", "--save", Path.Combine(folder.Path, "none"));
+        Assert.Equal(1, code);
+        Assert.Contains("none", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Bench_battle_prints_simulated_seconds_per_second_last()
+    {
+        var (code, output, _) = Run("bench", "battle", "--seconds", "0.2");
+        Assert.Equal(0, code);
+        var last = output.TrimEnd().Split('\n')[^1];
+        Assert.True(double.Parse(last, CultureInfo.InvariantCulture) > 0);
+    }
+
+    private sealed class TempDir : IDisposable
+    {
+        public string Path { get; } = Directory.CreateTempSubdirectory("marchhold-battle-").FullName;
+        public void Dispose() => Directory.Delete(Path, true);
+    }
+}
