@@ -10,6 +10,7 @@ public class UiHeadlessHostTests
     {
         public int Bought;
         public string? Submitted;
+        public float Share;
     }
 
     /// <summary>A small shop screen: a buy button, a name field, a hidden panel and a modal that can cover the button.</summary>
@@ -26,6 +27,8 @@ public class UiHeadlessHostTests
             ui.Add(new Button("LockedButton", "Locked") { Interactable = false }).At(100, 200, 200, 60);
             var hidden = ui.Add(new Panel("InfoPanel") { Visible = false }).Stretch();
             hidden.Add(new Button("CloseButton", "Close")).Centered(200, 60);
+            var share = ui.Add(new Slider("GoldSlider", 0, 20) { WholeNumbers = true }).At(500, 100, 300, 30);
+            share.OnChanged += v => screen.Share = v;
             var name = ui.Add(new InputField("NameField", "Your name") { CharacterLimit = 8 }).At(100, 300, 300, 50);
             name.OnSubmit += t => screen.Submitted = t;
             var modal = ui.Add(new Modal("ConfirmModal") { Visible = false });
@@ -89,5 +92,14 @@ public class UiHeadlessHostTests
         Assert.Equal("Rosalind", screen.Submitted);
         host.Type("NameField", "Ann", replace: true);
         Assert.Equal("Ann", host.Text("NameField"));
+    }
+
+    [Fact]
+    public void A_slider_is_set_by_clicking_its_track()
+    {
+        var (host, screen) = Shop(800, 600);
+        Assert.Equal(15, host.SetSlider("GoldSlider", 15));
+        Assert.Equal(15, screen.Share);
+        Assert.Equal(20, host.SetSlider("GoldSlider", 99));
     }
 }

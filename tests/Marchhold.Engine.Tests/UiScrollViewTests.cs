@@ -64,10 +64,16 @@ public class UiScrollViewTests
         _canvas.Dispatch(InputEvent.Down(new Vector2(300, 325)));
         _canvas.Dispatch(InputEvent.Move(new Vector2(300, 320)));
         Assert.Equal(0, _list.ScrollPosition.Y);
+        var row = (Button)_canvas.Find("Row4")!;
+        var released = 0;
+        row.PointerUp += _ => released++;
         _canvas.Dispatch(InputEvent.Move(new Vector2(300, 205)));
         Assert.Equal(120, _list.ScrollPosition.Y);
+        Assert.False(row.IsPressed);
         _canvas.Dispatch(InputEvent.Up(new Vector2(300, 205)));
         Assert.Empty(_clicked);
+        // the row hears the release, so a long press it started cannot stay armed
+        Assert.Equal(1, released);
 
         // a tap without movement is a click on the row under it
         UiLayoutTests.Click(_canvas, new Vector2(300, 205));

@@ -61,6 +61,16 @@ public sealed class HeadlessHost
 
     public bool CanPress(string name) => WhyNotPressable(name) is null;
 
+    /// <summary>Clicks a slider's track where the value lies, as a player sets it; returns the value it took.</summary>
+    public float SetSlider(string name, float value)
+    {
+        var slider = Pressable(name) as Slider ?? throw new UiActionException($"\"{name}\" is not a slider");
+        var track = slider.TrackRect;
+        var t = slider.Max > slider.Min ? Math.Clamp((value - slider.Min) / (slider.Max - slider.Min), 0, 1) : 0;
+        Click(track.X + track.Width * t, track.Y + track.Height / 2);
+        return slider.Value;
+    }
+
     /// <summary>Clicks an input field, moves to its end (or selects all to replace), and types the text.</summary>
     public void Type(string name, string text, bool replace = false)
     {

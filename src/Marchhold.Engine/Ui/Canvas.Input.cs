@@ -22,6 +22,9 @@ public sealed partial class Canvas
 
     public Vector2 PointerPosition => _lastPointer;
 
+    /// <summary>True when an enclosing widget (a scroll view) took the current press as its drag: no click will follow.</summary>
+    public bool PressTakenByDrag => Pressed is not null && _pressCancelled;
+
     /// <summary>Keys no focused widget used (the back key, shortcuts of a screen).</summary>
     public event Action<InputEvent>? UnhandledKey;
 
@@ -117,7 +120,8 @@ public sealed partial class Canvas
             return hit is not null;
         }
         var e = new PointerEvent(p, delta, _pressPosition, hit, mods);
-        if (!_pressCancelled) pressed.HandlePointerUp(e);
+        // the pressed widget always hears the release, even when a scroll view took the drag, so a long press it began ends
+        pressed.HandlePointerUp(e);
         if (dragging is not null) dragging.HandleDragEnd(e);
         else if (!_pressCancelled && ReferenceEquals(target, pressed) && pressed.VisibleInHierarchy && pressed.InteractableInHierarchy)
             pressed.HandleClick(e);

@@ -31,8 +31,8 @@ public partial class Widget
     /// <summary>True while the pointer is over this widget (as the receiver of its events).</summary>
     public bool IsHovered => Canvas?.Hovered == this;
 
-    /// <summary>True while the pointer went down on this widget and is still down.</summary>
-    public bool IsPressed => Canvas?.Pressed == this;
+    /// <summary>True while the pointer went down on this widget and is still down, and no scroll view took it.</summary>
+    public bool IsPressed => Canvas is { } c && c.Pressed == this && !c.PressTakenByDrag;
 
     public event Action<PointerEvent>? PointerEntered;
     public event Action<PointerEvent>? PointerExited;
