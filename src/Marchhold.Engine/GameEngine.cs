@@ -69,6 +69,7 @@ public sealed class GameEngine
 
     public void Frame(float unscaledDelta)
     {
+        Scenes.BeginFrame();
         MainThread.Drain();
         Scenes.ApplyPending();
 

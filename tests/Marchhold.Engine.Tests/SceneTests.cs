@@ -95,6 +95,46 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_switch_asked_for_by_a_completion_from_another_thread_waits_for_the_frame_after_it_ran()
+    {
+        var (engine, _) = NewEngine();
+        engine.Scenes.Register("InitialScene", _ => { });
+        engine.Scenes.Register("TownScene", _ => { });
+        engine.Scenes.Load("InitialScene");
+
+        var worker = new Thread(() => engine.MainThread.Post(() => engine.Scenes.LoadNextFrame("TownScene")));
+        worker.Start();
+        worker.Join();
+
+        engine.Frame(0.02f);
+        Assert.Equal("InitialScene", engine.Scenes.Active!.Name);
+        engine.Frame(0.02f);
+        Assert.Equal("TownScene", engine.Scenes.Active!.Name);
+    }
+
+    [Fact]
+    public void A_figure_made_during_an_update_joins_from_the_next_pass()
+    {
+        var (engine, _) = NewEngine();
+        var log = new List<string>();
+        engine.Scenes.Register("Field", s =>
+        {
+            var spawner = s.Add(new Node("Barracks")).AddBehaviour(new Probe(log, "barracks"));
+            spawner.OnUpdate = () =>
+            {
+                if (s.Find("Recruit") is null) s.Add(new Node("Recruit")).AddBehaviour(new Probe(log, "recruit"));
+            };
+        });
+        engine.Scenes.Load("Field");
+
+        engine.Frame(0.01f);
+        Assert.Equal(["barracks start", "barracks update"], log);
+        log.Clear();
+        engine.Frame(0.02f);
+        Assert.Equal(["barracks fixed", "recruit start", "recruit fixed", "barracks update", "recruit update"], log);
+    }
+
+    [Fact]
     public void A_factory_that_throws_is_logged_and_the_previous_scene_is_opened_again()
     {
         var (engine, log) = NewEngine();

@@ -53,10 +53,12 @@ public sealed class Node
             if (ReferenceEquals(a, child)) throw new InvalidOperationException($"\"{child.Name}\" cannot become a child of itself or of its own subtree");
         }
         if (child.Scene is { } s && ReferenceEquals(child, s.Root)) throw new InvalidOperationException("A scene's root cannot be moved");
+        child.Scene?.TreeChanged();
         child.Parent?._children.Remove(child);
         child.Parent = this;
         _children.Add(child);
         child.SetScene(Scene);
+        Scene?.TreeChanged();
         return child;
     }
 
@@ -67,6 +69,7 @@ public sealed class Node
         if (_behaviours.Contains(behaviour)) return behaviour;
         behaviour.Node = this;
         _behaviours.Add(behaviour);
+        Scene?.TreeChanged();
         return behaviour;
     }
 
@@ -117,6 +120,7 @@ public sealed class Node
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
+        Scene?.TreeChanged();
         // each child leaves the list as it is destroyed, whatever its OnDestroy does to its siblings
         while (_children.Count > 0) _children[^1].Destroy();
         for (var i = 0; i < _behaviours.Count; i++) _behaviours[i].RunDestroy();
@@ -131,14 +135,11 @@ public sealed class Node
         foreach (var c in _children) c.SetScene(scene);
     }
 
-    /// <summary>Visits active behaviours of the subtree; a snapshot keeps it safe when the tree changes meanwhile.</summary>
+    /// <summary>Every behaviour of the subtree in tree order, switched off or not (the caller checks at call time).</summary>
     internal void CollectBehaviours(List<Behaviour> into)
     {
-        if (!ActiveSelf || IsDestroyed) return;
-        foreach (var b in _behaviours)
-        {
-            if (b.Enabled) into.Add(b);
-        }
+        if (IsDestroyed) return;
+        into.AddRange(_behaviours);
         foreach (var c in _children) c.CollectBehaviours(into);
     }
 }

@@ -7,7 +7,11 @@ namespace Marchhold.Engine.Core;
 /// <summary>A named screen: a node tree, a UI canvas, a camera and the timers that die with it.</summary>
 public sealed class Scene
 {
-    private readonly List<Behaviour> _scratch = [];
+    // every behaviour of the tree in tree order, rebuilt only at the start of a pass after the tree's shape changed,
+    // so nothing changes it under a pass; a pass checks at call time what was switched off or destroyed meanwhile,
+    // and what was added meanwhile waits for the next pass
+    private readonly List<Behaviour> _behaviours = [];
+    private bool _treeChanged = true;
 
     internal Scene(string name, GameEngine engine)
     {
@@ -48,33 +52,41 @@ public sealed class Scene
     /// <summary>One fixed step: behaviours' fixed updates, then the particles (game time, the same at any frame rate).</summary>
     internal void FixedStep(float dt)
     {
-        Collect();
-        for (var i = 0; i < _scratch.Count && !IsDestroyed; i++)
+        var pass = Collect();
+        for (var i = 0; i < pass.Count && !IsDestroyed; i++)
         {
-            var b = _scratch[i];
+            var b = pass[i];
             // what an earlier behaviour switched off or destroyed in this pass is skipped
             if (b.IsLive) b.RunFixedUpdate(dt);
         }
-        _scratch.Clear();
         if (!IsDestroyed) Particles.Update(dt);
     }
 
     internal void Update(float dt)
     {
-        Collect();
-        for (var i = 0; i < _scratch.Count && !IsDestroyed; i++)
+        var pass = Collect();
+        for (var i = 0; i < pass.Count && !IsDestroyed; i++)
         {
-            var b = _scratch[i];
+            var b = pass[i];
             if (b.IsLive) b.RunUpdate(dt);
         }
-        _scratch.Clear();
     }
 
-    private void Collect()
+    internal void TreeChanged() => _treeChanged = true;
+
+    private List<Behaviour> Collect()
     {
-        _scratch.Clear();
-        Root.CollectBehaviours(_scratch);
+        if (_treeChanged)
+        {
+            _treeChanged = false;
+            _behaviours.Clear();
+            Root.CollectBehaviours(_behaviours);
+        }
+        return _behaviours;
     }
+
+    /// <summary>Every node whose name begins with the prefix, in tree order, added to the list (no allocation).</summary>
+    public void FindAllByPrefix(string prefix, List<Node> into) => Root.FindAllByPrefix(prefix, into);
 
     /// <summary>Closes the scene: its timers are cancelled, its behaviours get OnDestroy, its particles go.</summary>
     internal void Destroy()
@@ -84,5 +96,6 @@ public sealed class Scene
         Timers.CancelAll();
         Root.Destroy();
         Particles.Clear();
+        _behaviours.Clear();
     }
 }

@@ -6,6 +6,8 @@ public sealed class SceneManager
     private readonly Dictionary<string, Action<Scene>> _factories = new(StringComparer.Ordinal);
     private readonly GameEngine _engine;
     private string? _pending;
+    private long _pendingAsked;
+    private long _frame;
     private bool _switching;
 
     internal SceneManager(GameEngine engine) => _engine = engine;
@@ -42,6 +44,7 @@ public sealed class SceneManager
         if (_switching)
         {
             _pending = name;
+            _pendingAsked = _frame;
             return true;
         }
         _pending = null;
@@ -100,12 +103,16 @@ public sealed class SceneManager
             return false;
         }
         _pending = name;
+        _pendingAsked = _frame;
         return true;
     }
 
+    internal void BeginFrame() => _frame++;
+
+    /// <summary>Opens the pending scene if it was asked for before this frame began (not by this frame's completions).</summary>
     internal void ApplyPending()
     {
-        if (_pending is null) return;
+        if (_pending is null || _pendingAsked >= _frame) return;
         var name = _pending;
         _pending = null;
         Load(name);
