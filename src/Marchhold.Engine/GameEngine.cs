@@ -67,6 +67,29 @@ public sealed class GameEngine
 
     public void QueueInput(InputEvent e) => _input.Add(e);
 
+    /// <summary>
+    /// Runs whole fixed steps at once, outside any frame, whatever the time scale: fixed updates, game-time timers
+    /// and particles only. For a headless simulation that plays a battle as fast as it can; frames, real-time
+    /// timers, input, sound and the UI do not run.
+    /// </summary>
+    public void RunSteps(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Clock.TakeStep();
+            RunStep();
+        }
+    }
+
+    private void RunStep()
+    {
+        Scenes.Active?.FixedStep(GameClock.FixedStep);
+        FixedStepped?.Invoke(GameClock.FixedStep);
+        Timers.TickGame();
+        // the active scene again: a step may have switched it, and the old one's timers died with it
+        Scenes.Active?.Timers.TickGame();
+    }
+
     public void Frame(float unscaledDelta)
     {
         Scenes.BeginFrame();
@@ -87,14 +110,7 @@ public sealed class GameEngine
         }
 
         Clock.BeginFrame(unscaledDelta);
-        while (Clock.TryStep())
-        {
-            Scenes.Active?.FixedStep(GameClock.FixedStep);
-            FixedStepped?.Invoke(GameClock.FixedStep);
-            Timers.TickGame();
-            // the active scene again: a step may have switched it, and the old one's timers died with it
-            Scenes.Active?.Timers.TickGame();
-        }
+        while (Clock.TryStep()) RunStep();
 
         Scenes.Active?.Update(Clock.DeltaTime);
         Updated?.Invoke(Clock.DeltaTime);

@@ -133,6 +133,25 @@ public class ClockAndTimerTests
         Assert.Equal(150, engine.Clock.StepCount);
     }
 
+    [Fact]
+    public void Running_steps_outside_frames_moves_game_time_and_its_timers_only()
+    {
+        var engine = NewEngine();
+        engine.Clock.TimeScale = 0; // a simulation runs its steps whatever the screen's speed
+        int game = 0, real = 0, steps = 0;
+        engine.Timers.Repeat(0.25f, 0.25f, () => game++);
+        engine.Timers.Repeat(0, 0.25f, () => real++, realTime: true);
+        engine.FixedStepped += _ => steps++;
+
+        engine.RunSteps(50);
+
+        Assert.Equal(1.0, engine.Clock.GameTime, 9);
+        Assert.Equal(50, steps);
+        Assert.Equal(4, game);
+        Assert.Equal(0, real);
+        Assert.Equal(0, engine.Clock.FrameCount);
+    }
+
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]

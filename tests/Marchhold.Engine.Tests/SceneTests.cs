@@ -51,6 +51,9 @@ public class SceneTests
         Assert.True(oldTimer!.IsCancelled);
         Assert.Equal(firedInTown, oldTimerFired);
         Assert.Null(engine.Scenes.Active.Find("Hall"));
+        // whoever still holds the old scene cannot start timers on it that would never run
+        Assert.True(town.Timers.IsClosed);
+        Assert.True(town.Timers.Repeat(0, 1, () => { }).IsCancelled);
     }
 
     [Fact]

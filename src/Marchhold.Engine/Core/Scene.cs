@@ -93,7 +93,7 @@ public sealed class Scene
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
-        Timers.CancelAll();
+        Timers.Close();
         Root.Destroy();
         Particles.Clear();
         _behaviours.Clear();

@@ -96,6 +96,9 @@ public sealed class GameClock
         return true;
     }
 
+    /// <summary>One step outside the frames (a headless simulation running as fast as it can).</summary>
+    internal void TakeStep() => StepCount++;
+
     private static long ToNanos(double seconds) =>
         seconds <= 0 || !double.IsFinite(seconds) ? 0 : (long)Math.Round(Math.Min(seconds, 1e6) * 1e9);
 

@@ -213,6 +213,7 @@ public sealed class TimerService
     private TimerHandle Schedule(float delay, Action action, bool realTime, bool repeats, long period)
     {
         var handle = new TimerHandle(this);
+        if (IsClosed) return Refused(handle);
         var timer = new Timer
         {
             Handle = handle,
@@ -233,13 +234,31 @@ public sealed class TimerService
     {
         ArgumentNullException.ThrowIfNull(steps);
         var handle = new TimerHandle(this);
+        if (IsClosed) return Refused(handle);
         var seq = new Sequence { Handle = handle, Steps = steps.GetEnumerator(), Order = _order++ };
         _live++;
         Advance(seq);
         return handle;
     }
 
-    /// <summary>Cancels everything (the scene that owns these timers is closing).</summary>
+    /// <summary>True once the scene that owned these timers closed: anything started now is cancelled at once.</summary>
+    public bool IsClosed { get; private set; }
+
+    private static TimerHandle Refused(TimerHandle handle)
+    {
+        handle.Detach();
+        handle.Cancel();
+        return handle;
+    }
+
+    /// <summary>Cancels everything and refuses what comes later (the scene that owns these timers closed).</summary>
+    internal void Close()
+    {
+        IsClosed = true;
+        CancelAll();
+    }
+
+    /// <summary>Cancels everything waiting now; timers started afterwards run as usual.</summary>
     public void CancelAll()
     {
         _scratch.Clear();
@@ -289,13 +308,22 @@ public sealed class TimerService
                 _nextFrame.RemoveAt(i);
                 _nextFrameDue.Add(s);
             }
-            // made in order, so run in order
-            for (var i = _nextFrameDue.Count - 1; i >= 0; i--)
+            // made in order, so run in order; if one throws, the rest wait for the next frame rather than vanish
+            var i2 = _nextFrameDue.Count - 1;
+            try
             {
-                var s = _nextFrameDue[i];
-                if (!s.Handle.IsCancelled) Advance(s);
+                for (; i2 >= 0; i2--)
+                {
+                    var s = _nextFrameDue[i2];
+                    if (s.Handle.IsCancelled) s.Steps.Dispose();
+                    else Advance(s);
+                }
             }
-            _nextFrameDue.Clear();
+            finally
+            {
+                for (var j = i2 - 1; j >= 0; j--) _nextFrame.Add(_nextFrameDue[j]);
+                _nextFrameDue.Clear();
+            }
         }
         Tick(_real, _clock.RealMicros);
     }
