@@ -15,15 +15,17 @@ public class SoundBankBench
     {
         _folder = Path.Combine(Path.GetTempPath(), "marchhold-bench-sounds");
         Directory.CreateDirectory(_folder);
-        SoundBank.Load(_folder, new MemoryLog()).WhenMusicReady.GetAwaiter().GetResult();
+        var bank = SoundBank.Load(_folder, new MemoryLog());
+        bank.MakeAll();
+        bank.WhenMusicReady.GetAwaiter().GetResult();
     }
 
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(_folder, recursive: true);
 
     [Benchmark(Baseline = true)]
-    public int SynthesizeAll() => SoundBank.SynthesizeNow().Effects.Count;
+    public int SynthesizeAll() => SoundBank.SynthesizeNow().EffectCount;
 
     [Benchmark]
-    public int ReadCache() => SoundBank.Load(_folder, new MemoryLog()).Effects.Count;
+    public int ReadCache() => SoundBank.Load(_folder, new MemoryLog()).EffectCount;
 }

@@ -34,10 +34,11 @@ public static class Tracks
 }
 
 /// <summary>
-/// Every sound of the game, made by our own synthesiser. The effects are made at once; the music is long, so it is
-/// made on worker threads while the game starts, and a track becomes playable when it is done. Everything made is
-/// kept in the data folder ("sounds.cache", 16-bit samples): reading it back is far quicker than making it again.
-/// The cache belongs to one build of the game; another build, or a damaged file, makes the sounds afresh.
+/// Every sound of the game, made by our own synthesiser. A clip is made when it is first wanted: an effect at once
+/// (a few milliseconds), a music track on a worker thread, playable when it is done. The start-up calls
+/// <see cref="MakeAll"/> so nothing waits later. Once everything is made it is kept in the data folder
+/// ("sounds.cache", 16-bit samples): reading it back is far quicker than making it again. The cache belongs to one
+/// build of the game; another build, or a damaged file, makes the sounds afresh.
 /// </summary>
 public sealed class SoundBank
 {
@@ -45,80 +46,129 @@ public sealed class SoundBank
 
     private static ReadOnlySpan<byte> Magic => "MHSC"u8;
 
-    private readonly AudioClip[] _effects;
-    private readonly AudioClip?[] _music = new AudioClip?[Tracks.Count];
-    private Task _musicDone = Task.CompletedTask;
+    private static readonly Func<AudioClip>[] EffectMakers =
+    [
+        SoundEffects.Click, SoundEffects.DoorClose, SoundEffects.DoorOpen, SoundEffects.Fanfare,
+        SoundEffects.VictoryJingle, SoundEffects.Coins, SoundEffects.Merge, SoundEffects.Blow,
+        SoundEffects.Arrow, SoundEffects.Spell,
+    ];
 
-    private SoundBank(AudioClip[] effects, AudioClip[]? music)
+    private readonly AudioClip?[] _effects;
+    private readonly AudioClip?[] _music;
+    private readonly bool _synthesises;
+    private readonly int[] _musicStarted;
+    private readonly string? _cachePath;
+    private readonly ILog? _log;
+    private readonly TaskCompletionSource _allMusic = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int _musicMade;
+
+    private SoundBank(AudioClip?[] effects, AudioClip?[] music, bool synthesises, string? cachePath, ILog? log)
     {
         _effects = effects;
-        music?.CopyTo(_music, 0);
+        _music = music;
+        _synthesises = synthesises;
+        _musicStarted = new int[music.Length];
+        _cachePath = cachePath;
+        _log = log;
+        _musicMade = music.Count(m => m is not null);
+        if (_musicMade == music.Length) _allMusic.TrySetResult();
     }
 
-    /// <summary>By <see cref="Sfx"/> index.</summary>
-    public IReadOnlyList<AudioClip> Effects => _effects;
-
-    /// <summary>A seamless loop by <see cref="Tracks"/> index, or null while it is still being made.</summary>
-    public AudioClip? Music(int index) => (uint)index < (uint)_music.Length ? Volatile.Read(ref _music[index]) : null;
-
-    /// <summary>Hands over a finished track; from then on it is playable.</summary>
-    internal void Provide(int track, AudioClip clip) => Volatile.Write(ref _music[track], clip);
+    public int EffectCount => _effects.Length;
 
     /// <summary>Number of music places (made or not).</summary>
     public int MusicCount => _music.Length;
 
-    /// <summary>Completes when every music track is playable (and the cache written).</summary>
-    public Task WhenMusicReady => _musicDone;
+    /// <summary>The effect by <see cref="Sfx"/> index, made now if it was not yet; null out of range.</summary>
+    public AudioClip? Effect(int index)
+    {
+        if ((uint)index >= (uint)_effects.Length) return null;
+        var clip = Volatile.Read(ref _effects[index]);
+        if (clip is null && _synthesises && index < EffectMakers.Length)
+        {
+            clip = EffectMakers[index]();
+            Volatile.Write(ref _effects[index], clip);
+        }
+        return clip;
+    }
+
+    /// <summary>A seamless loop by <see cref="Tracks"/> index, or null while it is not made (see <see cref="RequestMusic"/>).</summary>
+    public AudioClip? Music(int index) => (uint)index < (uint)_music.Length ? Volatile.Read(ref _music[index]) : null;
+
+    /// <summary>Starts making the track on a worker thread, unless it is made or being made.</summary>
+    public void RequestMusic(int index)
+    {
+        if ((uint)index >= (uint)_music.Length || !_synthesises || Music(index) is not null) return;
+        if (Interlocked.Exchange(ref _musicStarted[index], 1) == 1) return;
+        _ = Task.Run(() => Provide(index, MusicTracks.Build(index)));
+    }
+
+    /// <summary>Every effect now and every track in the background; the cache is written when all are done.</summary>
+    public void MakeAll()
+    {
+        for (var i = 0; i < _effects.Length; i++) Effect(i);
+        for (var i = 0; i < _music.Length; i++) RequestMusic(i);
+    }
+
+    /// <summary>Completes when every music track is playable (and, for a bank of the data folder, the cache written).</summary>
+    public Task WhenMusicReady => _allMusic.Task;
+
+    /// <summary>Hands over a finished track; from then on it is playable.</summary>
+    internal void Provide(int track, AudioClip clip)
+    {
+        if (Interlocked.CompareExchange(ref _music[track], clip, null) is not null) return;
+        if (Interlocked.Increment(ref _musicMade) != _music.Length) return;
+        WriteCacheIfComplete();
+        _allMusic.TrySetResult();
+    }
+
+    private void WriteCacheIfComplete()
+    {
+        if (_cachePath is null) return;
+        var clips = new AudioClip[_effects.Length + _music.Length];
+        for (var i = 0; i < _effects.Length; i++)
+        {
+            if (Volatile.Read(ref _effects[i]) is not { } e) return; // an effect never wanted: no complete cache yet
+            clips[i] = e;
+        }
+        for (var i = 0; i < _music.Length; i++) clips[_effects.Length + i] = Volatile.Read(ref _music[i])!;
+        try
+        {
+            WriteCache(_cachePath, clips);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the sounds play all the same; the next start makes them again
+            _log?.Info("Sounds: cannot write the cache: " + e.Message);
+        }
+    }
 
     /// <summary>A bank of given clips (a screen's own set, or a test's small one); music may hold nulls.</summary>
     public static SoundBank FromClips(IReadOnlyList<AudioClip> effects, IReadOnlyList<AudioClip?> music)
     {
         ArgumentNullException.ThrowIfNull(effects);
         ArgumentNullException.ThrowIfNull(music);
-        var bank = new SoundBank([.. effects], null);
-        for (var i = 0; i < Math.Min(music.Count, bank._music.Length); i++) bank._music[i] = music[i];
-        return bank;
+        return new SoundBank([.. effects], [.. music], synthesises: false, null, null);
     }
 
-    /// <summary>Everything made here and now, on this thread (tools and tests).</summary>
+    /// <summary>Everything made here and now, on this thread (tools and the benchmark).</summary>
     public static SoundBank SynthesizeNow()
     {
-        var effects = SynthesizeEffects();
-        var music = new AudioClip[Tracks.Count];
+        var effects = EffectMakers.Select(make => (AudioClip?)make()).ToArray();
+        var music = new AudioClip?[Tracks.Count];
         for (var i = 0; i < music.Length; i++) music[i] = MusicTracks.Build(i);
-        return new SoundBank(effects, music);
+        return new SoundBank(effects, music, synthesises: false, null, null);
     }
 
-    /// <summary>Reads the cache in <paramref name="dataDirectory"/>, or makes the sounds and writes it.</summary>
+    /// <summary>The sounds of the cache in <paramref name="dataDirectory"/>, or a bank that makes them when wanted and then writes it.</summary>
     public static SoundBank Load(string dataDirectory, ILog log)
     {
         ArgumentNullException.ThrowIfNull(log);
         var path = Path.Combine(dataDirectory, CacheFileName);
-        var cached = TryReadCache(path, log);
-        if (cached is not null) return new SoundBank(cached[..Sfx.Count], cached[Sfx.Count..]);
-
-        var bank = new SoundBank(SynthesizeEffects(), null);
-        bank._musicDone = Task.Run(() =>
-        {
-            Parallel.For(0, Tracks.Count, i => bank.Provide(i, MusicTracks.Build(i)));
-            try
-            {
-                WriteCache(path, [.. bank._effects, .. bank._music!]);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                log.Error("Sounds: cannot write the cache: " + e.Message);
-            }
-        });
-        return bank;
+        if (TryReadCache(path, log) is { } cached)
+            return new SoundBank(cached[..Sfx.Count], cached[Sfx.Count..], synthesises: false, null, log);
+        return new SoundBank(new AudioClip?[Sfx.Count], new AudioClip?[Tracks.Count], synthesises: true, path, log);
     }
-
-    private static AudioClip[] SynthesizeEffects() =>
-    [
-        SoundEffects.Click(), SoundEffects.DoorClose(), SoundEffects.DoorOpen(), SoundEffects.Fanfare(),
-        SoundEffects.VictoryJingle(), SoundEffects.Coins(), SoundEffects.Merge(), SoundEffects.Blow(),
-        SoundEffects.Arrow(), SoundEffects.Spell(),
-    ];
 
     private static Guid BuildId => typeof(SoundBank).Assembly.ManifestModule.ModuleVersionId;
 

@@ -53,10 +53,7 @@ public sealed class SoundController : Behaviour
             _context.Log.Error($"No sound {index} on this screen");
             return;
         }
-        var effects = Sound.Bank.Effects;
-        var source = SoundAudioSources[index];
-        if ((uint)source >= (uint)effects.Count) return;
-        Mixer.PlayOneShot(effects[source], AudioGroup.Effects, 1f, 1f, MaxSounds);
+        if (Sound.Bank.Effect(SoundAudioSources[index]) is { } clip) Mixer.PlayOneShot(clip, AudioGroup.Effects, 1f, 1f, MaxSounds);
     }
 
     /// <summary>
@@ -110,9 +107,7 @@ public sealed class SoundPlayer
     public void PlaySound(int index)
     {
         if (!Stored(PrefStore.SoundOn) || (uint)index >= (uint)SoundAudioSources.Length) return;
-        var effects = _context.Sound.Bank.Effects;
-        var source = SoundAudioSources[index];
-        if ((uint)source < (uint)effects.Count) _context.Engine.Audio.PlayOneShot(effects[source]);
+        if (_context.Sound.Bank.Effect(SoundAudioSources[index]) is { } clip) _context.Engine.Audio.PlayOneShot(clip);
     }
 
     public void PlayMusic(int index)

@@ -40,7 +40,7 @@ public sealed class SoundService
     /// Makes the effects now and starts the music in the background (or reads them from the cache): the start-up
     /// calls it so that the first sound of the game does not wait.
     /// </summary>
-    public void Preload() => _ = Bank;
+    public void Preload() => Bank.MakeAll();
 
     /// <summary>Effects (and the battle music) allowed; default on. Switching it off silences the effects at once.</summary>
     public bool SoundOn
@@ -96,6 +96,7 @@ public sealed class SoundService
         if (clip is null)
         {
             if ((uint)track >= (uint)Bank.MusicCount) return;
+            Bank.RequestMusic(track);
             _pendingTrack = track;
             return;
         }

@@ -27,10 +27,12 @@ public sealed class SoundBankTests : IDisposable
     public async Task Every_sound_is_made_and_kept_in_the_cache_for_the_next_start()
     {
         var first = SoundBank.Load(_folder.Path, _log);
-        Assert.Equal(Sfx.Count, first.Effects.Count);
+        Assert.Null(first.Music(Tracks.Town));
+        first.MakeAll();
         await first.WhenMusicReady;
 
-        foreach (var clip in first.Effects) AssertPlayable(clip);
+        for (var i = 0; i < Sfx.Count; i++) AssertPlayable(first.Effect(i)!);
+        Assert.Null(first.Effect(Sfx.Count));
         for (var i = 0; i < Tracks.Count; i++)
         {
             var music = first.Music(i)!;
@@ -54,13 +56,16 @@ public sealed class SoundBankTests : IDisposable
     [Fact]
     public async Task A_damaged_cache_is_made_afresh()
     {
-        await SoundBank.Load(_folder.Path, _log).WhenMusicReady;
+        var made = SoundBank.Load(_folder.Path, _log);
+        made.MakeAll();
+        await made.WhenMusicReady;
         var path = Path.Combine(_folder.Path, SoundBank.CacheFileName);
         var bytes = File.ReadAllBytes(path);
         bytes[bytes.Length / 2] ^= 0x55;
         File.WriteAllBytes(path, bytes);
 
         var bank = SoundBank.Load(_folder.Path, _log);
+        bank.MakeAll();
         await bank.WhenMusicReady;
 
         Assert.Contains(_log.InfoLines, l => l.Contains("damaged", StringComparison.Ordinal));

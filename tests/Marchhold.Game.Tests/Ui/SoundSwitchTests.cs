@@ -34,13 +34,13 @@ public sealed class SoundSwitchTests : IDisposable
     public void A_sound_plays_once_and_maxSounds_caps_the_copies()
     {
         _sounds.PlaySound(Sfx.Click);
-        Assert.Equal(1, Mixer.CountPlaying(_bank.Effects[Sfx.Click]));
+        Assert.Equal(1, Mixer.CountPlaying(_bank.Effect(Sfx.Click)!));
 
         for (var i = 0; i < 10; i++) _sounds.PlaySound(Sfx.Click);
-        Assert.Equal(4, Mixer.CountPlaying(_bank.Effects[Sfx.Click]));
+        Assert.Equal(4, Mixer.CountPlaying(_bank.Effect(Sfx.Click)!));
         _sounds.MaxSounds = 6;
         for (var i = 0; i < 10; i++) _sounds.PlaySound(Sfx.Click);
-        Assert.Equal(6, Mixer.CountPlaying(_bank.Effects[Sfx.Click]));
+        Assert.Equal(6, Mixer.CountPlaying(_bank.Effect(Sfx.Click)!));
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public sealed class SoundSwitchTests : IDisposable
     [Fact]
     public void A_track_still_being_made_starts_when_it_is_ready_unless_the_music_was_stopped()
     {
-        var unfinished = SoundBank.FromClips(_bank.Effects, new AudioClip?[Tracks.Count]);
+        var unfinished = SoundBank.FromClips(Enumerable.Range(0, Sfx.Count).Select(i => _bank.Effect(i)!).ToArray(), new AudioClip?[Tracks.Count]);
         _game.Context.Sound = new SoundService(_game.Context, unfinished);
         _sounds.PlayMusic(Tracks.Town);
         Assert.Null(Mixer.CurrentMusic);
@@ -117,6 +117,24 @@ public sealed class SoundSwitchTests : IDisposable
         unfinished.Provide(Tracks.Story, Track(Tracks.Story));
         _game.Host.RunFrames(1);
         Assert.Null(Mixer.CurrentMusic);
+    }
+
+    [Fact]
+    public async Task On_a_first_start_the_music_asked_for_is_made_in_the_background_and_then_plays()
+    {
+        var bank = SoundBank.Load(_game.DataDirectory, _game.Log);
+        _game.Context.Sound = new SoundService(_game.Context, bank);
+        _sounds.PlayMusic(Tracks.Victory);
+        _sounds.PlaySound(Sfx.Reward);
+        Assert.Equal(1, Mixer.VoicesPlaying);
+        Assert.Null(Mixer.CurrentMusic);
+
+        using var patience = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        while (bank.Music(Tracks.Victory) is null) await Task.Delay(5, patience.Token);
+        _game.Host.RunFrames(1);
+
+        Assert.True(Mixer.IsPlayingMusic(bank.Music(Tracks.Victory)!));
+        Assert.Null(bank.Music(Tracks.Town)); // only what was asked for is made
     }
 
     [Fact]
