@@ -119,6 +119,11 @@ public sealed class GameContext
         _storedSettings?.Flush();
     }
 
+    private TroopsInfo? _troopsInfo;
+
+    /// <summary>The troop catalogue, reading the save system's live record and the opponent's handed-over one.</summary>
+    public TroopsInfo TroopsInfo => _troopsInfo ??= new TroopsInfo(() => SaveSystem.LoadGameData(), () => SaveSystem.LoadEnemyData());
+
     private TroopFigures? _troopFigures;
     private TroopsCache? _troopsCache;
 

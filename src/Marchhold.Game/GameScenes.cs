@@ -12,5 +12,6 @@ public static class GameScenes
         scenes.Register(Initial, scene => Online.InitialLayout.Build(scene, context));
         Ui.PresentationDemo.Register(context);
         scenes.Register(Town.AdventureSelectionController.SceneName, scene => Town.AdventureSelectionLayout.Build(context, scene));
+        Content.TroopGalleryScene.Register(context);
     }
 }

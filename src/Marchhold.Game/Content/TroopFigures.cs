@@ -19,7 +19,6 @@ public sealed class TroopFigures
 {
     private readonly GameEngine _engine;
     private readonly Dictionary<string, BuiltModel> _models = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, IconPixels> _icons = new(StringComparer.Ordinal);
     private readonly int _baseMesh;
     private readonly int _glowMesh;
 
@@ -70,14 +69,12 @@ public sealed class TroopFigures
         {
             if (path != TroopsCache.IconPath(type)) continue;
             var model = Model(type)!;
-            if (!_icons.ContainsKey(path)) _icons[path] = TroopIcons.Render(model, Paint.PlayerTint, TroopIcons.Size);
+            if (!_engine.Images.Contains(path))
+                _engine.Images.Register(path, () => TroopIcons.Render(model, Paint.PlayerTint, TroopIcons.Size));
             return new TroopIconTemplate(type, path);
         }
         return null;
     }
-
-    /// <summary>The picture of a loaded icon by its key; null before <see cref="LoadIcon"/> made it.</summary>
-    public IconPixels? IconPicture(string key) => _icons.GetValueOrDefault(key);
 
     private ITemplate? Load(string path)
     {

@@ -3,9 +3,6 @@ using Marchhold.Engine.Rendering;
 
 namespace Marchhold.Game.Content;
 
-/// <summary>An RGBA picture, rows from the top.</summary>
-public sealed record IconPixels(int Width, int Height, byte[] Rgba);
-
 /// <summary>
 /// Draws a troop's list icon from its own model: the rest pose seen three-quarters from the front, lit like the
 /// battlefield, with a dark outline so it reads on any panel. A small software rasteriser, so icons need no window.
@@ -16,7 +13,7 @@ internal static class TroopIcons
 
     private static readonly Vector3 Light = Vector3.Normalize(new Vector3(0.45f, 1f, 0.6f));
 
-    public static IconPixels Render(BuiltModel model, Color tint, int size)
+    public static ImageData Render(BuiltModel model, Color tint, int size)
     {
         var view = Matrix4x4.CreateRotationY(0.6f) * Matrix4x4.CreateRotationX(0.3f);
         var triangles = new List<(Vector3 A, Vector3 B, Vector3 C, Color Color)>(4096);
@@ -73,7 +70,7 @@ internal static class TroopIcons
         foreach (var (a, b, c, color) in triangles)
             Fill(ToPixel(a), ToPixel(b), ToPixel(c), color, size, rgba, depth);
         Outline(rgba, size);
-        return new IconPixels(size, size, rgba);
+        return new ImageData(size, size, rgba);
     }
 
     // nearer points have the larger z (the viewer looks down -z)

@@ -96,7 +96,7 @@ public class TroopFiguresTests
         var cache = new TroopsCache(_engine.Templates, _figures.LoadIcon, new MemoryLog());
         var icon = cache.GetIcon("Longbowman")!;
         Assert.Equal("Prefabs/Buttons/LongbowmanIcon", icon.ImageKey);
-        var picture = _figures.IconPicture(icon.ImageKey)!;
+        Assert.True(_engine.Images.TryGet(icon.ImageKey, out var picture));
         var pixels = Enumerable.Range(0, picture.Width * picture.Height).Select(i => (R: picture.Rgba[i * 4], G: picture.Rgba[i * 4 + 1], B: picture.Rgba[i * 4 + 2], A: picture.Rgba[i * 4 + 3])).ToList();
         Assert.Contains(pixels, p => p.A == 0);
         Assert.Contains(pixels, p => p.A == 255 && p.B > p.R + 60);
