@@ -69,7 +69,8 @@ internal static class MusicTracks
         public AudioClip Finish(string name, float reverb)
         {
             Buffer.Reverb(reverb);
-            return new AudioClip(name, Buffer.Finish(0.7f), SynthBuffer.Rate);
+            // under the effects' level, so blows and coins stand out over the music
+            return new AudioClip(name, Buffer.Finish(0.55f), SynthBuffer.Rate);
         }
     }
 

@@ -294,6 +294,14 @@ public sealed class SynthBuffer
     /// <summary>Scales to a peak level and softens anything left over the top.</summary>
     public float[] Finish(float peak = 0.8f)
     {
+        if (Loop)
+        {
+            // a loop carries no offset (the plucked strings leave a little): it would thump when music starts
+            var mean = 0.0;
+            foreach (var s in Samples) mean += s;
+            var dc = (float)(mean / Samples.Length);
+            for (var i = 0; i < Samples.Length; i++) Samples[i] -= dc;
+        }
         var max = 0f;
         foreach (var s in Samples) max = MathF.Max(max, MathF.Abs(s));
         var gain = max > 0 ? peak / max : 1f;
