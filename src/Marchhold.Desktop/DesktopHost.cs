@@ -18,7 +18,8 @@ internal sealed class DesktopHost : IDisposable
     private readonly FontTextMeasurer _fonts;
     private readonly HostAudioOutput _audio;
     private readonly InputMapper _input = new();
-    private FontAtlas? _regular, _bold, _raylibFont;
+    private FontAtlas? _atlas;
+    private FontFace? _fallbackFont;
     private WorldRenderer? _world;
     private TextureCache? _textures;
     private UiRenderer? _ui;
@@ -36,6 +37,11 @@ internal sealed class DesktopHost : IDisposable
     public double FramesPerSecond { get; private set; }
 
     public int FramesRun { get; private set; }
+
+    /// <summary>Managed bytes the main thread allocated per frame after the warm-up, engine and game included.</summary>
+    public double AllocatedPerFrame { get; private set; }
+
+    private const int WarmUpFrames = 10;
 
     /// <summary>Opens the window and its renderers; null with a one-line reason when there is no display.</summary>
     public static DesktopHost? Open(DesktopOptions options, GameEngine engine, FontTextMeasurer fonts, HostAudioOutput audio, out string? error)
@@ -81,26 +87,28 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetTargetFPS(timed ? 0 : 60);
 
         var log = _engine.Log;
-        _raylibFont = FontAtlas.RaylibDefault();
+        var raylibFont = FontFace.FromFont(Raylib.GetFontDefault());
         var regularFile = FontAtlas.FindWithFontconfig("DejaVu Sans");
         var boldFile = FontAtlas.FindWithFontconfig("DejaVu Sans:bold");
-        _regular = regularFile is null ? null : FontAtlas.LoadTrueType(regularFile, log);
-        _bold = boldFile is null ? null : FontAtlas.LoadTrueType(boldFile, log);
-        if (_regular is null)
+        _atlas = regularFile is null ? null : FontAtlas.Load(regularFile, boldFile, log);
+        if (_atlas is null)
         {
             log.Info("DejaVu Sans not found through fontconfig (install fonts-dejavu-core); using Raylib's built-in font");
-            _fonts.Attach(_raylibFont, _raylibFont);
+            _fonts.Attach(raylibFont, raylibFont);
         }
         else
         {
-            _fonts.Attach(_regular, _bold ?? _regular);
+            _fonts.Attach(_atlas.Regular, _atlas.Bold);
+            // rectangles take their white from the text atlas, so text and panels share batches
+            Raylib.SetShapesTexture(_atlas.Texture, _atlas.WhitePatch);
         }
+        _fallbackFont = raylibFont;
 
         _audio.Attach(RaylibAudioOutput.TryOpen(log));
         _engine.Clipboard = new RaylibClipboard();
         _world = new WorldRenderer(log);
         _textures = new TextureCache(_engine.Images, log);
-        _ui = new UiRenderer(_fonts, _textures, _raylibFont);
+        _ui = new UiRenderer(_fonts, _textures, _fallbackFont);
         _engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
@@ -121,6 +129,7 @@ internal sealed class DesktopHost : IDisposable
         var fixedDelta = _options.ScreenshotPath is not null;
         var clock = Stopwatch.StartNew();
         var frames = 0;
+        long allocatedBefore = 0;
         while (!Raylib.WindowShouldClose() && !_engine.QuitRequested && (limit is null || frames < limit))
         {
             if (Raylib.IsWindowResized()) _engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -129,7 +138,6 @@ internal sealed class DesktopHost : IDisposable
             var dt = fixedDelta ? 1f / 60 : Math.Clamp(Raylib.GetFrameTime(), 0, 0.25f);
             _engine.Frame(dt);
             _audio.Pump();
-
             Raylib.BeginDrawing();
             DrawFrame();
             frames++;
@@ -140,9 +148,12 @@ internal sealed class DesktopHost : IDisposable
                 return false;
             }
             Raylib.EndDrawing();
+            // the first frames upload meshes and fonts; after them a frame should allocate nothing
+            if (frames == WarmUpFrames) allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         }
         clock.Stop();
         FramesRun = frames;
+        AllocatedPerFrame = frames > WarmUpFrames ? (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)(frames - WarmUpFrames) : 0;
         FramesPerSecond = frames / Math.Max(clock.Elapsed.TotalSeconds, 1e-9);
         return true;
     }
@@ -193,9 +204,9 @@ internal sealed class DesktopHost : IDisposable
         _world?.Dispose();
         _textures?.Dispose();
         _fonts.Detach();
-        _regular?.Dispose();
-        _bold?.Dispose();
-        _raylibFont?.Dispose();
+        if (_atlas is not null) Raylib.SetShapesTexture(default, default);
+        _atlas?.Dispose();
+        _atlas = null;
         _audio.Device?.Dispose();
         _audio.Attach(null);
         if (_open) Raylib.CloseWindow();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Marchhold.Desktop.Bench;
 using Marchhold.Desktop.Platform;
 using Marchhold.Desktop.Rendering;
@@ -75,7 +76,8 @@ public static class Program
         if (options.BenchFrames is not null)
         {
             host.Dispose(); // the window's own closing lines come before the figure
-            stdout.WriteLine($"{start}: {host.FramesRun} frames at {options.Width}x{options.Height}");
+            stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{start}: {host.FramesRun} frames at {options.Width}x{options.Height}, {host.AllocatedPerFrame:0} bytes allocated a frame"));
             stdout.WriteLine(DesktopHost.FormatFramesPerSecond(host.FramesPerSecond));
         }
         return 0;

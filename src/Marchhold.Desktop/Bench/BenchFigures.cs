@@ -20,45 +20,41 @@ internal static class BenchFigures
     private static readonly Color Wood = new(124, 86, 52, 0);
     private static readonly Color Trousers = new(70, 62, 58, 0);
 
+    // Kept to about eighty triangles a figure: the software rasteriser of a headless machine pays per triangle.
     private static MeshBuilder Body(bool robe)
     {
         var b = new MeshBuilder();
         if (robe)
-        {
-            b.Cylinder(Vector3.Zero, 0.26f, 0.17f, 0.82f, 8, Cloth);
-        }
+            b.Cylinder(Vector3.Zero, 0.26f, 0.17f, 0.82f, 6, Cloth);
         else
         {
-            b.Box(new Vector3(-0.09f, 0.2f, 0), new Vector3(0.13f, 0.4f, 0.15f), Trousers);
-            b.Box(new Vector3(0.09f, 0.2f, 0), new Vector3(0.13f, 0.4f, 0.15f), Trousers);
-            b.Box(new Vector3(0, 0.61f, 0), new Vector3(0.36f, 0.42f, 0.22f), Cloth);
-            b.Box(new Vector3(0, 0.43f, 0), new Vector3(0.38f, 0.06f, 0.24f), Leather);
+            b.Box(new Vector3(0, 0.2f, 0), new Vector3(0.3f, 0.4f, 0.15f), Trousers, bottom: false);
+            b.Box(new Vector3(0, 0.61f, 0), new Vector3(0.36f, 0.42f, 0.22f), Cloth, bottom: false);
         }
-        b.Box(new Vector3(-0.24f, 0.62f, 0.02f), new Vector3(0.1f, 0.36f, 0.12f), Cloth);
-        b.Box(new Vector3(0.24f, 0.62f, 0.02f), new Vector3(0.1f, 0.36f, 0.12f), Cloth);
-        b.Box(new Vector3(0, 0.95f, 0), new Vector3(0.22f, 0.22f, 0.22f), Skin);
-        b.Box(new Vector3(0, 0.97f, 0.112f), new Vector3(0.14f, 0.03f, 0.005f), new Color(40, 30, 30, 0)); // eyes
+        b.Box(new Vector3(-0.24f, 0.62f, 0.02f), new Vector3(0.1f, 0.36f, 0.12f), Cloth, bottom: false);
+        b.Box(new Vector3(0.24f, 0.62f, 0.02f), new Vector3(0.1f, 0.36f, 0.12f), Cloth, bottom: false);
+        b.Box(new Vector3(0, 0.95f, 0), new Vector3(0.22f, 0.22f, 0.22f), Skin, bottom: false);
+        // eyes: one dark strip on the face
+        b.Quad(new Vector3(-0.07f, 0.955f, 0.1105f), new Vector3(0.07f, 0.955f, 0.1105f), new Vector3(0.07f, 0.985f, 0.1105f), new Vector3(-0.07f, 0.985f, 0.1105f), new Color(40, 30, 30, 0));
         return b;
     }
 
     public static MeshData Build(string kind) => kind switch
     {
         "Swordsman" => Body(false)
-            .Cylinder(new Vector3(0, 1.04f, 0), 0.135f, 0.1f, 0.1f, 8, Steel)
-            .Box(new Vector3(0.27f, 0.62f, 0.28f), new Vector3(0.04f, 0.04f, 0.5f), Steel)
-            .Box(new Vector3(0.27f, 0.62f, 0.05f), new Vector3(0.14f, 0.04f, 0.04f), Leather)
-            .Box(new Vector3(-0.31f, 0.6f, 0.08f), new Vector3(0.05f, 0.42f, 0.34f), Cloth)
-            .Box(new Vector3(-0.34f, 0.6f, 0.08f), new Vector3(0.02f, 0.12f, 0.12f), Steel)
+            .Cylinder(new Vector3(0, 1.04f, 0), 0.135f, 0.1f, 0.1f, 5, Steel)
+            .Box(new Vector3(0.27f, 0.62f, 0.22f), new Vector3(0.04f, 0.04f, 0.56f), Steel, bottom: false)
+            .Box(new Vector3(-0.31f, 0.6f, 0.08f), new Vector3(0.05f, 0.42f, 0.34f), Cloth, bottom: false)
             .Build(),
         "Spearman" => Body(false)
-            .Cylinder(new Vector3(0, 1.04f, 0), 0.13f, 0.02f, 0.2f, 8, Steel)
-            .Cylinder(new Vector3(0.27f, 0.05f, 0.1f), 0.025f, 0.025f, 1.55f, 6, Wood)
-            .Cylinder(new Vector3(0.27f, 1.6f, 0.1f), 0.05f, 0, 0.16f, 6, Steel)
+            .Cylinder(new Vector3(0, 1.04f, 0), 0.13f, 0.02f, 0.2f, 5, Steel)
+            .Cylinder(new Vector3(0.27f, 0.05f, 0.1f), 0.025f, 0.025f, 1.55f, 4, Wood)
+            .Cylinder(new Vector3(0.27f, 1.6f, 0.1f), 0.05f, 0, 0.16f, 4, Steel)
             .Build(),
         "Archer" => BuildArcher(),
         "Mage" => Body(true)
-            .Cylinder(new Vector3(0, 1.05f, 0), 0.17f, 0, 0.34f, 8, Cloth)
-            .Cylinder(new Vector3(0.3f, 0.02f, 0.12f), 0.025f, 0.02f, 1.3f, 6, Wood)
+            .Cylinder(new Vector3(0, 1.05f, 0), 0.17f, 0, 0.34f, 6, Cloth)
+            .Cylinder(new Vector3(0.3f, 0.02f, 0.12f), 0.025f, 0.02f, 1.3f, 4, Wood)
             .Box(new Vector3(0.3f, 1.38f, 0.12f), new Vector3(0.1f, 0.1f, 0.1f), Quaternion.CreateFromYawPitchRoll(0.7f, 0.6f, 0), new Color(120, 220, 255, 0))
             .Build(),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "no such bench figure"),
@@ -66,34 +62,30 @@ internal static class BenchFigures
 
     private static MeshData BuildArcher()
     {
-        var b = Body(false).Cylinder(new Vector3(0, 1.04f, 0), 0.14f, 0.09f, 0.08f, 8, Leather);
-        // the bow: a bent row of short staves in the left hand
-        for (var i = 0; i < 5; i++)
+        var b = Body(false).Cylinder(new Vector3(0, 1.04f, 0), 0.14f, 0.09f, 0.08f, 5, Leather);
+        // the bow: a bent row of three staves and its string in the left hand
+        for (var i = 0; i < 3; i++)
         {
-            var a = (i - 2) * 0.32f;
-            var center = new Vector3(-0.3f, 0.68f + MathF.Sin(a) * 0.36f, 0.2f + MathF.Cos(a) * 0.1f);
-            b.Box(center, new Vector3(0.035f, 0.2f, 0.035f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -a), Wood);
+            var a = (i - 1) * 0.55f;
+            var center = new Vector3(-0.3f, 0.68f + MathF.Sin(a) * 0.3f, 0.2f + MathF.Cos(a) * 0.08f);
+            b.Box(center, new Vector3(0.035f, 0.3f, 0.035f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -a), Wood, bottom: false);
         }
-        b.Box(new Vector3(-0.3f, 0.68f, 0.12f), new Vector3(0.01f, 0.74f, 0.01f), new Color(230, 230, 210, 0));
-        b.Cylinder(new Vector3(0.1f, 0.5f, -0.15f), 0.06f, 0.06f, 0.42f, 6, Leather);
+        b.Quad(new Vector3(-0.3f, 0.36f, 0.12f), new Vector3(-0.3f, 0.36f, 0.125f), new Vector3(-0.3f, 1f, 0.125f), new Vector3(-0.3f, 1f, 0.12f), new Color(230, 230, 210, 0));
+        b.Cylinder(new Vector3(0.1f, 0.5f, -0.15f), 0.06f, 0.06f, 0.42f, 4, Leather);
         return b.Build();
     }
 
     public static MeshData Ground(Vector3 center, float size, int cells, int seed)
     {
         var random = new GameRandom(seed);
-        var b = new MeshBuilder();
-        var step = size / cells;
-        var origin = center - new Vector3(size / 2, 0, size / 2);
-        for (var z = 0; z < cells; z++)
-        for (var x = 0; x < cells; x++)
+        var shades = new float[(cells + 1) * (cells + 1)];
+        for (var i = 0; i < shades.Length; i++) shades[i] = random.Range(-18f, 18f);
+        Color Corner(int x, int z)
         {
-            var shade = random.Range(-14f, 14f);
-            var field = new Color((byte)(96 + shade), (byte)(132 + shade), (byte)(68 + shade * 0.5f), 0);
-            var p = origin + new Vector3(x * step, 0, z * step);
-            b.Quad(p + new Vector3(0, 0, step), p + new Vector3(step, 0, step), p + new Vector3(step, 0, 0), p, field);
+            var shade = shades[z * (cells + 1) + x];
+            return new Color((byte)(98 + shade), (byte)(134 + shade), (byte)(70 + shade * 0.5f), 0);
         }
-        return b.Build();
+        return new MeshBuilder().Grid(center - new Vector3(size / 2, 0, size / 2), size, cells, Corner).Build();
     }
 
     public static MeshData Tree() => new MeshBuilder()

@@ -38,9 +38,10 @@ internal sealed class MeshBuilder
         _indices.AddRange([i, (ushort)(i + 1), (ushort)(i + 2)]);
     }
 
-    public MeshBuilder Box(Vector3 center, Vector3 size, Color color) => Box(center, size, Quaternion.Identity, color);
+    public MeshBuilder Box(Vector3 center, Vector3 size, Color color, bool bottom = true) => Box(center, size, Quaternion.Identity, color, bottom);
 
-    public MeshBuilder Box(Vector3 center, Vector3 size, Quaternion rotation, Color color)
+    /// <summary>A box; <paramref name="bottom"/> false leaves out the face no camera above the field ever sees.</summary>
+    public MeshBuilder Box(Vector3 center, Vector3 size, Quaternion rotation, Color color, bool bottom = true)
     {
         var h = size / 2;
         Vector3 P(float x, float y, float z) => center + Vector3.Transform(new Vector3(x * h.X, y * h.Y, z * h.Z), rotation);
@@ -49,12 +50,12 @@ internal sealed class MeshBuilder
         Quad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), color);     // right +x
         Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), color); // left
         Quad(P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), P(-1, 1, -1), color);     // top
-        Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), color); // bottom
+        if (bottom) Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), color);
         return this;
     }
 
-    /// <summary>An upright cylinder or cone from <paramref name="baseCenter"/>, capped at both ends.</summary>
-    public MeshBuilder Cylinder(Vector3 baseCenter, float bottomRadius, float topRadius, float height, int segments, Color color)
+    /// <summary>An upright cylinder or cone from <paramref name="baseCenter"/>, capped at the top (and the bottom when asked).</summary>
+    public MeshBuilder Cylinder(Vector3 baseCenter, float bottomRadius, float topRadius, float height, int segments, Color color, bool bottom = false)
     {
         var top = baseCenter + new Vector3(0, height, 0);
         for (var s = 0; s < segments; s++)
@@ -70,7 +71,27 @@ internal sealed class MeshBuilder
             if (topRadius > 0) Quad(b0, b1, t1, t0, color);
             else Triangle(b0, b1, top, color);
             if (topRadius > 0) Triangle(top, t0, t1, color);
-            Triangle(baseCenter, b1, b0, color);
+            if (bottom) Triangle(baseCenter, b1, b0, color);
+        }
+        return this;
+    }
+
+    /// <summary>A flat grid on y = 0 sharing its vertices, so colours given per corner blend across the cells.</summary>
+    public MeshBuilder Grid(Vector3 origin, float size, int cells, Func<int, int, Color> cornerColour)
+    {
+        var first = VertexCount;
+        var step = size / cells;
+        for (var z = 0; z <= cells; z++)
+        for (var x = 0; x <= cells; x++)
+            Vertex(origin + new Vector3(x * step, 0, z * step), Vector3.UnitY, cornerColour(x, z));
+        for (var z = 0; z < cells; z++)
+        for (var x = 0; x < cells; x++)
+        {
+            var a = (ushort)(first + z * (cells + 1) + x);
+            var b = (ushort)(a + 1);
+            var c = (ushort)(a + cells + 1);
+            var d = (ushort)(c + 1);
+            _indices.AddRange([a, c, d, a, d, b]);
         }
         return this;
     }

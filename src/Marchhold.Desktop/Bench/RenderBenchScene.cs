@@ -30,13 +30,13 @@ internal static class RenderBenchScene
     {
         var meshes = scene.Engine.Meshes;
         scene.Background = new Color(150, 182, 214);
-        scene.Camera.Position = new Vector3(490.5f, 10.5f, 1047.5f);
-        scene.Camera.Target = new Vector3(504f, 0f, 1060.5f);
+        scene.Camera.Position = new Vector3(495.5f, 12.5f, 1043f);
+        scene.Camera.Target = new Vector3(504.5f, 0f, 1061.5f);
         scene.Camera.FieldOfView = 45;
 
         var center = new Vector3(504, 0, 1060.5f);
         var ground = scene.Add(new Node("Ground"));
-        ground.AddBehaviour(new MeshRenderer(meshes.GetOrAdd("bench/ground", () => BenchFigures.Ground(center, 64, 32, 11)), Color.White));
+        ground.AddBehaviour(new MeshRenderer(meshes.GetOrAdd("bench/ground", () => BenchFigures.Ground(center, 96, 24, 11)), Color.White));
 
         var random = new GameRandom(5);
         var tree = meshes.GetOrAdd("bench/tree", BenchFigures.Tree);

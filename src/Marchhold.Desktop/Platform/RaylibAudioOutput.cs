@@ -11,9 +11,9 @@ namespace Marchhold.Desktop.Platform;
 internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
     private const int Rate = 44100;
-    // ~46 ms a buffer; the stream holds two, the queue up to two more
-    private const int BufferFrames = 2048;
-    private const int QueueFrames = BufferFrames * 2;
+    // ~23 ms a buffer; the stream holds two, the queue up to three more
+    private const int BufferFrames = 1024;
+    private const int QueueFrames = BufferFrames * 3;
 
     private readonly float[] _queue = new float[QueueFrames * 2];
     private readonly float[] _chunk = new float[BufferFrames * 2];

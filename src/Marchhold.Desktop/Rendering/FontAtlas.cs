@@ -6,23 +6,21 @@ using Raylib_cs;
 namespace Marchhold.Desktop.Rendering;
 
 /// <summary>
-/// One TrueType face rasterised once at a large size into a mipmapped atlas, with its glyph metrics copied out so
-/// that drawing and measuring look glyphs up in a table and agree to the pixel.
+/// One face's glyphs in an atlas texture, with their metrics copied out so that drawing and measuring look glyphs
+/// up in the same table and agree to the pixel.
 /// </summary>
-internal sealed unsafe class FontAtlas : IDisposable
+internal sealed unsafe class FontFace
 {
-    /// <summary>Rasterised large and filtered down, so every UI size from 12 to 72 stays smooth.</summary>
-    public const int BaseSize = 64;
-
     // Dense table for the alphabets the game writes in; a few symbols beyond go to a dictionary.
     private const int DenseLimit = 0x500;
+
+    public const float LineSpacing = 1.2f;
 
     private readonly int[] _dense = new int[DenseLimit];
     private readonly Dictionary<int, int> _sparse = [];
     private readonly Glyph[] _glyphs;
     private readonly int _fallback;
-    private readonly bool _owned;
-    private Font _font;
+    private readonly float _scale;
 
     private struct Glyph
     {
@@ -30,40 +28,128 @@ internal sealed unsafe class FontAtlas : IDisposable
         public float OffsetX, OffsetY, Width, Height, Advance;
     }
 
-    private FontAtlas(Font font, bool owned)
+    public FontFace(Texture2D texture, GlyphInfo* infos, Rectangle* recs, int count, int baseSize, int padding)
     {
-        _font = font;
-        _owned = owned;
+        Texture = texture;
         Array.Fill(_dense, -1);
-        _glyphs = new Glyph[font.GlyphCount];
-        var pad = font.GlyphPadding;
-        for (var i = 0; i < font.GlyphCount; i++)
+        _glyphs = new Glyph[count];
+        for (var i = 0; i < count; i++)
         {
-            var info = font.Glyphs[i];
-            var rec = font.Recs[i];
+            var info = infos[i];
+            var rec = recs[i];
             _glyphs[i] = new Glyph
             {
-                Source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad),
-                OffsetX = info.OffsetX - pad,
-                OffsetY = info.OffsetY - pad,
-                Width = rec.Width + 2 * pad,
-                Height = rec.Height + 2 * pad,
+                Source = new Rectangle(rec.X - padding, rec.Y - padding, rec.Width + 2 * padding, rec.Height + 2 * padding),
+                OffsetX = info.OffsetX - padding,
+                OffsetY = info.OffsetY - padding,
+                Width = rec.Width + 2 * padding,
+                Height = rec.Height + 2 * padding,
                 Advance = info.AdvanceX != 0 ? info.AdvanceX : rec.Width,
             };
             if (info.Value is >= 0 and < DenseLimit) _dense[info.Value] = i;
             else _sparse.TryAdd(info.Value, i);
         }
-        _fallback = IndexOf('?');
-        if (_fallback < 0) _fallback = 0;
-        Scale = 1f / font.BaseSize;
+        _fallback = Math.Max(0, IndexOf('?'));
+        _scale = 1f / baseSize;
     }
 
-    /// <summary>Pixels of the atlas per unit of requested size.</summary>
-    private float Scale { get; }
+    /// <summary>Raylib's own small bitmap font, for a machine without our TrueType face.</summary>
+    public static FontFace FromFont(Font font) =>
+        new(font.Texture, font.Glyphs, font.Recs, font.GlyphCount, font.BaseSize, font.GlyphPadding);
 
-    public Texture2D Texture => _font.Texture;
+    public Texture2D Texture { get; }
 
-    /// <summary>The code points loaded into the atlas: Latin with its accents, Greek, Cyrillic and the symbols the UI uses.</summary>
+    private int IndexOf(int codepoint)
+    {
+        if (codepoint is >= 0 and < DenseLimit) return _dense[codepoint];
+        return _sparse.TryGetValue(codepoint, out var i) ? i : -1;
+    }
+
+    private int GlyphFor(char c)
+    {
+        var i = IndexOf(c);
+        return i >= 0 ? i : _fallback;
+    }
+
+    /// <summary>Width and height of a run at a size, in the size's units.</summary>
+    public Vector2 Measure(ReadOnlySpan<char> text, float size)
+    {
+        var k = size * _scale;
+        float width = 0, line = 0;
+        var lines = 1;
+        foreach (var c in text)
+        {
+            if (c == '\n')
+            {
+                width = Math.Max(width, line);
+                line = 0;
+                lines++;
+                continue;
+            }
+            if (c == '\r') continue;
+            line += _glyphs[GlyphFor(c)].Advance * k;
+        }
+        width = Math.Max(width, line);
+        return new Vector2(width, size + (lines - 1) * size * LineSpacing);
+    }
+
+    /// <summary>Draws a run of text from its top-left corner, in screen pixels.</summary>
+    public void Draw(ReadOnlySpan<char> text, Vector2 position, float size, Raylib_cs.Color color)
+    {
+        var k = size * _scale;
+        var x = position.X;
+        var y = position.Y;
+        var texture = Texture;
+        foreach (var c in text)
+        {
+            if (c == '\n')
+            {
+                x = position.X;
+                y += size * LineSpacing;
+                continue;
+            }
+            if (c == '\r') continue;
+            ref readonly var g = ref _glyphs[GlyphFor(c)];
+            if (c is not (' ' or '\t' or '\u00A0'))
+            {
+                var dst = new Rectangle(x + g.OffsetX * k, y + g.OffsetY * k, g.Width * k, g.Height * k);
+                Raylib.DrawTexturePro(texture, g.Source, dst, Vector2.Zero, 0, color);
+            }
+            x += g.Advance * k;
+        }
+    }
+}
+
+/// <summary>
+/// The UI's regular and bold faces rasterised once, large, into one mipmapped texture that also holds a white
+/// patch for rectangles: the whole UI then draws from a single texture, in few batches.
+/// </summary>
+internal sealed unsafe class FontAtlas : IDisposable
+{
+    /// <summary>Rasterised large and filtered down, so every UI size from 12 to 112 stays smooth.</summary>
+    public const int BaseSize = 64;
+
+    // room around each glyph so the smaller mipmap levels do not bleed neighbours into it
+    private const int Padding = 8;
+
+    private Texture2D _texture;
+
+    private FontAtlas(Texture2D texture, FontFace regular, FontFace bold, Rectangle white)
+    {
+        _texture = texture;
+        Regular = regular;
+        Bold = bold;
+        WhitePatch = white;
+    }
+
+    public FontFace Regular { get; }
+    public FontFace Bold { get; }
+    public Texture2D Texture => _texture;
+
+    /// <summary>An opaque white texel of the atlas, for drawing shapes with the same texture as text.</summary>
+    public Rectangle WhitePatch { get; }
+
+    /// <summary>The code points loaded: Latin with its accents, Greek, Cyrillic and the symbols the UI uses.</summary>
     public static int[] GameCodepoints()
     {
         var list = new List<int>();
@@ -81,21 +167,79 @@ internal sealed unsafe class FontAtlas : IDisposable
         return [.. list];
     }
 
-    public static FontAtlas? LoadTrueType(string path, ILog log)
+    /// <summary>Loads both faces (bold falls back to regular); null, logged, when the regular face cannot be read.</summary>
+    public static FontAtlas? Load(string regularPath, string? boldPath, ILog log)
     {
         var codepoints = GameCodepoints();
-        var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Glyphs == null)
+        var regular = new Face { Glyphs = Rasterise(regularPath, codepoints, log), Count = codepoints.Length };
+        if (regular.Glyphs == null) return null;
+        var bold = new Face { Glyphs = boldPath is null ? null : Rasterise(boldPath, codepoints, log), Count = codepoints.Length };
+        if (bold.Glyphs == null) bold.Glyphs = Rasterise(regularPath, codepoints, log);
+        if (bold.Glyphs == null)
         {
-            log.Error($"Font \"{path}\" could not be loaded");
+            Raylib.UnloadFontData(regular.Glyphs, regular.Count);
             return null;
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return new FontAtlas(font, owned: true);
+
+        var total = regular.Count + bold.Count;
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
+        Buffer.MemoryCopy(regular.Glyphs, glyphs, total * sizeof(GlyphInfo), regular.Count * sizeof(GlyphInfo));
+        Buffer.MemoryCopy(bold.Glyphs, glyphs + regular.Count, (total - regular.Count) * sizeof(GlyphInfo), bold.Count * sizeof(GlyphInfo));
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, total, BaseSize, Padding, 0);
+        try
+        {
+            if (image.Data == null || recs == null)
+            {
+                log.Error("The font atlas could not be built");
+                return null;
+            }
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            var regularFace = new FontFace(texture, glyphs, recs, regular.Count, BaseSize, Padding);
+            var boldFace = new FontFace(texture, glyphs + regular.Count, recs + regular.Count, bold.Count, BaseSize, Padding);
+            // the atlas keeps a 3 by 3 white square in its bottom-right corner; sample its middle
+            var white = new Rectangle(image.Width - 2, image.Height - 2, 1, 1);
+            return new FontAtlas(texture, regularFace, boldFace, white);
+        }
+        finally
+        {
+            // the glyph images belong to the per-face arrays; the combined array only borrowed them
+            Raylib.UnloadFontData(regular.Glyphs, regular.Count);
+            Raylib.UnloadFontData(bold.Glyphs, bold.Count);
+            Raylib.MemFree(glyphs);
+            if (recs != null) Raylib.MemFree(recs);
+            Raylib.UnloadImage(image);
+        }
     }
 
-    public static FontAtlas RaylibDefault() => new(Raylib.GetFontDefault(), owned: false);
+    private struct Face
+    {
+        public GlyphInfo* Glyphs;
+        public int Count;
+    }
+
+    private static GlyphInfo* Rasterise(string path, int[] codepoints, ILog log)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Font \"{path}\" could not be read: {e.Message}");
+            return null;
+        }
+        fixed (byte* bytes = data)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(bytes, data.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) log.Error($"Font \"{path}\" is not a font this game can read");
+            return glyphs;
+        }
+    }
 
     /// <summary>Asks fontconfig for the file of a face ("DejaVu Sans", "DejaVu Sans:bold"); null when it cannot say.</summary>
     public static string? FindWithFontconfig(string pattern)
@@ -125,71 +269,9 @@ internal sealed unsafe class FontAtlas : IDisposable
         }
     }
 
-    private int IndexOf(int codepoint)
-    {
-        if (codepoint is >= 0 and < DenseLimit) return _dense[codepoint];
-        return _sparse.TryGetValue(codepoint, out var i) ? i : -1;
-    }
-
-    private int GlyphFor(char c)
-    {
-        var i = IndexOf(c);
-        return i >= 0 ? i : _fallback;
-    }
-
-    public const float LineSpacing = 1.2f;
-
-    /// <summary>Width and height in units of <paramref name="size"/> (canvas units in, canvas units out).</summary>
-    public Vector2 Measure(ReadOnlySpan<char> text, float size)
-    {
-        var k = size * Scale;
-        float width = 0, line = 0;
-        var lines = 1;
-        foreach (var c in text)
-        {
-            if (c == '\n')
-            {
-                width = Math.Max(width, line);
-                line = 0;
-                lines++;
-                continue;
-            }
-            if (c == '\r') continue;
-            line += _glyphs[GlyphFor(c)].Advance * k;
-        }
-        width = Math.Max(width, line);
-        return new Vector2(width, size + (lines - 1) * size * LineSpacing);
-    }
-
-    /// <summary>Draws a run of text from its top-left corner, in screen pixels.</summary>
-    public void Draw(ReadOnlySpan<char> text, Vector2 position, float size, Raylib_cs.Color color)
-    {
-        var k = size * Scale;
-        var x = position.X;
-        var y = position.Y;
-        var tex = _font.Texture;
-        foreach (var c in text)
-        {
-            if (c == '\n')
-            {
-                x = position.X;
-                y += size * LineSpacing;
-                continue;
-            }
-            if (c == '\r') continue;
-            ref readonly var g = ref _glyphs[GlyphFor(c)];
-            if (c != ' ' && c != '\t' && c != '\u00A0')
-            {
-                var dst = new Rectangle(x + g.OffsetX * k, y + g.OffsetY * k, g.Width * k, g.Height * k);
-                Raylib.DrawTexturePro(tex, g.Source, dst, Vector2.Zero, 0, color);
-            }
-            x += g.Advance * k;
-        }
-    }
-
     public void Dispose()
     {
-        if (_owned && _font.Texture.Id != 0) Raylib.UnloadFont(_font);
-        _font = default;
+        if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
+        _texture = default;
     }
 }

@@ -11,10 +11,10 @@ internal sealed class FontTextMeasurer : ITextMeasurer
 {
     private readonly EstimatingTextMeasurer _estimate = new();
 
-    public FontAtlas? Regular { get; private set; }
-    public FontAtlas? Bold { get; private set; }
+    public FontFace? Regular { get; private set; }
+    public FontFace? Bold { get; private set; }
 
-    public void Attach(FontAtlas regular, FontAtlas bold)
+    public void Attach(FontFace regular, FontFace bold)
     {
         Regular = regular;
         Bold = bold;
@@ -26,7 +26,7 @@ internal sealed class FontTextMeasurer : ITextMeasurer
         Bold = null;
     }
 
-    public FontAtlas? For(bool bold) => bold ? Bold : Regular;
+    public FontFace? For(bool bold) => bold ? Bold : Regular;
 
     public Vector2 Measure(string text, float size, bool bold)
     {

@@ -12,10 +12,10 @@ internal sealed class UiRenderer
 {
     private readonly FontTextMeasurer _fonts;
     private readonly TextureCache _textures;
-    private readonly FontAtlas _fallbackFont;
+    private readonly FontFace _fallbackFont;
     private readonly Stack<Rectangle> _clips = new();
 
-    public UiRenderer(FontTextMeasurer fonts, TextureCache textures, FontAtlas fallbackFont)
+    public UiRenderer(FontTextMeasurer fonts, TextureCache textures, FontFace fallbackFont)
     {
         _fonts = fonts;
         _textures = textures;
