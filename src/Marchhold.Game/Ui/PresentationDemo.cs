@@ -1,3 +1,4 @@
+using System.Numerics;
 using Marchhold.Engine.Core;
 using Marchhold.Engine.Rendering;
 using Marchhold.Engine.Time;
@@ -16,6 +17,7 @@ public static class PresentationDemo
     public const string FadeTo = "DemoFadeTargetScene";
     public const string TutorialClickScene = "DemoTutorialScene";
     public const string TutorialButtonScene = "DemoTutorialButtonScene";
+    public const string EffectsScene = "DemoEffectsScene";
 
     public static void Register(GameContext context)
     {
@@ -28,6 +30,7 @@ public static class PresentationDemo
             scene.Timers.Run(SwitchSoon(context));
         });
         scenes.Register(FadeTo, scene => BuildSquare(scene, "The barracks", new Color(120, 70, 52)));
+        scenes.Register(EffectsScene, scene => BuildEffects(scene, context));
         scenes.Register(TutorialClickScene, scene =>
         {
             var (square, _) = BuildSquare(scene, "The market square", new Color(74, 112, 64));
@@ -38,6 +41,23 @@ public static class PresentationDemo
             var (_, recruit) = BuildSquare(scene, "The market square", new Color(74, 112, 64));
             _ = new TutorialButton(context, recruit, 0, "Your army needs soldiers. Press \"Recruit\" to hire your first troops.") { Session = DemoSession(context) };
         });
+    }
+
+    // Every particle effect in a row, each kept going by an emitter, with its name under it.
+    private static void BuildEffects(Scene scene, GameContext context)
+    {
+        scene.Background = new Color(28, 32, 44);
+        scene.Camera.Position = new Vector3(0, 2.5f, -7);
+        scene.Camera.Target = new Vector3(0, 0.8f, 0);
+        var effects = VisualEffects.All;
+        for (var i = 0; i < effects.Count; i++)
+        {
+            var x = ((effects.Count - 1) / 2f - i) * 1.8f; // the camera looks down +z: left to right in list order
+            var node = scene.Add(new Node(effects[i].Name) { LocalPosition = new Vector3(x, 0, 0) });
+            node.AddBehaviour(new EffectEmitter(context, effects[i], interval: 0.3f) { Offset = Vector3.Zero });
+            if (scene.Camera.WorldToScreen(new Vector3(x, -0.3f, 0), Canvas.ReferenceWidth, Canvas.ReferenceHeight) is { } at)
+                scene.Ui.Add(new Label("", effects[i].Name) { FontSize = 18, HAlign = TextAlign.Center }).At(at.X - 80, at.Y, 160, 30);
+        }
     }
 
     private static IEnumerable<Wait> SwitchSoon(GameContext context)

@@ -35,15 +35,15 @@ public static class VisualEffects
     /// <summary>Steel on steel.</summary>
     public static readonly ParticleEffect HitSparks = new()
     {
-        Name = "HitSparks", Count = 10, Lifetime = 0.3f, Speed = 4f, Spread = 1f, Gravity = -6f,
-        StartSize = 0.07f, EndSize = 0.01f, StartColor = new Color(255, 240, 200), EndColor = new Color(255, 120, 30, 0),
+        Name = "HitSparks", Count = 14, Lifetime = 0.35f, Speed = 4f, Spread = 1f, Gravity = -6f,
+        StartSize = 0.1f, EndSize = 0.01f, StartColor = new Color(255, 240, 200), EndColor = new Color(255, 120, 30, 0),
     };
 
     /// <summary>An arrow or dart striking home.</summary>
     public static readonly ParticleEffect ArrowHit = new()
     {
-        Name = "ArrowHit", Count = 8, Lifetime = 0.4f, Speed = 1.5f, Spread = 0.8f, Gravity = -3f,
-        StartSize = 0.08f, EndSize = 0.03f, StartColor = new Color(170, 140, 100), EndColor = new Color(120, 100, 80, 0),
+        Name = "ArrowHit", Count = 12, Lifetime = 0.45f, Speed = 1.8f, Spread = 0.8f, Gravity = -3f,
+        StartSize = 0.11f, EndSize = 0.03f, StartColor = new Color(170, 140, 100), EndColor = new Color(120, 100, 80, 0),
     };
 
     /// <summary>Healing light on a friend.</summary>
