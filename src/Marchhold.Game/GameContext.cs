@@ -133,6 +133,17 @@ public sealed class GameContext
     /// <summary>Figure and icon templates by troop type for the whole run, and the tournament opponents fetched.</summary>
     public TroopsCache TroopsCache => _troopsCache ??= new TroopsCache(Engine.Templates, TroopFigures.LoadIcon, Log);
 
+    /// <summary>Tells the backend of trophies won or lost against another player; offline until statistics are reported.</summary>
+    public Battle.Outcome.ITrophyReport TrophyReport { get; set; } = new Battle.Outcome.OfflineTrophyReport();
+
+    /// <summary>The run's seed: the host draws one per run, tests fix it, so every generator below is repeatable.</summary>
+    public int RandomSeed { get; init; } = 12345;
+
+    private int _randomsMade;
+
+    /// <summary>A generator of its own for one use (a battle's population draw, a recruitment), seeded from the run's seed.</summary>
+    public GameRandom NewRandom() => new(unchecked(RandomSeed * 31 + ++_randomsMade));
+
     /// <summary>The game's version text, shown on the start-up screen and checked against the backend.</summary>
     public static string VersionText => typeof(GameContext).Assembly.GetName().Version?.ToString(3) ?? "0.1.0";
 

@@ -33,4 +33,14 @@ public static class BattleModes
             _ => 0,
         };
     }
+
+    /// <summary>What the player sees on the mode's card.</summary>
+    public static string DisplayName(string mode) => mode switch
+    {
+        EnemyKingdom => "Enemy kingdom",
+        Bandits => "Bandit camp",
+        Mine => "The mine",
+        Forest => "Enchanted forest",
+        _ => mode,
+    };
 }

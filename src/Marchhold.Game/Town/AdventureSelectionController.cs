@@ -1,5 +1,6 @@
 using Marchhold.Engine.Core;
 using Marchhold.Engine.Ui;
+using Marchhold.Game.Battle;
 using Marchhold.Game.State;
 using Marchhold.Game.Ui;
 
@@ -70,7 +71,7 @@ public sealed class AdventureSelectionController
         SetText(ui, "FoodText", AbbrevationUtility.AbbreviateNumber(GameData.Food));
         SetText(ui, "PopulationText", AbbrevationUtility.AbbreviateNumber(GameData.Population));
         foreach (var mode in BattleModes.All)
-            SetText(ui, mode + "Level", "Level " + BattleModes.Level(GameData, mode).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            SetText(ui, mode + "Level", "Level " + BattleModes.GetCurrentLevel(mode, GameData).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private static void SetText(Widget ui, string name, string text)

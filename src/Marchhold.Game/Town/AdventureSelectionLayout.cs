@@ -1,6 +1,7 @@
 using Marchhold.Engine.Core;
 using Marchhold.Engine.Rendering;
 using Marchhold.Engine.Ui;
+using Marchhold.Game.Battle;
 using Marchhold.Game.Ui;
 
 namespace Marchhold.Game.Town;

@@ -21,6 +21,8 @@ public sealed class RewardedAdsButton
     private readonly Scene _scene;
     private readonly Action _reward;
     private TimerHandle? _timeout;
+    private TimerHandle? _readyCheck;
+    private bool _retired;
     private int _showing; // the number of the advert in flight; 0 when none
     private int _shown;
 
@@ -57,16 +59,24 @@ public sealed class RewardedAdsButton
         context.Adverts.Initialize(context.AdvertGameId, testMode: false);
         button.Interactable = false;
         button.OnClick += ad.Click;
-        scene.Timers.Repeat(0.1f, 1f, ad.RefreshReady, realTime: true);
+        ad._readyCheck = scene.Timers.Repeat(0.1f, 1f, ad.RefreshReady, realTime: true);
         return ad;
     }
 
     /// <summary>Clickable while an advert is ready and none of ours is showing or granted.</summary>
-    private void RefreshReady() => Button.Interactable = !Granted && !Waiting && _service.IsReady(PlacementId);
+    private void RefreshReady() => Button.Interactable = !_retired && !Granted && !Waiting && _service.IsReady(PlacementId);
+
+    /// <summary>The offer is over (its screen settled another way): the button stays off and a late result grants nothing.</summary>
+    public void Retire()
+    {
+        _retired = true;
+        _readyCheck?.Cancel();
+        Button.Interactable = false;
+    }
 
     private void Click()
     {
-        if (Granted || Waiting || _scene.IsDestroyed) return;
+        if (_retired || Granted || Waiting || _scene.IsDestroyed) return;
         var number = ++_shown;
         _showing = number;
         Button.Interactable = false;
@@ -80,7 +90,7 @@ public sealed class RewardedAdsButton
         _showing = 0;
         _timeout?.Cancel();
         if (_scene.IsDestroyed) return;
-        if (result == AdvertResult.Completed && !Granted)
+        if (result == AdvertResult.Completed && !Granted && !_retired)
         {
             Granted = true;
             _reward();

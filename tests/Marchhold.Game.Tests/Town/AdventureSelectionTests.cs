@@ -1,4 +1,5 @@
 using Marchhold.Engine.Ui;
+using Marchhold.Game.Battle;
 using Marchhold.Game.State;
 using Marchhold.Game.Town;
 

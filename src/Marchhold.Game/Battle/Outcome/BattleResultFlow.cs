@@ -1,0 +1,437 @@
+using System.Globalization;
+using Marchhold.Engine.Core;
+using Marchhold.Engine.Time;
+using Marchhold.Engine.Ui;
+using Marchhold.Game.State;
+using Marchhold.Game.Ui;
+
+namespace Marchhold.Game.Battle.Outcome;
+
+/// <summary>What kind of battle ended, and where it came from.</summary>
+public sealed record BattleSetup
+{
+    public required string Mode { get; init; }
+
+    /// <summary>The battle screen's own name, reopened for the next expedition battle.</summary>
+    public required string SceneName { get; init; }
+
+    /// <summary>Above 0 for a training battle at that level.</summary>
+    public int LevelToTest { get; init; }
+
+    /// <summary>Expedition battles left, this one included.</summary>
+    public int RemainingExpeditionBattles { get; init; }
+
+    public bool CombatOtherPlayer { get; init; }
+}
+
+/// <summary>
+/// The end of a battle and the player's choice on its result panel: the panel that fits the battle, the scores paid
+/// once (three or ten times after an advert), the level rise, the save, the reward hand-over keys and the way back
+/// with its detours. Every result action runs at most once per battle: the first switches off every result control
+/// and later calls, late advert results included, do nothing.
+/// </summary>
+public sealed class BattleResultFlow
+{
+    public const string PopulationScene = "AddPopulationScene";
+    public const string StoryScene = "StoryScene";
+    public const string SelectionScene = "AdventureSelectionScene";
+    public const string TownScene = "TownScene";
+    public const string TimeoutMessage = "There was a timeout trying to communicate with the server. Check your Internet connection and try again.";
+
+    private readonly GameContext _context;
+    private readonly Scene _scene;
+    private readonly Func<BattleScores> _scores;
+    private bool _ended;
+    private bool _reporting;
+    private bool _playerWon;
+
+    public BattleResultFlow(GameContext context, Scene scene, BattleSetup setup, GameData gameData, Func<BattleScores> scores, ResultPanels panels)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(setup);
+        ArgumentNullException.ThrowIfNull(gameData);
+        ArgumentNullException.ThrowIfNull(scores);
+        ArgumentNullException.ThrowIfNull(panels);
+        _context = context;
+        _scene = scene;
+        Setup = setup;
+        GameData = gameData;
+        _scores = scores;
+        Panels = panels;
+        Random = context.NewRandom();
+        RemainingExpeditionBattles = setup.RemainingExpeditionBattles;
+        Bind();
+    }
+
+    public BattleSetup Setup { get; }
+    public GameData GameData { get; }
+    public ResultPanels Panels { get; }
+
+    /// <summary>The screen's sound controller: effect 4 and music 4 on a victory, music 3 on a defeat.</summary>
+    public SoundController? SoundController { get; set; }
+
+    /// <summary>Draws the population detour; replaceable so a test can fix it.</summary>
+    public GameRandom Random { get; set; }
+
+    /// <summary>Leaves the battle without any result (the training panels' control).</summary>
+    public Action? ExitBattle { get; set; }
+
+    public bool IsVictory { get; private set; }
+    public bool IsExpedition { get; private set; }
+    public int RemainingExpeditionBattles { get; private set; }
+
+    /// <summary>True once a result action ran: nothing more will be paid.</summary>
+    public bool Settled { get; private set; }
+
+    /// <summary>The screen the battle left for, once it left.</summary>
+    public string? LeftFor { get; private set; }
+
+    private ITrophyReport Report => _context.TrophyReport;
+    private PrefStore Prefs => _context.Prefs;
+
+    /// <summary>The battle is over; decided once.</summary>
+    public void FactionWins(bool playerWon)
+    {
+        if (_ended) return;
+        _ended = true;
+        _playerWon = playerWon;
+        if (playerWon)
+        {
+            SoundController?.PlaySound(4);
+            _context.Engine.Audio.StopEffects();
+            SoundController?.PlayMusic(4);
+        }
+        else
+        {
+            _context.Engine.Audio.StopEffects();
+            SoundController?.PlayMusic(3);
+        }
+
+        if (!Setup.CombatOtherPlayer)
+        {
+            if (playerWon) DelayedVictory(2f);
+            else DelayedDefeat(2f);
+            return;
+        }
+        GameData.Trophies = playerWon
+            ? Rewards.SaturatingAdd(GameData.Trophies, CalculateTrophiesWon())
+            : Math.Max(0, GameData.Trophies - CalculateTrophiesLost());
+        SaveData();
+        UpdateTrophies(playerWon);
+    }
+
+    public int CalculateTrophiesWon() => Report.TournamentScoringVersion == 0
+        ? TrophyFormulas.CalculateTrophiesWon_Old(Prefs.GetInt(PrefStore.PlayerPosition), Prefs.GetInt(PrefStore.OpponentPosition))
+        : TrophyFormulas.CalculateTrophiesWon(Prefs.GetInt(PrefStore.PlayerPoints), Prefs.GetInt(PrefStore.OpponentPoints));
+
+    public int CalculateTrophiesLost() => Report.TournamentScoringVersion == 0
+        ? TrophyFormulas.CalculateTrophiesLost_Old(Prefs.GetInt(PrefStore.PlayerPosition), Prefs.GetInt(PrefStore.OpponentPosition))
+        : TrophyFormulas.CalculateTrophiesLost(Prefs.GetInt(PrefStore.PlayerPoints), Prefs.GetInt(PrefStore.OpponentPoints));
+
+    public void DelayedVictory(float delay) => _scene.Timers.After(delay, () => ShowResult(true));
+
+    public void DelayedDefeat(float delay) => _scene.Timers.After(delay, () => ShowResult(false));
+
+    private void ShowResult(bool won)
+    {
+        if (Setup.LevelToTest > 0)
+        {
+            if (won) ShowVictoryTrainingScreen(); else ShowDefeatTrainingScreen();
+        }
+        else if (RemainingExpeditionBattles > 0)
+        {
+            if (won) ShowExpeditionVictoryScreen(); else ShowExpeditionDefeatScreen();
+        }
+        else if (Setup.CombatOtherPlayer)
+        {
+            if (won) ShowVictoryCombatOtherPlayerScreen(); else ShowDefeatCombatOtherPlayerScreen();
+        }
+        else if (won) ShowVictoryScreen();
+        else ShowDefeatScreen();
+    }
+
+    public void ShowVictoryScreen() => ShowScores(Panels.VictoryScreen, true);
+    public void ShowDefeatScreen() => ShowScores(Panels.DefeatScreen, false);
+    public void ShowVictoryTrainingScreen() => Panels.VictoryTrainingScreen.Show();
+    public void ShowDefeatTrainingScreen() => Panels.DefeatTrainingScreen.Show();
+    public void ShowVictoryCombatOtherPlayerScreen() => ShowTrophies(Panels.VictoryCombatOtherPlayerScreen, "+" + Number(CalculateTrophiesWon()));
+    public void ShowDefeatCombatOtherPlayerScreen() => ShowTrophies(Panels.DefeatCombatOtherPlayerScreen, "-" + Number(CalculateTrophiesLost()));
+    public void ShowExpeditionVictoryScreen() => ShowExpedition(Panels.ExpeditionVictoryScreen, true);
+    public void ShowExpeditionDefeatScreen() => ShowExpedition(Panels.ExpeditionDefeatScreen, false);
+
+    public void HideVictoryScreen() => Panels.VictoryScreen.Hide();
+    public void HideDefeatScreen() => Panels.DefeatScreen.Hide();
+    public void HideVictoryTrainingScreen() => Panels.VictoryTrainingScreen.Hide();
+    public void HideDefeatTrainingScreen() => Panels.DefeatTrainingScreen.Hide();
+    public void HideVictoryCombatOtherPlayerScreen() => Panels.VictoryCombatOtherPlayerScreen.Hide();
+    public void HideDefeatCombatOtherPlayerScreen() => Panels.DefeatCombatOtherPlayerScreen.Hide();
+    public void HideExpeditionVictoryScreen() => Panels.ExpeditionVictoryScreen.Hide();
+    public void HideExpeditionDefeatScreen() => Panels.ExpeditionDefeatScreen.Hide();
+    public void HideErrorPanel() => Panels.ErrorPanel.Hide();
+
+    private static string Number(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private void ShowScores(Widget panel, bool won)
+    {
+        IsVictory = won;
+        ResultPanels.WriteScores(panel, _scores());
+        panel.Show();
+    }
+
+    private void ShowTrophies(Widget panel, string text)
+    {
+        _context.Engine.Clock.TimeScale = 1;
+        panel.Show();
+        if (panel.Find("NumberOfTrophies") is Label label) label.Text = text;
+    }
+
+    private void ShowExpedition(Widget panel, bool won)
+    {
+        IsVictory = won;
+        panel.Show();
+        ResultPanels.WriteScores(panel, _scores());
+        var victories = Prefs.GetInt(PrefStore.ExpeditionVictories);
+        var defeats = Prefs.GetInt(PrefStore.ExpeditionDefeats);
+        if (won) Prefs.SetInt(PrefStore.ExpeditionVictories, ++victories);
+        else Prefs.SetInt(PrefStore.ExpeditionDefeats, ++defeats);
+        if (panel.Find("VictoriesText") is Label v) v.Text = "Victories: " + Number(victories);
+        if (panel.Find("DefeatsText") is Label d) d.Text = "Defeats: " + Number(defeats);
+        if (panel.Find("SliderVictories") is ProgressBar sv) sv.Value = victories / (float)Town.AdventureSelectionController.ExpeditionBattles;
+        if (panel.Find("SliderDefeats") is ProgressBar sd) sd.Value = defeats / (float)Town.AdventureSelectionController.ExpeditionBattles;
+        if (won) IncrementLevel();
+        RemainingExpeditionBattles--;
+        Prefs.SetInt(PrefStore.RemainingExpeditionBattles, RemainingExpeditionBattles);
+        Prefs.Flush();
+        if (RemainingExpeditionBattles <= 0)
+        {
+            IsExpedition = true;
+            var inner = panel.Find(won ? "VictoryScreen" : "DefeatScreen")?.Find("Translucent")?.Find("Background");
+            inner?.Find("Expeditionx10Btn")?.Show();
+            inner?.Find("ExpeditionNext")?.Show();
+            if (panel.Find("NextBattleText") is Label next) next.Text = "The expedition is over.";
+            return;
+        }
+        NextExpeditionBattle(3f);
+    }
+
+    /// <summary>After the delay: pays this battle's scores once, saves, and reopens the battle screen for the next one.</summary>
+    public void NextExpeditionBattle(float delay) => _scene.Timers.After(delay, () =>
+    {
+        if (!Settle()) return;
+        AddScore(1);
+        SaveData();
+        LeaveTo(Setup.SceneName);
+    });
+
+    public void Victory() => Win(1);
+    public void Victory3x() => Win(3);
+    public void Defeat() => Lose(1);
+    public void Defeat3x() => Lose(3);
+    public void FinishExpedition() => Finish(1);
+    public void FinishExpedition10x() => Finish(10);
+
+    private void Win(int times)
+    {
+        if (!Settle()) return;
+        Pay(times);
+        if (Setup.CombatOtherPlayer)
+        {
+            SaveData();
+            LeaveTo(TownScene);
+            return;
+        }
+        IncrementLevel();
+        SaveData();
+        Prefs.SetInt(PrefStore.RewardsGranted, 1);
+        LoadScene(SelectionScene, true);
+    }
+
+    private void Lose(int times)
+    {
+        if (!Settle()) return;
+        Pay(times);
+        SaveData();
+        if (Setup.CombatOtherPlayer)
+        {
+            LeaveTo(TownScene);
+            return;
+        }
+        Prefs.SetInt(PrefStore.RewardsGranted, 1);
+        LoadScene(SelectionScene, false);
+    }
+
+    private void Finish(int times)
+    {
+        if (!Settle()) return;
+        Pay(times);
+        SaveData();
+        Prefs.SetInt(PrefStore.RewardsGranted, 1);
+        LoadScene(SelectionScene, IsVictory);
+    }
+
+    /// <summary>The latch: true for the first result action of the battle only.</summary>
+    private bool Settle()
+    {
+        if (Settled || LeftFor is not null) return false;
+        Settled = true;
+        foreach (var b in Panels.ResultButtons) b.Interactable = false;
+        foreach (var ad in _adverts) ad.Retire();
+        return true;
+    }
+
+    private void Pay(int times)
+    {
+        _context.Engine.Clock.TimeScale = 1;
+        SaveResourcesBefore();
+        AddScore(times);
+        SaveResourcesAfter();
+    }
+
+    public void AddScore(int times) => Rewards.AddScore(GameData, _scores(), Prefs, times);
+
+    public void SaveResourcesBefore() => Rewards.SaveResourcesBefore(GameData, Prefs);
+
+    public void SaveResourcesAfter() => Rewards.SaveResourcesAfter(GameData, Prefs);
+
+    public void IncrementLevel() => Rewards.IncrementLevel(GameData, Setup.Mode);
+
+    public void SaveData() => _context.SaveSystem.SavePlayer(new PlayerData(GameData));
+
+    /// <summary>True with probability 0.1: the population screen comes first.</summary>
+    public bool AddPopulation() => Random.Value() <= 0.1f;
+
+    public bool AdvanceStory() => StoryProgress.AdvanceStory(Setup.Mode, GameData);
+
+    public void LoadScene(string sceneName) => LoadScene(sceneName, false);
+
+    /// <summary>Leaves for the screen, through the population screen or a due chapter after a victory.</summary>
+    public void LoadScene(string sceneName, bool victory)
+    {
+        Prefs.SetString(PrefStore.PreviousScene, _scene.Name);
+        var target = sceneName;
+        if (victory)
+        {
+            if (AddPopulation())
+            {
+                if (IsExpedition) Prefs.SetInt(PrefStore.IsExpedition, 1);
+                Prefs.SetString(PrefStore.TypeOfCombat, Setup.Mode);
+                Prefs.SetString(PrefStore.NextScene, sceneName);
+                target = PopulationScene;
+            }
+            else if (AdvanceStory())
+            {
+                Prefs.SetString(PrefStore.NextScene, sceneName);
+                target = StoryScene;
+            }
+        }
+        // until the population and story screens exist, the detour goes straight on
+        if (!_context.Engine.Scenes.IsRegistered(target)) target = sceneName;
+        Prefs.Flush();
+        LeaveTo(target);
+    }
+
+    private void LeaveTo(string sceneName)
+    {
+        // the town arrives with its own screen; until then a battle against another player returns to the selection
+        if (!_context.Engine.Scenes.IsRegistered(sceneName)) sceneName = SelectionScene;
+        LeftFor = sceneName;
+        _context.SceneSwitcher.LoadDirect(sceneName);
+    }
+
+    /// <summary>Reports the trophies, then refreshes the ranking, polling each once a second for up to 9 s.</summary>
+    public void UpdateTrophies(bool playerVictory)
+    {
+        if (_reporting) return; // a retry while a report runs would answer the old request twice
+        _reporting = true;
+        HideErrorPanel();
+        _scene.Timers.Run(Reporting(playerVictory));
+    }
+
+    private IEnumerable<Wait> Reporting(bool playerVictory)
+    {
+        var request = Report.UpdatePlayerTrophies(GameData.Trophies);
+        var count = 0;
+        while (!Report.UpdatePlayerTrophiesFinished(request) && !Report.UpdatePlayerTrophiesError(request) && ++count < 10)
+            yield return Wait.Real(1f);
+        if (count > 9 || !(Report.UpdatePlayerTrophiesFinished(request) || Report.UpdatePlayerTrophiesError(request)))
+        {
+            Fail(TimeoutMessage, playerVictory);
+            yield break;
+        }
+        if (Report.UpdatePlayerTrophiesError(request))
+        {
+            Fail(Report.ErrorMessage ?? "The server refused the trophy update.", playerVictory);
+            yield break;
+        }
+        var ranking = Report.UpdateTournamentRanking();
+        count = 0;
+        while (!Report.UpdateTournamentRankingFinished(ranking) && !Report.UpdateTournamentRankingError(ranking) && ++count < 10)
+            yield return Wait.Real(1f);
+        if (!(Report.UpdateTournamentRankingFinished(ranking) || Report.UpdateTournamentRankingError(ranking)))
+        {
+            Fail(TimeoutMessage, playerVictory);
+            yield break;
+        }
+        if (Report.UpdateTournamentRankingError(ranking))
+        {
+            Fail(Report.ErrorMessage ?? "The server refused the ranking update.", playerVictory);
+            yield break;
+        }
+        _reporting = false;
+        if (playerVictory) DelayedVictory(0.1f);
+        else DelayedDefeat(0.1f);
+    }
+
+    private void Fail(string message, bool playerVictory)
+    {
+        _reporting = false;
+        ShowErrorPanel(message, playerVictory);
+    }
+
+    /// <summary>The error panel with Retry; Continue shows the result anyway (the change is saved and goes out later).</summary>
+    public void ShowErrorPanel(string message, bool playerVictory)
+    {
+        Panels.ErrorMessage.Text = message;
+        if (Panels.RetryButton.Find("ButtonText") is Label text) text.Text = "Retry";
+        _retryVictory = playerVictory;
+        Panels.ErrorPanel.Show();
+    }
+
+    private bool _retryVictory;
+    private readonly List<RewardedAdsButton> _adverts = [];
+
+    private void Bind()
+    {
+        Click("VictoryNext", Victory);
+        Click("DefeatNext", Defeat);
+        Click("ExpeditionNext", FinishExpedition);
+        Click("TrainingLeave", () => ExitBattle?.Invoke());
+        foreach (var b in Panels.ResultButtons)
+        {
+            var ad = b.Name switch
+            {
+                "Victoryx3Btn" => RewardedAdsButton.Attach(_context, _scene, b, Victory3x),
+                "Defeatx3Btn" => RewardedAdsButton.Attach(_context, _scene, b, Defeat3x),
+                "Expeditionx10Btn" => RewardedAdsButton.Attach(_context, _scene, b, FinishExpedition10x),
+                _ => null,
+            };
+            if (ad is not null) _adverts.Add(ad);
+        }
+        Panels.RetryButton.OnClick += () => UpdateTrophies(_retryVictory);
+        Panels.ContinueButton.OnClick += () =>
+        {
+            if (_reporting) return;
+            HideErrorPanel();
+            if (_retryVictory) DelayedVictory(0.1f); else DelayedDefeat(0.1f);
+        };
+    }
+
+    private void Click(string name, Action action)
+    {
+        foreach (var b in Panels.ResultButtons)
+        {
+            if (b.Name == name) b.OnClick += action;
+        }
+    }
+}

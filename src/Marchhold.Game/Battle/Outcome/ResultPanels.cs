@@ -1,0 +1,156 @@
+using Marchhold.Engine.Rendering;
+using Marchhold.Engine.Ui;
+using Marchhold.Game.Ui;
+
+namespace Marchhold.Game.Battle.Outcome;
+
+/// <summary>
+/// The battle's result panels. In the four panels that show scores, the panel's text elements counted from 0 are
+/// the title, then gold, wood, food, iron and crystals; the rest follow.
+/// </summary>
+public sealed class ResultPanels
+{
+    public static readonly string[] ScoreOrder = ["Gold", "Wood", "Food", "Iron", "Crystals"];
+
+    private ResultPanels(Widget root) => Root = root;
+
+    public Widget Root { get; }
+    public Widget VictoryScreen { get; private set; } = null!;
+    public Widget DefeatScreen { get; private set; } = null!;
+    public Widget VictoryTrainingScreen { get; private set; } = null!;
+    public Widget DefeatTrainingScreen { get; private set; } = null!;
+    public Widget VictoryCombatOtherPlayerScreen { get; private set; } = null!;
+    public Widget DefeatCombatOtherPlayerScreen { get; private set; } = null!;
+    public Widget ExpeditionVictoryScreen { get; private set; } = null!;
+    public Widget ExpeditionDefeatScreen { get; private set; } = null!;
+    public Widget ErrorPanel { get; private set; } = null!;
+    public Label ErrorMessage { get; private set; } = null!;
+    public Button RetryButton { get; private set; } = null!;
+    public Button ContinueButton { get; private set; } = null!;
+
+    /// <summary>Every control that settles the battle; all are switched off by the first one used.</summary>
+    public List<Button> ResultButtons { get; } = [];
+
+    public IEnumerable<Widget> All =>
+    [
+        VictoryScreen, DefeatScreen, VictoryTrainingScreen, DefeatTrainingScreen, VictoryCombatOtherPlayerScreen,
+        DefeatCombatOtherPlayerScreen, ExpeditionVictoryScreen, ExpeditionDefeatScreen, ErrorPanel,
+    ];
+
+    public static ResultPanels Build(Widget parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var root = parent.Add(new Widget("ResultPanels")).Stretch();
+        var p = new ResultPanels(root);
+        p.VictoryScreen = p.ScorePanel("VictoryPanel", "Victory!", "Your army takes the field. The spoils of battle:", true,
+            ("VictoryNext", "Collect", false), ("Victoryx3Btn", "Collect x3 (advert)", true));
+        p.DefeatScreen = p.ScorePanel("DefeatPanel", "Defeat", "Your army falls back, but keeps what it took:", false,
+            ("DefeatNext", "Collect", false), ("Defeatx3Btn", "Collect x3 (advert)", true));
+        p.VictoryTrainingScreen = p.Simple("VictoryTrainingPanel", "Training won", "Your troops have shown their worth. Training grants nothing.", true, ("TrainingLeave", "Back to the barracks"));
+        p.DefeatTrainingScreen = p.Simple("DefeatTrainingPanel", "Training lost", "Train harder and try again. Training costs nothing.", false, ("TrainingLeave", "Back to the barracks"));
+        p.VictoryCombatOtherPlayerScreen = p.Trophies("VictoryOtherPlayerPanel", "Victory!", true, ("VictoryNext", "Collect", false), ("Victoryx3Btn", "Collect x3 (advert)", true));
+        p.DefeatCombatOtherPlayerScreen = p.Trophies("DefeatOtherPlayerPanel", "Defeat", false, ("DefeatNext", "Collect", false), ("Defeatx3Btn", "Collect x3 (advert)", true));
+        p.ExpeditionVictoryScreen = p.Expedition("ExpeditionVictoryPanel", "Battle won", "VictoryScreen", true);
+        p.ExpeditionDefeatScreen = p.Expedition("ExpeditionDefeatPanel", "Battle lost", "DefeatScreen", false);
+        p.BuildErrorPanel();
+        return p;
+    }
+
+    /// <summary>The title and the five scores as the panel's text elements 0 to 5.</summary>
+    public static void WriteScores(Widget panel, BattleScores s)
+    {
+        var texts = panel.Descendants().OfType<Label>().ToList();
+        string[] values = [Text(s.Gold), Text(s.Wood), Text(s.Food), Text(s.Iron), Text(s.Crystals)];
+        for (var i = 0; i < values.Length && i + 1 < texts.Count; i++) texts[i + 1].Text = values[i];
+    }
+
+    private static string Text(long v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private (Widget Screen, Panel Card) Card(string name, string title, bool won, float height)
+    {
+        var screen = Root.Add(new Modal(name)).Stretch();
+        var card = screen.Add(new Panel(name + "Card", Theme.Card) { CornerRadius = 16, OutlineColor = won ? Theme.Gold : new Color(170, 80, 70), OutlineWidth = 3 })
+            .Centered(640, height);
+        card.Add(new Label(name + "Title", title) { FontSize = 46, Bold = true, Color = won ? Theme.Gold : new Color(235, 120, 100), HAlign = TextAlign.Center, VAlign = TextVAlign.Middle })
+            .StretchX(16, 60);
+        screen.Hide();
+        return (screen, card);
+    }
+
+    private Widget ScorePanel(string name, string title, string caption, bool won, params (string Name, string Text, bool Advert)[] buttons)
+    {
+        var (screen, card) = Card(name, title, won, 470);
+        AddScoreRows(card, 132);
+        card.Add(new Label("", caption) { FontSize = 22, Color = Theme.Muted, HAlign = TextAlign.Center, VAlign = TextVAlign.Middle }).StretchX(84, 36, 20, 20);
+        AddButtons(card, 384, buttons);
+        return screen;
+    }
+
+    /// <summary>Five value labels (gold, wood, food, iron, crystals) made first, then their captions.</summary>
+    private static void AddScoreRows(Widget card, float top)
+    {
+        for (var i = 0; i < ScoreOrder.Length; i++)
+        {
+            card.Add(new Label(ScoreOrder[i] + "Score", "0") { FontSize = 28, Bold = true, Color = Theme.Ink, VAlign = TextVAlign.Middle })
+                .At(340, top + i * 46, 220, 42);
+        }
+        for (var i = 0; i < ScoreOrder.Length; i++)
+        {
+            card.Add(new Label("", ScoreOrder[i]) { FontSize = 24, Color = Theme.Muted, HAlign = TextAlign.Right, VAlign = TextVAlign.Middle })
+                .At(80, top + i * 46, 230, 42);
+        }
+    }
+
+    private void AddButtons(Widget card, float top, (string Name, string Text, bool Advert)[] buttons)
+    {
+        var width = (640f - 40 - 20 * (buttons.Length - 1)) / buttons.Length;
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var (name, text, advert) = buttons[i];
+            var b = card.Add(advert ? Theme.SecondaryButton(name, text, 22) : Theme.PrimaryButton(name, text, 24)).At(20 + i * (width + 20), top, width, 60);
+            ResultButtons.Add(b);
+        }
+    }
+
+    private Widget Simple(string name, string title, string text, bool won, (string Name, string Text) button)
+    {
+        var (screen, card) = Card(name, title, won, 300);
+        card.Add(new Label("", text) { FontSize = 24, Color = Theme.Ink, HAlign = TextAlign.Center, VAlign = TextVAlign.Middle }).StretchX(100, 80, 30, 30);
+        AddButtons(card, 216, [(button.Name, button.Text, false)]);
+        return screen;
+    }
+
+    private Widget Trophies(string name, string title, bool won, params (string Name, string Text, bool Advert)[] buttons)
+    {
+        var (screen, card) = Card(name, title, won, 330);
+        card.Add(new Label("", "Trophies") { FontSize = 24, Color = Theme.Muted, HAlign = TextAlign.Center, VAlign = TextVAlign.Middle }).StretchX(90, 30);
+        card.Add(new Label("NumberOfTrophies", "") { FontSize = 64, Bold = true, Color = won ? Theme.Gold : new Color(235, 120, 100), HAlign = TextAlign.Center, VAlign = TextVAlign.Middle }).StretchX(124, 90);
+        AddButtons(card, 246, buttons);
+        return screen;
+    }
+
+    private Widget Expedition(string name, string title, string inner, bool won)
+    {
+        var (screen, card) = Card(name, title, won, 560);
+        AddScoreRows(card, 90);
+        card.Add(new Label("VictoriesText", "Victories: 0") { FontSize = 22, Color = Theme.Ink, VAlign = TextVAlign.Middle }).At(40, 330, 200, 30);
+        card.Add(new ProgressBar("SliderVictories") { FillColor = new Color(90, 180, 90) }).At(250, 336, 350, 20);
+        card.Add(new Label("DefeatsText", "Defeats: 0") { FontSize = 22, Color = Theme.Ink, VAlign = TextVAlign.Middle }).At(40, 370, 200, 30);
+        card.Add(new ProgressBar("SliderDefeats") { FillColor = new Color(200, 80, 70) }).At(250, 376, 350, 20);
+        card.Add(new Label("NextBattleText", "The next battle begins shortly...") { FontSize = 22, Color = Theme.Muted, HAlign = TextAlign.Center, VAlign = TextVAlign.Middle }).StretchX(420, 40);
+        var background = card.Add(new Widget(inner)).Stretch().Add(new Widget("Translucent")).Stretch().Add(new Widget("Background")).Stretch();
+        AddButtons(background, 476, [("ExpeditionNext", "Collect", false), ("Expeditionx10Btn", "Collect x10 (advert)", true)]);
+        foreach (var b in background.Children) b.Hide();
+        return screen;
+    }
+
+    private void BuildErrorPanel()
+    {
+        var (screen, card) = Card("ErrorPanel", "Connection problem", false, 340);
+        ErrorMessage = card.Add(new Label("ErrorMessage", "") { FontSize = 22, Color = Theme.Ink, HAlign = TextAlign.Center, VAlign = TextVAlign.Middle }).StretchX(90, 140, 30, 30);
+        RetryButton = card.Add(Theme.PrimaryButton("RetryButton", "")).At(60, 256, 240, 60);
+        RetryButton.Label.Name = "ButtonText";
+        ContinueButton = card.Add(Theme.SecondaryButton("ContinueButton", "Continue")).At(340, 256, 240, 60);
+        ErrorPanel = screen;
+    }
+}

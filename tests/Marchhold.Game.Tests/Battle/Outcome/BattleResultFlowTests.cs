@@ -1,0 +1,263 @@
+using Marchhold.Engine.Core;
+using Marchhold.Game.Battle;
+using Marchhold.Game.Battle.Outcome;
+using Marchhold.Game.Platform;
+using Marchhold.Game.State;
+
+namespace Marchhold.Game.Tests.Battle.Outcome;
+
+public sealed class BattleResultFlowTests : IDisposable
+{
+    private const string BattleScene = "CombatEnemyKingdomScene";
+    private readonly TestGame _game = new();
+    private BattleScores _scores = new(Gold: 10, Iron: 0, Wood: 0, Food: 4, Crystals: 0);
+    private BattleSetup _setup = new() { Mode = BattleModes.EnemyKingdom, SceneName = BattleScene };
+    private BattleResultFlow? _flow;
+    private float _populationDraw = 0.5f;
+
+    /// <summary>A trophy report that answers only when the test says so.</summary>
+    private sealed class SlowReport : ITrophyReport
+    {
+        public bool Answer { get; set; }
+        public bool Refuse { get; set; }
+        public int Started { get; private set; }
+        public int TournamentScoringVersion => 1;
+        public string? ErrorMessage => Refuse ? "Trophies could not be saved" : null;
+        public int UpdatePlayerTrophies(int trophies) => ++Started;
+        public bool UpdatePlayerTrophiesFinished(int request) => Answer && !Refuse;
+        public bool UpdatePlayerTrophiesError(int request) => Refuse;
+        public int UpdateTournamentRanking() => 1;
+        public bool UpdateTournamentRankingFinished(int request) => true;
+        public bool UpdateTournamentRankingError(int request) => false;
+    }
+
+    private sealed class FixedRandomSeed(float value)
+    {
+        public GameRandom Make()
+        {
+            // find a seed whose first draw lies on the wanted side of 0.1
+            for (var seed = 0; ; seed++)
+            {
+                var r = new GameRandom(seed);
+                if ((r.Value() <= 0.1f) == (value <= 0.1f)) return new GameRandom(seed);
+            }
+        }
+    }
+
+    public BattleResultFlowTests()
+    {
+        _game.Context.SaveSystem.SaveAllData(AllData.NewPlayer(DateTime.UnixEpoch), saveToCloud: false);
+        _game.Context.Adverts = new NeverReadyAdverts();
+        GameScenes.RegisterAll(_game.Context);
+        foreach (var mode in BattleModes.All)
+            _game.Engine.Scenes.Register(BattleModes.CombatScene(mode), BuildBattle);
+        // the selection screen would count the rewards up and take the hand-over keys at once
+        _game.Engine.Scenes.Register("AdventureSelectionScene", _ => { });
+    }
+
+    private sealed class NeverReadyAdverts : IAdvertisingService
+    {
+        public Action<AdvertResult>? Pending { get; private set; }
+        public void Initialize(string gameId, bool testMode) { }
+        public bool IsReady(string placementId) => true;
+        public void Show(string placementId, Action<AdvertResult> finished) => Pending = finished;
+    }
+
+    private void BuildBattle(Scene scene)
+    {
+        var data = _game.Context.SaveSystem.LoadGameData();
+        var panels = ResultPanels.Build(scene.Ui);
+        _flow = new BattleResultFlow(_game.Context, scene, _setup with { SceneName = scene.Name }, data, () => _scores, panels)
+        {
+            Random = new FixedRandomSeed(_populationDraw).Make(),
+            ExitBattle = () => _game.Context.SceneSwitcher.LoadDirect("AdventureSelectionScene"),
+        };
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    private PrefStore Prefs => _game.Context.Prefs;
+    private GameData Saved => _game.Context.SaveSystem.LoadGameData();
+    private string? Active => _game.Engine.Scenes.Active?.Name;
+
+    private void Fight(bool won, Action<GameData>? edit = null)
+    {
+        if (edit is not null)
+        {
+            var d = _game.Context.SaveSystem.LoadGameData();
+            edit(d);
+            _game.Context.SaveSystem.SavePlayer(new PlayerData(d));
+        }
+        _game.Engine.Scenes.Load(BattleScene);
+        _game.Host.RunFrames(1);
+        _flow!.FactionWins(won);
+        _game.Host.RunSeconds(2.1f);
+    }
+
+    [Fact]
+    public void Victory_pays_once_raises_the_level_and_hands_the_rewards_over()
+    {
+        Fight(true);
+        Assert.True(_game.Host.Find("VictoryPanel")!.Visible);
+        Assert.Equal("10", _game.Host.Text("GoldScore"));
+        Assert.Equal("4", _game.Host.Text("FoodScore"));
+        _game.Host.Press("VictoryNext");
+        _flow!.Victory(); // a second tap or a late advert: nothing more
+        _flow.Victory3x();
+        Assert.Equal((10, 4, 2), (Saved.Gold, Saved.Food, Saved.LevelEnemies));
+        Assert.Equal(1, Prefs.GetInt(PrefStore.GrantedKey(PrefStore.Gold)));
+        Assert.Equal(1, Prefs.GetInt(PrefStore.GrantedKey(PrefStore.Food)));
+        Assert.False(Prefs.HasKey(PrefStore.GrantedKey(PrefStore.Iron)));
+        Assert.Equal(1, Prefs.GetInt(PrefStore.RewardsGranted));
+        Assert.Equal((0, 10), (Prefs.GetInt(PrefStore.BeforeKey(PrefStore.Gold)), Prefs.GetInt(PrefStore.AfterKey(PrefStore.Gold))));
+        _game.Host.RunFrames(2);
+        Assert.Equal("AdventureSelectionScene", Active);
+    }
+
+    [Theory]
+    [InlineData(true, 30, 12, 2)]
+    [InlineData(false, 30, 12, 1)]
+    public void The_advert_triples_the_scores_of_a_victory_or_a_defeat(bool won, int gold, int food, int level)
+    {
+        Fight(won);
+        _game.Host.RunSeconds(0.2f);
+        _game.Host.Press(won ? "Victoryx3Btn" : "Defeatx3Btn");
+        ((NeverReadyAdverts)_game.Context.Adverts).Pending!(AdvertResult.Completed);
+        if (won) _flow!.Victory(); else _flow!.Defeat(); // the plain action after the advert pays nothing more
+        Assert.Equal((gold, food, level), (Saved.Gold, Saved.Food, Saved.LevelEnemies));
+    }
+
+    [Fact]
+    public void Defeat_pays_what_was_earned_and_keeps_the_level()
+    {
+        Fight(false);
+        Assert.True(_game.Host.Find("DefeatPanel")!.Visible);
+        _game.Host.Press("DefeatNext");
+        Assert.Equal((10, 4, 1), (Saved.Gold, Saved.Food, Saved.LevelEnemies));
+    }
+
+    [Fact]
+    public void Training_shows_its_own_panel_and_grants_nothing()
+    {
+        _setup = _setup with { LevelToTest = 12 };
+        Fight(true);
+        Assert.True(_game.Host.Find("VictoryTrainingPanel")!.Visible);
+        _game.Host.Press("TrainingLeave");
+        Assert.Equal((0, 1), (Saved.Gold, Saved.LevelEnemies));
+    }
+
+    [Fact]
+    public void Result_waits_two_seconds_of_game_time_so_half_speed_takes_four()
+    {
+        _game.Engine.Scenes.Load(BattleScene);
+        _game.Engine.Clock.TimeScale = 0.5f;
+        _flow!.FactionWins(true);
+        _game.Host.RunSeconds(3.8f);
+        Assert.False(_game.Host.Find("VictoryPanel")!.Visible);
+        _game.Host.RunSeconds(0.4f);
+        Assert.True(_game.Host.Find("VictoryPanel")!.Visible);
+    }
+
+    [Fact]
+    public void An_expedition_pays_each_battle_once_and_multiplies_only_the_last()
+    {
+        Prefs.SetInt(PrefStore.RemainingExpeditionBattles, 5);
+        for (var battle = 1; battle <= 5; battle++)
+        {
+            _setup = _setup with { RemainingExpeditionBattles = Prefs.GetInt(PrefStore.RemainingExpeditionBattles) };
+            Fight(battle != 2); // the second is lost
+            Assert.True(_game.Host.Find(battle != 2 ? "ExpeditionVictoryPanel" : "ExpeditionDefeatPanel")!.Visible);
+            if (battle < 5)
+            {
+                Assert.False(_game.Host.Find("ExpeditionNext")!.Visible);
+                _game.Host.RunSeconds(3.2f); // the next battle opens by itself
+                continue;
+            }
+            Assert.Equal("Victories: 4", _game.Host.Text("VictoriesText"));
+            Assert.Equal("Defeats: 1", _game.Host.Text("DefeatsText"));
+            Assert.True(_flow!.IsExpedition);
+            Assert.True(_game.Host.CanPress("ExpeditionNext"));
+            _flow.FinishExpedition10x();
+        }
+        // four battles paid once each, the last ten times; four victories raise the level four times
+        Assert.Equal((140, 56, 5), (Saved.Gold, Saved.Food, Saved.LevelEnemies));
+        Assert.Equal(0, Prefs.GetInt(PrefStore.RemainingExpeditionBattles));
+    }
+
+    [Fact]
+    public void Against_another_player_the_trophies_change_and_are_saved_before_the_report()
+    {
+        _setup = _setup with { CombatOtherPlayer = true };
+        Prefs.SetInt(PrefStore.PlayerPoints, 1000);
+        Prefs.SetInt(PrefStore.OpponentPoints, 2000);
+        Fight(true, d => d.Trophies = 1000);
+        Assert.Equal(1045, Saved.Trophies);
+        Assert.True(_game.Host.Find("VictoryOtherPlayerPanel")!.Visible);
+        Assert.Equal("+45", _game.Host.Text("NumberOfTrophies"));
+        _game.Host.Press("VictoryNext");
+        Assert.Equal((10, 1), (Saved.Gold, Saved.LevelEnemies)); // paid, but no level against a player
+    }
+
+    [Fact]
+    public void A_loss_never_takes_the_trophies_below_zero()
+    {
+        _setup = _setup with { CombatOtherPlayer = true };
+        Prefs.SetInt(PrefStore.PlayerPoints, 1000);
+        Prefs.SetInt(PrefStore.OpponentPoints, 100);
+        Fight(false, d => d.Trophies = 10);
+        Assert.Equal(0, Saved.Trophies);
+        Assert.Equal("-30", ((Marchhold.Engine.Ui.Label)_game.Host.Find("DefeatOtherPlayerPanel")!.Find("NumberOfTrophies")!).Text);
+    }
+
+    [Fact]
+    public void A_report_that_never_answers_times_out_and_retry_sends_it_again()
+    {
+        var report = new SlowReport();
+        _game.Context.TrophyReport = report;
+        _setup = _setup with { CombatOtherPlayer = true };
+        Fight(true);
+        _game.Host.RunSeconds(6f);
+        Assert.False(_game.Host.Find("ErrorPanel")!.Visible);
+        _flow!.UpdateTrophies(true); // a retry while the report runs is ignored
+        _game.Host.RunSeconds(2f);
+        Assert.True(_game.Host.Find("ErrorPanel")!.Visible);
+        Assert.Equal(BattleResultFlow.TimeoutMessage, _game.Host.Text("ErrorMessage"));
+        Assert.Equal("Retry", _game.Host.Text("ButtonText"));
+        Assert.Equal(1, report.Started);
+
+        report.Refuse = true;
+        _game.Host.Press("RetryButton");
+        _game.Host.RunFrames(2);
+        Assert.Equal("Trophies could not be saved", _game.Host.Text("ErrorMessage"));
+        Assert.Equal(2, report.Started);
+
+        _game.Host.Press("ContinueButton");
+        _game.Host.RunSeconds(0.3f);
+        Assert.True(_game.Host.Find("VictoryOtherPlayerPanel")!.Visible);
+    }
+
+    [Theory]
+    [InlineData(0.5f, "StoryScene")]
+    [InlineData(0.05f, "AddPopulationScene")]
+    public void A_victory_may_detour_through_the_story_or_the_population_screen(float draw, string detour)
+    {
+        _populationDraw = draw;
+        _game.Engine.Scenes.Register("StoryScene", _ => { });
+        _game.Engine.Scenes.Register("AddPopulationScene", _ => { });
+        Fight(true, d => d.CurrentChapter = 2);
+        _game.Host.Press("VictoryNext");
+        _game.Host.RunFrames(2);
+        Assert.Equal(detour, Active);
+        Assert.Equal("AdventureSelectionScene", Prefs.GetString(PrefStore.NextScene));
+        Assert.Equal(BattleScene, Prefs.GetString(PrefStore.PreviousScene));
+    }
+
+    [Fact]
+    public void Resources_saturate_instead_of_wrapping()
+    {
+        _scores = new(Gold: int.MaxValue, Iron: 0, Wood: 0, Food: 0, Crystals: 0);
+        Fight(true, d => d.Gold = int.MaxValue - 5);
+        _game.Host.Press("VictoryNext");
+        Assert.Equal(int.MaxValue, Saved.Gold);
+    }
+}
