@@ -160,6 +160,19 @@ public class TroopsInfoTests
     }
 
     [Fact]
+    public void Highlighted_numbers_read_as_coloured_text_without_visible_tags()
+    {
+        foreach (var type in TroopCatalogue.TroopTypes)
+        {
+            var text = TroopsInfo.GetBaseStats(type).Description2;
+            if (string.IsNullOrEmpty(text)) continue;
+            Assert.DoesNotContain("<", Marchhold.Engine.Ui.RichText.Plain(text), StringComparison.Ordinal);
+            var tinted = Marchhold.Engine.Ui.RichText.Parse(text).Where(r => r.Text.Trim().Length > 0);
+            Assert.All(tinted, r => Assert.Equal(new Marchhold.Engine.Rendering.Color(0xAA, 0xFF, 0xFF, 0xFF), r.Color));
+        }
+    }
+
+    [Fact]
     public void Undead_types_are_exactly_the_undead_faction()
     {
         var faction = TroopCatalogue.TroopTypes.Where(t => TroopsInfo.GetBaseStats(t).Belongs == "Undeads").Order(StringComparer.Ordinal);
