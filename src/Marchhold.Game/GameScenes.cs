@@ -9,7 +9,7 @@ public static class GameScenes
     {
         ArgumentNullException.ThrowIfNull(context);
         var scenes = context.Engine.Scenes;
-        scenes.Register(Initial, scene => Online.InitialLayout.Build(scene, context));
+        scenes.Register(Initial, scene => Online.InitialLayout.Build(scene, context).StartOffline(scene));
         Ui.PresentationDemo.Register(context);
         scenes.Register(Town.AdventureSelectionController.SceneName, scene => Town.AdventureSelectionLayout.Build(context, scene));
         Content.TroopGalleryScene.Register(context);

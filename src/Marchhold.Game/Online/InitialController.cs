@@ -1,3 +1,5 @@
+using Marchhold.Engine.Core;
+using Marchhold.Engine.Time;
 using Marchhold.Engine.Ui;
 
 namespace Marchhold.Game.Online;
@@ -35,5 +37,32 @@ public sealed class InitialController
     public void SetProgress(float value)
     {
         if (ProgressBar is not null) ProgressBar.Value = value;
+    }
+
+    /// <summary>The screen the start leads to.</summary>
+    public string NextScene { get; set; } = "AdventureSelectionScene";
+
+    /// <summary>
+    /// The start as it stands before the online start-up: the save is loaded, or made for a new player and written,
+    /// and the battle-mode selection opens.
+    /// </summary>
+    public void StartOffline(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        scene.Timers.Run(Offline());
+    }
+
+    private IEnumerable<Wait> Offline()
+    {
+        ShowWaitingMessage("Loading your army...");
+        SetProgress(0.3f);
+        yield return Wait.Real(0.6f);
+        var saves = Context.SaveSystem;
+        var data = saves.LoadAllData(lookInCloud: true);
+        if (!File.Exists(saves.FilePath)) saves.SaveAllData(data, saveToCloud: false);
+        ShowWaitingMessage("Opening the town gates...");
+        SetProgress(1f);
+        yield return Wait.Real(0.9f);
+        Context.SceneSwitcher.LoadScene(NextScene);
     }
 }
