@@ -31,13 +31,18 @@ public sealed class FileSecureStore : ISecureStore
     public string? Get(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        lock (_gate) return Entries.GetValueOrDefault(name);
+        lock (_gate) return Entries()?.GetValueOrDefault(name);
     }
 
     public bool Contains(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        lock (_gate) return Entries.ContainsKey(name);
+        lock (_gate) return Entries()?.ContainsKey(name) ?? false;
+    }
+
+    public bool CanRead
+    {
+        get { lock (_gate) return Entries() is not null; }
     }
 
     public void Set(string name, string value)
@@ -46,8 +51,13 @@ public sealed class FileSecureStore : ISecureStore
         ArgumentNullException.ThrowIfNull(value);
         lock (_gate)
         {
-            if (Entries.TryGetValue(name, out var old) && old == value) return;
-            Entries[name] = value;
+            if (Entries() is not { } entries)
+            {
+                _log.Error("Secure store: not written, the file could not be read");
+                return;
+            }
+            if (entries.TryGetValue(name, out var old) && old == value) return;
+            entries[name] = value;
             Write();
         }
     }
@@ -57,13 +67,15 @@ public sealed class FileSecureStore : ISecureStore
         ArgumentNullException.ThrowIfNull(name);
         lock (_gate)
         {
-            if (Entries.Remove(name)) Write();
+            if (Entries()?.Remove(name) == true) Write();
         }
     }
 
-    private Dictionary<string, string> Entries => _entries ??= Read();
+    // Null while the file exists but cannot be read (locked, no permission): it is tried again next time, and never
+    // overwritten meanwhile, so the secrets in it are not lost.
+    private Dictionary<string, string>? Entries() => _entries ??= Read();
 
-    private Dictionary<string, string> Read()
+    private Dictionary<string, string>? Read()
     {
         if (!File.Exists(Path)) return new Dictionary<string, string>(StringComparer.Ordinal);
         try
@@ -82,12 +94,12 @@ public sealed class FileSecureStore : ISecureStore
         {
             // Not moved aside: the file may be fine and only locked for a moment.
             _log.Error("Secure store: cannot read the file: " + e.Message);
-            return new Dictionary<string, string>(StringComparer.Ordinal);
+            return null;
         }
         catch (UnauthorizedAccessException e)
         {
             _log.Error("Secure store: cannot read the file: " + e.Message);
-            return new Dictionary<string, string>(StringComparer.Ordinal);
+            return null;
         }
 
         var aside = AtomicFile.KeepAside(Path);

@@ -16,4 +16,7 @@ public interface ISecureStore
 
     /// <summary>Removes the secret, if any, and writes the change at once.</summary>
     void Delete(string name);
+
+    /// <summary>False while the storage exists but cannot be read now: a missing secret then means nothing.</summary>
+    bool CanRead => true;
 }

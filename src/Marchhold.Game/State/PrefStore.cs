@@ -32,6 +32,7 @@ public sealed partial class PrefStore
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private bool _dirty;
     private bool _fileEncrypted;
+    private bool _holdFile;
 
     /// <param name="path">The store's file.</param>
     /// <param name="log">Where problems with the file are reported.</param>
@@ -133,6 +134,11 @@ public sealed partial class PrefStore
     public bool Flush()
     {
         if (!_dirty) return true;
+        if (_holdFile)
+        {
+            _log.Error("Preferences: not written, the sealed file could not be opened at start");
+            return false;
+        }
         try
         {
             var json = Serialize();
@@ -205,6 +211,13 @@ public sealed partial class PrefStore
         byte[]? json = bytes;
         if (encrypted)
         {
+            if (_secure is { CanRead: false })
+            {
+                // The key is there but out of reach for now: keep the file as it is and never write over it.
+                Report("Preferences: the key of " + Path + " cannot be read now; the defaults are used", keepAside: false);
+                _holdFile = true;
+                return;
+            }
             json = Open(bytes, out var why);
             if (json is null)
             {
@@ -237,7 +250,10 @@ public sealed partial class PrefStore
         var stored = secure.Get(KeyName);
         if (stored is not null && TryDecodeKey(stored, out var key)) return key;
         key = RandomNumberGenerator.GetBytes(KeySize);
-        secure.Set(KeyName, Convert.ToBase64String(key));
+        var text = Convert.ToBase64String(key);
+        secure.Set(KeyName, text);
+        // A file sealed with a key that was not kept could never be opened again.
+        if (secure.Get(KeyName) != text) throw new CryptographicException("the key could not be kept in the secure store");
         return key;
     }
 

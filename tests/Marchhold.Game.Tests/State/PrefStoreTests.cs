@@ -121,6 +121,51 @@ public sealed class PrefStoreTests : IDisposable
         Assert.Equal(1, second.GetInt(PrefStore.SoundOn, 1));
     }
 
+    /// <summary>A secure store that can be made unreadable or made to drop writes, as a locked keystore does.</summary>
+    private sealed class FlakyStore(ISecureStore inner) : ISecureStore
+    {
+        public bool Readable { get; set; } = true;
+        public bool KeepsWrites { get; set; } = true;
+        public string? Get(string name) => Readable ? inner.Get(name) : null;
+        public bool Contains(string name) => Readable && inner.Contains(name);
+        public void Set(string name, string value) { if (KeepsWrites) inner.Set(name, value); }
+        public void Delete(string name) { if (KeepsWrites) inner.Delete(name); }
+        public bool CanRead => Readable;
+    }
+
+    [Fact]
+    public void A_sealed_file_whose_key_is_out_of_reach_for_now_is_left_untouched()
+    {
+        var first = Open(encrypted: true);
+        first.SetInt(PrefStore.TrainingLevel, 5);
+        first.Flush();
+        var sealedBytes = File.ReadAllBytes(PrefsPath);
+
+        var locked = new PrefStore(PrefsPath, _log, new FlakyStore(_secure) { Readable = false });
+        Assert.NotNull(locked.Problem);
+        Assert.Equal(0, locked.GetInt(PrefStore.TrainingLevel));
+        locked.SetInt(PrefStore.TrainingLevel, 1);
+        Assert.False(locked.Flush());
+
+        Assert.Equal(sealedBytes, File.ReadAllBytes(PrefsPath));
+        Assert.Equal(5, Open(encrypted: true).GetInt(PrefStore.TrainingLevel));
+    }
+
+    [Fact]
+    public void Nothing_is_sealed_with_a_key_the_secure_store_did_not_keep()
+    {
+        var plain = Open(encrypted: false);
+        plain.SetInt(PrefStore.TrainingLevel, 5);
+        plain.Flush();
+
+        var store = new PrefStore(PrefsPath, _log, new FlakyStore(_secure) { KeepsWrites = false });
+        store.SetEncryption(true);
+        store.SetInt(PrefStore.TrainingLevel, 6);
+
+        Assert.False(store.Flush());
+        Assert.Equal(5, Open(encrypted: false).GetInt(PrefStore.TrainingLevel));
+    }
+
     [Fact]
     public void A_plain_file_put_in_place_of_a_sealed_one_is_detected()
     {
