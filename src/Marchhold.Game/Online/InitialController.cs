@@ -54,6 +54,9 @@ public sealed class InitialController
 
     private IEnumerable<Wait> Offline()
     {
+        Context.Prefs.SetEncryption(true);
+        // the music is made on a worker while the start goes on; the cache is written once all are made
+        Context.Sound.Preload();
         ShowWaitingMessage("Loading your army...");
         SetProgress(0.3f);
         yield return Wait.Real(0.6f);
