@@ -204,6 +204,15 @@ public static class TroopCatalogue
     /// <summary>True only for one of the 32 names exactly: the test every name from a save or a path must pass.</summary>
     public static bool IsTroopType(string? name) => name is not null && ByExactName.ContainsKey(name);
 
+    /// <summary>The army's leader: listed and drawn like a troop, but not a row of the catalogue (its numbers are 0).</summary>
+    public const string LeaderType = "Scipio";
+
+    /// <summary>The names that have a figure and an icon: the 32 types and the leader, exactly.</summary>
+    public static bool HasFigure(string? name) => IsTroopType(name) || name == LeaderType;
+
+    /// <summary>The 32 types and the leader, the names templates and icons are made for.</summary>
+    public static IReadOnlyList<string> FigureTypes { get; } = Array.AsReadOnly([.. Rows.Select(r => r.Name), LeaderType]);
+
     /// <summary>The catalogue's type of a figure or troop name (prefix lookup), or null when it begins with none.</summary>
     public static string? FindType(string? name) => Find(name)?.Name;
 

@@ -6,7 +6,7 @@ namespace Marchhold.Game.Battle;
 
 /// <summary>
 /// Figure and icon templates loaded once per troop type for the whole run, and the tournament opponents already
-/// fetched. Paths are only ever built from the catalogue's own names, never from text out of a save.
+/// fetched. Paths are only ever built from the catalogue's own names (and the leader's), never from text out of a save.
 /// </summary>
 public sealed class TroopsCache
 {
@@ -42,17 +42,17 @@ public sealed class TroopsCache
     public Dictionary<int, PlayerData> CachedPlayerData { get; } = [];
     public Dictionary<int, ArmyData> CachedArmyData { get; } = [];
 
-    /// <summary>"Prefabs/Troops/Friends/" + type + "/" + type, or null when the type is not in the catalogue.</summary>
+    /// <summary>"Prefabs/Troops/Friends/" + type + "/" + type, or null unless the type is a catalogue name or the leader.</summary>
     public static string? FriendTemplatePath(string? type) =>
-        TroopCatalogue.IsTroopType(type) ? FriendsFolder + type + "/" + type : null;
+        TroopCatalogue.HasFigure(type) ? FriendsFolder + type + "/" + type : null;
 
-    /// <summary>"Prefabs/Troops/Enemies/" + type + "/" + type, or null when the type is not in the catalogue.</summary>
+    /// <summary>"Prefabs/Troops/Enemies/" + type + "/" + type, or null unless the type is a catalogue name or the leader.</summary>
     public static string? EnemyTemplatePath(string? type) =>
-        TroopCatalogue.IsTroopType(type) ? EnemiesFolder + type + "/" + type : null;
+        TroopCatalogue.HasFigure(type) ? EnemiesFolder + type + "/" + type : null;
 
-    /// <summary>"Prefabs/Buttons/" + type + "Icon", or null when the type is not in the catalogue.</summary>
+    /// <summary>"Prefabs/Buttons/" + type + "Icon", or null unless the type is a catalogue name or the leader.</summary>
     public static string? IconPath(string? type) =>
-        TroopCatalogue.IsTroopType(type) ? IconsFolder + type + "Icon" : null;
+        TroopCatalogue.HasFigure(type) ? IconsFolder + type + "Icon" : null;
 
     /// <summary>The player's-side figure template of a type, loaded on first use; null for an unknown type.</summary>
     public ITemplate? GetFriendTemplate(string? type) => Get(_friends, type, FriendTemplatePath(type));

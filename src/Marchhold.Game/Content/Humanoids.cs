@@ -4,7 +4,7 @@ using static Marchhold.Game.Content.Paint;
 
 namespace Marchhold.Game.Content;
 
-internal enum Headgear { None, Helmet, GreatHelm, HornedHelm, Hood, HornedHood, PointyHat, Mitre, Crown, Mohawk, FeatherCap, MinerHelmet, LeafHair, AntlerCrown, Feathers }
+internal enum Headgear { None, CrestedHelm, Helmet, GreatHelm, HornedHelm, Hood, HornedHood, PointyHat, Mitre, Crown, Mohawk, FeatherCap, MinerHelmet, LeafHair, AntlerCrown, Feathers }
 
 internal enum Weapon { None, Spear, Lance, Halberd, Sword, GreatSword, Axe, Claws, Staff, SkullStaff, Pickaxe, Crossbow, Grenade, Javelin, Scythe, HolySymbol, Branch, Pull }
 
@@ -254,6 +254,16 @@ internal static class Humanoids
             case Headgear.Helmet:
                 m.Ball(c + new Vector3(0, 0.03f, 0), new(0.128f, 0.1f, 0.128f), g, 2, 7);
                 m.Box(c + new Vector3(0, 0.0f, 0.12f), new(0.025f, 0.09f, 0.02f), g);
+                break;
+            case Headgear.CrestedHelm:
+                m.Ball(c + new Vector3(0, 0.03f, 0), new(0.13f, 0.1f, 0.13f), Gold, 2, 7);
+                m.Box(c + new Vector3(0.1f, -0.04f, 0.03f), new(0.02f, 0.1f, 0.08f), Gold);
+                m.Box(c + new Vector3(-0.1f, -0.04f, 0.03f), new(0.02f, 0.1f, 0.08f), Gold);
+                for (var i = 0; i < 6; i++)
+                {
+                    var a = -1.1f + i * 0.44f;
+                    m.Box(c + new Vector3(0, 0.1f + MathF.Cos(a) * 0.08f, MathF.Sin(a) * 0.12f), new(0.04f, 0.1f, 0.06f), Red);
+                }
                 break;
             case Headgear.GreatHelm:
                 m.Prism(c + new Vector3(0, -0.12f, 0), 0.13f, 0.125f, 0.24f, 8, g);

@@ -49,7 +49,7 @@ public sealed class TroopFigures
     /// <summary>The faction colour of a side: "Player" blue, any other tag red.</summary>
     public static Color TintFor(string? tag) => tag == TroopsInfo.PlayerTag ? Paint.PlayerTint : Paint.EnemyTint;
 
-    /// <summary>The figure template of a catalogue type for a side; null for any other name.</summary>
+    /// <summary>The figure template of a catalogue type (or the leader) for a side; null for any other name.</summary>
     public TroopFigureTemplate? Template(string? type, string tag)
     {
         var model = Model(type);
@@ -65,7 +65,7 @@ public sealed class TroopFigures
     /// </summary>
     public TroopIconTemplate? LoadIcon(string path)
     {
-        foreach (var type in TroopCatalogue.TroopTypes)
+        foreach (var type in TroopCatalogue.FigureTypes)
         {
             if (path != TroopsCache.IconPath(type)) continue;
             var model = Model(type)!;
@@ -78,7 +78,7 @@ public sealed class TroopFigures
 
     private ITemplate? Load(string path)
     {
-        foreach (var type in TroopCatalogue.TroopTypes)
+        foreach (var type in TroopCatalogue.FigureTypes)
         {
             if (path == TroopsCache.FriendTemplatePath(type)) return Template(type, TroopsInfo.PlayerTag);
             if (path == TroopsCache.EnemyTemplatePath(type)) return Template(type, TroopsInfo.EnemyTag);
@@ -99,7 +99,7 @@ public sealed class TroopFigures
 
     internal BuiltModel? Model(string? type)
     {
-        if (type is null || !TroopCatalogue.IsTroopType(type)) return null;
+        if (type is null || !TroopCatalogue.HasFigure(type)) return null;
         if (_models.TryGetValue(type, out var built)) return built;
         var rig = TroopModels.Build(type)!;
         var ids = new int[rig.Parts.Count];

@@ -9,7 +9,7 @@ namespace Marchhold.Game.Content;
 
 /// <summary>
 /// "TroopGalleryScene": every troop type of both sides on parade, the player's blue ranks in front and the red ones
-/// behind, one faction per row in catalogue order, each figure named. Every few seconds the ranks strike, and every
+/// behind, one faction per row in catalogue order with the leader behind them, each figure named. Every few seconds the ranks strike, and every
 /// so often they march on the spot, so the animations can be watched too.
 /// </summary>
 public static class TroopGalleryScene
@@ -28,21 +28,21 @@ public static class TroopGalleryScene
     private static void Build(Scene scene, GameContext context)
     {
         scene.Background = new Color(150, 190, 225);
-        scene.Camera.Position = new Vector3(0, 9.6f, 6.4f);
-        scene.Camera.Target = new Vector3(0, 0, -5.9f);
+        scene.Camera.Position = new Vector3(0, 11.2f, 7.4f);
+        scene.Camera.Target = new Vector3(0, 0, -6.0f);
         scene.Camera.FieldOfView = 44;
 
         var ground = context.Engine.Meshes.GetOrAdd("gallery/ground", () =>
         {
             var m = new MeshBuilder();
-            m.Box(new(0, -0.05f, -5.5f), new(16, 0.1f, 17), Paint.S(96, 140, 70));
-            m.Box(new(0, -0.04f, -5.8f), new(14, 0.1f, 0.3f), Paint.S(150, 130, 90));
+            m.Box(new(0, -0.05f, -5.5f), new(16, 0.1f, 20), Paint.S(96, 140, 70));
+            m.Box(new(0, -0.04f, -7.9f), new(14, 0.1f, 0.3f), Paint.S(150, 130, 90));
             return m.Build();
         });
         scene.Add(new Node("Ground")).AddBehaviour(new MeshRenderer(ground, Color.White));
 
         var figures = new List<Node>();
-        var types = TroopCatalogue.TroopTypes;
+        var types = TroopCatalogue.FigureTypes;
         for (var side = 0; side < 2; side++)
         {
             var tag = side == 0 ? TroopsInfo.PlayerTag : TroopsInfo.EnemyTag;
@@ -51,8 +51,11 @@ public static class TroopGalleryScene
                 var template = context.TroopsCache.GetTemplate(types[i], tag);
                 if (template is null) continue;
                 var figure = scene.Add(template.Instantiate());
-                var row = side * 4 + i / 8 + side * 0.6f;
-                figure.LocalPosition = new Vector3((i % 8 - 3.5f) * Spacing, 0, -row * RowDepth);
+                // four ranks of eight, one faction each, and the leader behind them
+                var leader = types[i] == TroopCatalogue.LeaderType;
+                var row = side * 5.6f + (leader ? 4 : i / 8);
+                var column = leader ? 0 : i % 8 - 3.5f;
+                figure.LocalPosition = new Vector3(column * Spacing, 0, -row * RowDepth);
                 // turned a little, so mounts and machines show their length
                 figure.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f);
                 figures.Add(figure);

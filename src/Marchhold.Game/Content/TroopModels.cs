@@ -187,9 +187,16 @@ internal static class TroopModels
             Offhand = Offhand.TallShield,
         }),
         ["Steam machine"] = Creatures.SteamTank,
+
+        // the army's leader, who rides out with a general's crest and cloak
+        ["Scipio"] = r => { Humanoids.Standing(r, new Humanoid
+        {
+            Torso = Team, Sleeves = Gold, Trousers = Leather, Armored = true, Bulk = 1.1f, Head = Headgear.CrestedHelm,
+            Weapon = Weapon.Sword, WeaponColor = Gold, Offhand = Offhand.RoundShield, Back = BackItem.Cape, Raised = true,
+        }); Scale(r, 1.15f); },
     };
 
-    /// <summary>The types that have a look: the catalogue's 32.</summary>
+    /// <summary>The types that have a look: the catalogue's 32 and the leader.</summary>
     public static IEnumerable<string> Types => Looks.Keys;
 
     /// <summary>The parts of a type's model; null for a name without a look.</summary>

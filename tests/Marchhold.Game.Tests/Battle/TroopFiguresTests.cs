@@ -18,7 +18,7 @@ public class TroopFiguresTests
     [Fact]
     public void Every_type_has_a_figure_on_each_side_at_its_path_in_its_sides_colour()
     {
-        foreach (var type in TroopCatalogue.TroopTypes)
+        foreach (var type in TroopCatalogue.FigureTypes)
         {
             var friend = _engine.Templates.Instantiate(TroopsCache.FriendTemplatePath(type)!);
             var enemy = _engine.Templates.Instantiate(TroopsCache.EnemyTemplatePath(type)!);
@@ -27,7 +27,7 @@ public class TroopFiguresTests
             Assert.Equal((type, "Player"), (friend.Name, friend.Tag));
             Assert.Equal((type, "Enemy"), (enemy.Name, enemy.Tag));
             // a copy's name still finds its own row
-            Assert.Equal(type, TroopCatalogue.FindType(friend.Name + "(Clone)"));
+            if (type != TroopCatalogue.LeaderType) Assert.Equal(type, TroopCatalogue.FindType(friend.Name + "(Clone)"));
 
             var friendTints = Renderers(friend).Select(r => r.Tint).Distinct().ToList();
             var enemyTints = Renderers(enemy).Select(r => r.Tint).Distinct().ToList();
@@ -44,7 +44,7 @@ public class TroopFiguresTests
     }
 
     [Theory]
-    [InlineData("Prefabs/Troops/Friends/Scipio/Scipio")]
+    [InlineData("Prefabs/Troops/Friends/Scipio (2)/Scipio (2)")]
     [InlineData("Prefabs/Troops/Friends/../Spearman/Spearman")]
     [InlineData("Prefabs/Troops/Friends/Spearman/Lich")]
     [InlineData("Prefabs/Troops/Enemies/Spearman")]
@@ -73,7 +73,7 @@ public class TroopFiguresTests
     [Fact]
     public void Silhouettes_tell_every_type_apart()
     {
-        var masks = TroopCatalogue.TroopTypes.ToDictionary(t => t, t =>
+        var masks = TroopCatalogue.FigureTypes.ToDictionary(t => t, t =>
         {
             var icon = TroopIcons.Render(_figures.Model(t)!, TroopFigures.TintFor("Player"), 64);
             return Enumerable.Range(0, 64 * 64).Select(i => icon.Rgba[i * 4 + 3] != 0).ToArray();

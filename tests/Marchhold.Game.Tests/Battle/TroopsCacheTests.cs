@@ -41,7 +41,6 @@ public class TroopsCacheTests
     [InlineData("../../../etc/passwd")]
     [InlineData("Spearman/../Lich")]
     [InlineData("Spearman(Clone)")]
-    [InlineData("Scipio")]
     [InlineData("")]
     [InlineData(null)]
     public void Text_that_is_not_a_catalogue_name_never_reaches_a_path(string? type)
