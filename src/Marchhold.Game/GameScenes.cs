@@ -11,6 +11,7 @@ public static class GameScenes
         var scenes = context.Engine.Scenes;
         scenes.Register(Initial, scene => Online.InitialLayout.Build(scene, context).StartOffline(scene));
         Ui.PresentationDemo.Register(context);
+        Battle.CombatScenes.RegisterAll(context);
         scenes.Register(Town.AdventureSelectionController.SceneName, scene => Town.AdventureSelectionLayout.Build(context, scene));
         Content.TroopGalleryScene.Register(context);
     }

@@ -86,7 +86,7 @@ public enum TroopRule : byte
 }
 
 /// <summary>Resources the player scores when a figure of the opposing side dies.</summary>
-public readonly record struct KillReward(int Gold, int Iron, int Wood, int Food, int Crystals);
+public readonly record struct KillScore(int Gold, int Iron, int Wood, int Food, int Crystals);
 
 /// <summary>
 /// The state of one figure in battle, a plain struct held in the simulation's array: what the figure's behaviour
@@ -103,7 +103,7 @@ public struct BattleFigure
     public bool IsOtherPlayer;
     public int Id;
     public int Level;
-    public KillReward Reward;
+    public KillScore Reward;
 
     // statistics
     public int Attack;

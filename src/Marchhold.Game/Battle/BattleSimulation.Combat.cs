@@ -368,7 +368,7 @@ public sealed partial class BattleSimulation
     }
 
     /// <summary>The kill reward of an opposing figure, with the player's dwarf miners' extra gold.</summary>
-    private void AddScore(in KillReward reward)
+    private void AddScore(in KillScore reward)
     {
         ScoreGold += reward.Gold + ExtraGoldPerDeadEnemy;
         ScoreIron += reward.Iron;

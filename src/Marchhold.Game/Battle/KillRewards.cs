@@ -7,7 +7,7 @@ namespace Marchhold.Game.Battle;
 /// </summary>
 public static class KillRewards
 {
-    public static KillReward For(string? type, int level)
+    public static KillScore For(string? type, int level)
     {
         var row = TroopCatalogue.Find(type);
         if (row is null) return default;
@@ -17,10 +17,10 @@ public static class KillRewards
         var amount = worth * scale;
         return row.Belongs switch
         {
-            "Humans" => new KillReward(Gold: 2 * amount, Iron: 0, Wood: 0, Food: amount, Crystals: 0),
-            "Orcs" => new KillReward(Gold: 2 * amount, Iron: 0, Wood: amount, Food: 0, Crystals: 0),
-            "Undeads" => new KillReward(Gold: 0, Iron: amount, Wood: 0, Food: 0, Crystals: 0),
-            _ => new KillReward(Gold: 0, Iron: 0, Wood: 0, Food: 0, Crystals: Math.Max(1, amount / 2)),
+            "Humans" => new KillScore(Gold: 2 * amount, Iron: 0, Wood: 0, Food: amount, Crystals: 0),
+            "Orcs" => new KillScore(Gold: 2 * amount, Iron: 0, Wood: amount, Food: 0, Crystals: 0),
+            "Undeads" => new KillScore(Gold: 0, Iron: amount, Wood: 0, Food: 0, Crystals: 0),
+            _ => new KillScore(Gold: 0, Iron: 0, Wood: 0, Food: 0, Crystals: Math.Max(1, amount / 2)),
         };
     }
 }

@@ -1,0 +1,364 @@
+using System.Globalization;
+using System.Numerics;
+using Marchhold.Engine.Core;
+using Marchhold.Engine.Time;
+using Marchhold.Engine.Ui;
+using Marchhold.Game.Content;
+using Marchhold.Game.State;
+using Marchhold.Game.Ui;
+
+namespace Marchhold.Game.Battle;
+
+/// <summary>
+/// The battle screen ("Combat" + mode + "Scene", and "Train" + mode + "Scene" for training): places both armies,
+/// shows the level and the counters, starts and stops the fight, sets its speed and leaves. The fight itself is the
+/// <see cref="BattleSimulation"/>, stepped by the engine's fixed step so the speed controls scale it.
+/// </summary>
+public sealed class CombatEnemyKingdomController
+{
+    public const float IterationForFriendsDuration = BattleTiming.PassPeriod;
+    public const float IterationForEnemiesDuration = BattleTiming.PassPeriod;
+    public const string TournamentScene = "TournamentScene";
+    public const string BarracksScene = "BarracksScene";
+    public const string AdventureSelectionScene = "AdventureSelectionScene";
+
+    private readonly GameContext _context;
+    private readonly Scene _scene;
+    private TimerHandle? _sliderTimer;
+    private SoundController? _sound;
+
+    public CombatEnemyKingdomController(GameContext context, Scene scene, string typeOfCombat)
+    {
+        _context = context ?? throw new ArgumentNullException(nameof(context));
+        _scene = scene ?? throw new ArgumentNullException(nameof(scene));
+        TypeOfCombat = typeOfCombat;
+    }
+
+    public string TypeOfCombat { get; }
+    public GameData GameData { get; private set; } = new();
+    public int LevelToTest { get; private set; }
+    public int RemainingExpeditionBattles { get; private set; }
+    public bool CombatOtherPlayer { get; private set; }
+    public int CurrentCombatLevel { get; private set; }
+    public float TimeMultiplier { get; private set; } = 1;
+    public Dictionary<int, Troop> AllPlayerTroops { get; private set; } = [];
+    public BattleSimulation Simulation { get; private set; } = null!;
+    public BattlefieldView View { get; private set; } = null!;
+    public CombatLayout Layout { get; private set; } = null!;
+
+    /// <summary>Seeds the battle's draws; the game takes a fresh one per battle (battles are not repeatable).</summary>
+    public int Seed { get; set; }
+
+    /// <summary>
+    /// The end of the battle with its winner, raised once from <see cref="FactionWins"/>: the outcome, the rewards and
+    /// the result panels hang here.
+    /// </summary>
+    public event Action<BattleOutcome>? BattleEnded;
+
+    public bool CurrentlyFighting() => Simulation.CurrentlyFighting;
+
+    /// <summary>Builds the screen and runs its opening sequence.</summary>
+    public static CombatEnemyKingdomController Open(GameContext context, Scene scene, string typeOfCombat, int? seed = null)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        var controller = new CombatEnemyKingdomController(context, scene, typeOfCombat)
+        {
+            Seed = seed ?? (int)(context.Clock.UtcNow.Ticks & 0x7FFFFFFF),
+        };
+        controller.OpenScreen();
+        return controller;
+    }
+
+    private void OpenScreen()
+    {
+        InitVariables();
+        LoadGameData();
+        LoadArmy();
+        ChangeTimeSpeed(1, false);
+        LoadLevel(TypeOfCombat);
+        UpdateSlider();
+    }
+
+    public void InitVariables()
+    {
+        _sound = SoundController.AddTo(_scene, _context);
+        var prefs = _context.Prefs;
+        LevelToTest = prefs.GetInt(PrefStore.TrainingLevel, 0);
+        RemainingExpeditionBattles = prefs.GetInt(PrefStore.RemainingExpeditionBattles, 0);
+        CombatOtherPlayer = _context.SaveSystem.LoadEnemyArmy() is not null;
+    }
+
+    public void LoadGameData() => GameData = _context.SaveSystem.LoadGameData();
+
+    /// <summary>The army of slot 0; an empty or missing one is replaced by the starting army, saved at once.</summary>
+    public void LoadArmy()
+    {
+        var army = _context.SaveSystem.LoadArmy(0);
+        if (army is null || army.Troops is not { Count: > 0 })
+        {
+            GenerateInitialTroops();
+            SaveArmy();
+        }
+        else
+        {
+            AllPlayerTroops = army.Troops;
+        }
+    }
+
+    public void GenerateInitialTroops() => AllPlayerTroops = ArmyData.StartingArmy().Troops;
+
+    public void SaveArmy()
+    {
+        var army = new ArmyData(ArmyData.DefaultName, 0) { Troops = new Dictionary<int, Troop>(AllPlayerTroops.Count) };
+        foreach (var (key, troop) in AllPlayerTroops) army.Troops[key] = new Troop(troop);
+        _context.SaveSystem.SaveArmy(army);
+    }
+
+    public int GetCurrentLevel() => BattleModes.GetCurrentLevel(TypeOfCombat, GameData);
+
+    public void LoadLevel(string type)
+    {
+        CurrentCombatLevel = GetCurrentLevel();
+        var enemyArmy = _context.SaveSystem.LoadEnemyArmy();
+        Simulation = BattleDeployment.Create(new BattleRequest
+        {
+            Mode = type, GameData = GameData, PlayerTroops = AllPlayerTroops, EnemyArmy = enemyArmy,
+            EnemyData = _context.SaveSystem.LoadEnemyData(), LevelToTest = LevelToTest, Seed = Seed,
+        }, _context.Log);
+        Simulation.FactionWins += FactionWins;
+
+        BuildBattlefield(type);
+        ShowLevel();
+        ShowLevelNumber();
+        ShowScoreDisplay();
+        if (RemainingExpeditionBattles > 0) DelayedStartCombat(1.5f);
+    }
+
+    private void BuildBattlefield(string type)
+    {
+        _scene.Background = BattlefieldTerrain.Sky(type);
+        BattlefieldTerrain.Build(_scene, type);
+        var playerParent = _scene.Add(new Node("PlayerTroops"));
+        var enemyParent = _scene.Add(new Node("EnemyTroops"));
+        var driver = _scene.Add(new Node("Battle"));
+        View = driver.AddBehaviour(new BattlefieldView(_context, Simulation));
+        Simulation.Observer = View;
+        View.BuildFigures(playerParent, enemyParent);
+        driver.AddBehaviour(new BattleStepper(this));
+        FrameCamera();
+        Layout = CombatLayout.Build(_scene, this, new BattleOverlay(View, _scene.Camera));
+    }
+
+    /// <summary>Looks over the player's ranks at both armies; small generated armies are seen closer.</summary>
+    private void FrameCamera()
+    {
+        var figures = Simulation.Figures;
+        float minX = 500, maxX = 508, minZ = 1050, maxZ = 1070;
+        foreach (var f in figures)
+        {
+            minX = MathF.Min(minX, f.X);
+            maxX = MathF.Max(maxX, f.X);
+            minZ = MathF.Min(minZ, f.Z);
+            maxZ = MathF.Max(maxZ, f.Z);
+        }
+        var centre = new Vector3((minX + maxX) / 2, 0, (minZ + maxZ) / 2 + 0.5f);
+        var camera = _scene.Camera;
+        camera.Target = centre + new Vector3(0, 0, -1.5f);
+        camera.Position = centre + new Vector3(0, 17f, -16f);
+        var enemies = CombatOtherPlayer ? Battlefield.MaxTroopsPerSide : EnemyArmyGenerator.TroopCount(LevelToTest, CurrentCombatLevel);
+        camera.FieldOfView = EnemyArmyGenerator.CameraFieldOfView(50f, enemies);
+    }
+
+    /// <summary>The pre-battle controls show, the in-battle ones hide.</summary>
+    public void ShowLevel()
+    {
+        Layout.UtilButtons.Hide();
+        Layout.LevelButtons.Show();
+    }
+
+    public void ShowLevelNumber()
+    {
+        if (CombatOtherPlayer)
+        {
+            // both names come from players: escaped, so a tag in a name shows as typed and styles nothing
+            var mine = _context.Prefs.GetString(PrefStore.DisplayName, "");
+            Layout.LevelText.Text = RichText.Escape(mine) + " vs " + RichText.Escape(_context.SaveSystem.GetEnemyName());
+            return;
+        }
+        if (!BattleModes.IsMode(TypeOfCombat)) return;
+        var level = LevelToTest != 0 ? LevelToTest : GetCurrentLevel();
+        Layout.LevelText.Text = "Level " + level.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void ShowScoreDisplay()
+    {
+        Layout.ScoreDisplay.Show();
+        bool[]? shown = CombatOtherPlayer || LevelToTest > 0 ? [false, false, false, false, false] : TypeOfCombat switch
+        {
+            // gold, food, wood, iron, crystals
+            BattleModes.EnemyKingdom => [true, true, false, false, false],
+            BattleModes.Bandits => [true, false, true, false, false],
+            BattleModes.Mine => [false, false, false, true, false],
+            BattleModes.Forest => [false, false, false, false, true],
+            _ => null,
+        };
+        if (shown is null) return;
+        for (var i = 0; i < shown.Length; i++) Layout.ScoreCounters[i].Visible = shown[i];
+        Layout.PlaceCounters();
+    }
+
+    /// <summary>Figures on each side (the dead until a pass removes them) and the bar friends / all.</summary>
+    public void UpdateSlider()
+    {
+        var friends = Simulation.MemberCount(BattleSide.Player);
+        var enemies = Simulation.MemberCount(BattleSide.Enemy);
+        Layout.FriendPower.Text = friends.ToString(CultureInfo.InvariantCulture);
+        Layout.EnemyPower.Text = enemies.ToString(CultureInfo.InvariantCulture);
+        // two empty sides would make 0 / 0: the bar stands even
+        Layout.Slider.Value = friends + enemies == 0 ? 0.5f : friends / (float)(friends + enemies);
+    }
+
+    /// <summary>Refreshes the five counters from the battle's score.</summary>
+    public void UpdateScoreTexts()
+    {
+        long[] scores = [Simulation.ScoreGold, Simulation.ScoreFood, Simulation.ScoreWood, Simulation.ScoreIron, Simulation.ScoreCrystals];
+        for (var i = 0; i < scores.Length; i++)
+        {
+            var text = scores[i].ToString(CultureInfo.InvariantCulture);
+            if (Layout.ScoreTexts[i].Text != text) Layout.ScoreTexts[i].Text = text;
+        }
+    }
+
+    public void StartCombat()
+    {
+        if (Simulation.Started) return;
+        _context.SaveSystem.SaveEnemyArmy(null);
+        _context.SaveSystem.SaveEnemyName("");
+        Layout.LevelButtons.Hide();
+        Layout.UtilButtons.Show();
+        UpdateSlider();
+        _sliderTimer = _scene.Timers.Repeat(BattleTiming.SliderPeriod, BattleTiming.SliderPeriod, UpdateSlider);
+
+        var speed = BattleRunner.ValidPreferredSpeed(_context.Prefs.GetFloat(PrefStore.PreferredSpeed, 1));
+        ChangeTimeSpeed(speed, true);
+        Simulation.StartCombat();
+        if (_context.Prefs.GetInt(PrefStore.FanfareOn, 1) == 1) _sound?.PlaySound(3);
+        _sound?.PlayMusic(2);
+        if (CombatOtherPlayer) CountTournamentBattle();
+    }
+
+    // One daily tournament battle is used up; text that is not a number is left alone, and the count never goes below 0.
+    private void CountTournamentBattle()
+    {
+        const string key = "remainingDailyTournamentBattles";
+        if (!GameData.OtherParameters.TryGetValue(key, out var text) || string.IsNullOrEmpty(text)) return;
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var left))
+        {
+            _context.Log.Error("Battle: remainingDailyTournamentBattles is not a number: \"" + text + "\"");
+            return;
+        }
+        GameData.OtherParameters[key] = Math.Max(0, left - 1).ToString(CultureInfo.InvariantCulture);
+        _context.SaveSystem.SavePlayer(new PlayerData(GameData));
+    }
+
+    public void DelayedStartCombat(float delay)
+    {
+        Layout.LevelButtons.Hide();
+        _scene.Timers.After(delay, StartCombat);
+    }
+
+    public void StopCombat() => Simulation.StopCombat();
+
+    public void RestartLevel() => _context.SceneSwitcher.LoadScene(_scene.Name);
+
+    /// <summary>The action of the four speed controls.</summary>
+    public void ChangeTimeSpeed(float multiplier) => ChangeTimeSpeed(multiplier, true);
+
+    public void ChangeTimeSpeed(float multiplier, bool toggle)
+    {
+        multiplier = BattleRunner.ValidSpeed(multiplier);
+        _context.Engine.Clock.TimeScale = multiplier;
+        TimeMultiplier = multiplier;
+        var button = multiplier switch { 0 => "PauseSpeedBtn", 0.5f => "HalfSpeedBtn", 1 => "NormalSpeedBtn", 2 => "DoubleSpeedBtn", _ => null };
+        if (toggle && button is not null) ToggleImage(button);
+    }
+
+    public void ToggleImage(string buttonName)
+    {
+        var index = Array.IndexOf(CombatLayout.SpeedButtons, buttonName);
+        if (index < 0) return;
+        for (var i = 0; i < CombatLayout.SpeedButtons.Length; i++)
+        {
+            var chosen = i == index;
+            Layout.Speed(CombatLayout.SpeedButtons[i]).Visible = !chosen;
+            Layout.Speed(CombatLayout.SpeedButtons[i].Replace("Btn", "OnBtn", StringComparison.Ordinal)).Visible = chosen;
+        }
+        // pausing is never remembered; a chosen speed is the next battle's
+        if (index > 0) _context.Prefs.SetFloat(PrefStore.PreferredSpeed, index switch { 1 => 0.5f, 2 => 1f, _ => 2f });
+    }
+
+    public void ShowConfirmExitScreen()
+    {
+        Layout.ConfirmExitScreen.Show();
+        _context.Engine.Clock.TimeScale = 0;
+    }
+
+    public void HideConfirmExitScreen()
+    {
+        Layout.ConfirmExitScreen.Hide();
+        _context.Engine.Clock.TimeScale = TimeMultiplier;
+    }
+
+    /// <summary>Leaves without a reward: training goes back to the barracks, a tournament battle to the tournament.</summary>
+    public void ExitBattle()
+    {
+        _context.SaveSystem.SaveEnemyArmy(null);
+        _context.SaveSystem.SaveEnemyName("");
+        ChangeTimeSpeed(1, false);
+        var target = LevelToTest > 0 ? BarracksScene : CombatOtherPlayer ? TournamentScene : AdventureSelectionScene;
+        _context.Prefs.SetString(PrefStore.PreviousScene, _scene.Name);
+        _context.Engine.Scenes.Load(target);
+    }
+
+    /// <summary>
+    /// A side is gone, or the fight ran out of time: the battle is over. Raised once by the battle with its outcome;
+    /// the outcome and rewards of the battle plug in through <see cref="BattleEnded"/>. Until the result panels
+    /// exist, a banner tells how it went.
+    /// </summary>
+    public void FactionWins(BattleOutcome outcome)
+    {
+        _sliderTimer?.Cancel();
+        UpdateSlider();
+        UpdateScoreTexts();
+        if (outcome.PlayerWon)
+        {
+            _sound?.PlaySound(4);
+            _sound?.PlayMusic(4);
+        }
+        else
+        {
+            _sound?.PlayMusic(3);
+        }
+        if (BattleEnded is { } ended)
+        {
+            ended(outcome);
+            return;
+        }
+        Layout.EndTitle.Text = outcome.PlayerWon ? "Victory!" : "Defeat";
+        Layout.EndText.Text = outcome.Reason switch
+        {
+            BattleEndReason.TimeLimit => "The battle lasted too long.",
+            BattleEndReason.NoProgress => "Neither army could hurt the other.",
+            _ => outcome.PlayerWon ? "The enemy army is beaten." : "Your army has fallen.",
+        };
+        Layout.EndBanner.Show();
+    }
+
+    /// <summary>Steps the battle on the engine's fixed step and refreshes the counters.</summary>
+    private sealed class BattleStepper(CombatEnemyKingdomController controller) : Behaviour
+    {
+        protected override void FixedUpdate(float fixedDeltaTime) => controller.Simulation.Advance();
+
+        protected override void Update(float deltaTime) => controller.UpdateScoreTexts();
+    }
+}
