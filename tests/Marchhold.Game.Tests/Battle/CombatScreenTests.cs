@@ -1,0 +1,137 @@
+using Marchhold.Game.Battle;
+using Marchhold.Game.State;
+
+namespace Marchhold.Game.Tests.Battle;
+
+public class CombatScreenTests
+{
+    private static CombatEnemyKingdomController Open(TestGame game, string scene)
+    {
+        CombatEnemyKingdomController? controller = null;
+        game.Engine.Scenes.Register(scene, s => controller = CombatEnemyKingdomController.Open(game.Context, s, ModeOf(scene), seed: 11));
+        game.Engine.Scenes.Load(scene);
+        game.Host.RunFrames(1);
+        return controller!;
+    }
+
+    private static string ModeOf(string scene) => BattleModes.All.First(m => scene.Contains(m, StringComparison.Ordinal));
+
+    [Fact]
+    public void The_screen_opens_with_both_armies_and_plays_the_fight_to_its_end()
+    {
+        using var game = new TestGame();
+        var battle = Open(game, "CombatEnemyKingdomScene");
+        var host = game.Host;
+        Assert.Equal("Level 1", host.Text("LevelText"));
+        Assert.Equal(("5", "1"), (host.Text("FriendPower"), host.Text("EnemyPower")));
+        Assert.Equal(["ScoreGold", "ScoreFood"], CombatLayout.ScoreNames.Where(n => host.Find(n)!.Visible));
+        Assert.False(host.CanPress("PauseSpeedBtn"));
+        Assert.Equal(5, battle.View.FigureNodes.Count(n => n?.Tag == "Player"));
+
+        host.Press("StartButton");
+        Assert.True(battle.CurrentlyFighting());
+        Assert.True(host.CanPress("NormalSpeedOnBtn"));
+        Assert.False(host.CanPress("StartButton"));
+        var ended = new List<BattleOutcome>();
+        battle.BattleEnded += ended.Add;
+        for (var i = 0; i < 60 * 60 && ended.Count == 0; i++) host.RunFrames(1);
+        var outcome = Assert.Single(ended);
+        Assert.True(outcome.PlayerWon);
+        Assert.NotEqual("0", host.Text("ScoreGoldText"));
+        Assert.Equal("0", host.Text("EnemyPower"));
+    }
+
+    [Fact]
+    public void Pause_freezes_the_fight_and_a_chosen_speed_is_kept_for_the_next_battle()
+    {
+        using var game = new TestGame();
+        var battle = Open(game, "CombatMineScene");
+        game.Host.Press("StartButton");
+        game.Host.Press("PauseSpeedBtn");
+        var steps = battle.Simulation.Steps;
+        var hash = battle.Simulation.StateHash();
+        game.Host.RunFrames(120);
+        Assert.Equal((steps, hash), (battle.Simulation.Steps, battle.Simulation.StateHash()));
+        Assert.True(game.Host.CanPress("PauseSpeedOnBtn"));
+        Assert.Equal(1f, game.Context.Prefs.GetFloat(PrefStore.PreferredSpeed, 1)); // pausing is never stored
+
+        game.Host.Press("DoubleSpeedBtn");
+        steps = battle.Simulation.Steps;
+        game.Host.RunFrames(60);
+        Assert.Equal(steps + 100, battle.Simulation.Steps, 2f); // two seconds of game time in one second of frames
+        Assert.Equal(2f, game.Context.Prefs.GetFloat(PrefStore.PreferredSpeed, 1));
+
+        battle = Open(game, "CombatMineScene");
+        game.Host.Press("StartButton");
+        Assert.Equal(2f, game.Engine.Clock.TimeScale);
+        Assert.True(game.Host.CanPress("DoubleSpeedOnBtn"));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(7f)]
+    public void A_stored_speed_that_is_not_offered_starts_the_battle_at_normal_speed(float stored)
+    {
+        using var game = new TestGame();
+        game.Context.Prefs.SetFloat(PrefStore.PreferredSpeed, stored);
+        Open(game, "CombatForestScene");
+        game.Host.Press("StartButton");
+        Assert.Equal(1f, game.Engine.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void Leaving_asks_first_stops_time_meanwhile_and_goes_back_to_the_mode_selection()
+    {
+        using var game = new TestGame();
+        var opened = new List<string>();
+        game.Engine.Scenes.Register("AdventureSelectionScene", s => opened.Add(s.Name));
+        Open(game, "CombatBanditsScene");
+        game.Host.Press("StartButton");
+        game.Host.Press("ExitButton");
+        Assert.Equal(0f, game.Engine.Clock.TimeScale);
+        game.Host.Press("CancelExitButton");
+        Assert.Equal(1f, game.Engine.Clock.TimeScale);
+        game.Host.Press("ExitButton");
+        game.Host.Press("ConfirmExitButton");
+        game.Host.RunFrames(1);
+        Assert.Equal(["AdventureSelectionScene"], opened);
+        Assert.Equal("CombatBanditsScene", game.Context.Prefs.GetString(PrefStore.PreviousScene));
+    }
+
+    [Fact]
+    public void A_training_battle_fights_the_training_level_with_no_counters()
+    {
+        using var game = new TestGame();
+        game.Context.Prefs.SetInt(PrefStore.TrainingLevel, 30);
+        var battle = Open(game, "TrainBanditsScene");
+        Assert.Equal("Level 30", game.Host.Text("LevelText"));
+        Assert.Equal(32, battle.Simulation.MemberCount(BattleSide.Enemy));
+        Assert.All(CombatLayout.ScoreNames, n => Assert.False(game.Host.Find(n)!.Visible));
+    }
+
+    [Fact]
+    public void Against_another_player_the_names_are_shown_as_typed_and_a_daily_battle_is_counted()
+    {
+        using var game = new TestGame();
+        var saves = game.Context.SaveSystem;
+        saves.LoadGameData().OtherParameters["remainingDailyTournamentBattles"] = "3";
+        game.Context.Prefs.SetString(PrefStore.DisplayName, "Ann");
+        var rival = new ArmyData();
+        rival.Troops[0] = new Troop { Id = 0, TroopType = "Grunt", Level = 2, Position = new GridPosition(8, 0) };
+        rival.Troops[1] = new Troop { Id = 1, TroopType = "Grunt", Level = 2, Position = new GridPosition(8, 0) };
+        saves.SaveEnemyArmy(rival);
+        saves.SaveEnemyData(new PlayerData());
+        saves.SaveEnemyName("<#FF0000>Rex</color>");
+
+        var battle = Open(game, "CombatEnemyKingdomScene");
+        Assert.Equal("Ann vs <#FF0000>Rex</color>", game.Host.Text("LevelText"));
+        Assert.All(CombatLayout.ScoreNames, n => Assert.False(game.Host.Find(n)!.Visible));
+        var enemy = Assert.Single(battle.Simulation.Members(BattleSide.Enemy).ToArray());
+        Assert.Equal((508f, 1062f), (battle.Simulation.Figures[enemy].X, battle.Simulation.Figures[enemy].Z));
+
+        game.Host.Press("StartButton");
+        Assert.Null(saves.LoadEnemyArmy());
+        Assert.Equal("2", battle.GameData.OtherParameters["remainingDailyTournamentBattles"]);
+    }
+}
