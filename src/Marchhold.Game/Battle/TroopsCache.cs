@@ -94,9 +94,17 @@ public sealed class TroopsCache
         return template;
     }
 
+    // text from a save goes into one log line: short, and with no line breaks of its own
+    private static string Shown(string? type)
+    {
+        if (type is null) return "(none)";
+        var cut = type.Length > 40 ? type[..40] + "…" : type;
+        return "\"" + string.Concat(cut.Select(c => char.IsControl(c) ? '?' : c)) + "\"";
+    }
+
     private T? Refuse<T>(string? type) where T : class
     {
-        _log.Error("Not a troop type: " + (type is null ? "(none)" : "\"" + type + "\""));
+        _log.Error("Not a troop type: " + Shown(type));
         return null;
     }
 }

@@ -237,6 +237,7 @@ internal static class Creatures
         });
         Wings(rig, body, new(0.22f, 0.1f, -0.02f), S(120, 88, 55), 0.7f, membrane: false);
         rig.Height = 1.45f;
+        rig.FallHeight = 0.5f;
         rig.Muzzle = new(0, 0.9f, 0.3f);
     }
 

@@ -56,8 +56,13 @@ public sealed class TroopAnimator : Behaviour
     public void Play(string? names)
     {
         if (names is null || IsDead) return;
-        foreach (var raw in names.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        var rest = names.AsSpan();
+        while (rest.Length > 0)
         {
+            var comma = rest.IndexOf(',');
+            var one = (comma < 0 ? rest : rest[..comma]).Trim();
+            rest = comma < 0 ? default : rest[(comma + 1)..];
+            var raw = Known(one);
             switch (raw)
             {
                 case TroopAnimations.Idle or TroopAnimations.Walk or TroopAnimations.Cheer:
@@ -186,6 +191,16 @@ public sealed class TroopAnimator : Behaviour
         _model.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt);
         _model.LocalPosition = model;
     }
+
+    // the constant for a known name, without making a string per call
+    private static string? Known(ReadOnlySpan<char> name) =>
+        name.SequenceEqual(TroopAnimations.Idle) ? TroopAnimations.Idle
+        : name.SequenceEqual(TroopAnimations.Walk) ? TroopAnimations.Walk
+        : name.SequenceEqual(TroopAnimations.Attack) ? TroopAnimations.Attack
+        : name.SequenceEqual(TroopAnimations.Death) ? TroopAnimations.Death
+        : name.SequenceEqual(TroopAnimations.Victory) ? TroopAnimations.Victory
+        : name.SequenceEqual(TroopAnimations.Cheer) ? TroopAnimations.Cheer
+        : null;
 
     // wind up over the head, strike down, return
     private static float Swing(float k) => k switch

@@ -201,7 +201,7 @@ public sealed class TroopFigureTemplate : ITemplate
         root.AddChild(new Node("TroopLevel") { LocalPosition = new Vector3(0, rig.Height + 0.25f, 0) });
         // figures of one type start their idle cycles apart, so a rank does not breathe in step
         var phase = _made++ * 0.618034f % 1f * 6f;
-        root.AddBehaviour(new TroopAnimator(_model.Look, model, nodes, roles, pitches, rig.ModelLift, rig.Flying, phase));
+        root.AddBehaviour(new TroopAnimator(_model.Look, model, nodes, roles, pitches, rig.ModelLift + rig.FallHeight * rig.ModelScale, rig.Flying, phase));
         return root;
     }
 }

@@ -50,6 +50,9 @@ internal sealed class Rig
     /// <summary>Radius of the faction ring under the figure.</summary>
     public float Footprint { get; set; } = 0.34f;
 
+    /// <summary>How far a flying figure drops when it dies, in model units.</summary>
+    public float FallHeight { get; set; }
+
     /// <summary>Uniform size of the model (a knome is small, a death knight tall).</summary>
     public float ModelScale { get; set; } = 1;
 

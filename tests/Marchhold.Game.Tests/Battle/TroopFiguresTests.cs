@@ -117,7 +117,8 @@ public class TroopFiguresTests
         host.RunFrames(3);
         Assert.NotEqual(Quaternion.Identity, leg.LocalRotation);
 
-        animator.Play("Attack");
+        // a template may list several names; the first known one plays
+        animator.Play("Dance, Attack");
         Assert.Equal("Attack", animator.Current);
         host.RunSeconds(TroopAnimator.AttackSeconds + 0.1f);
         Assert.Equal("Walk", animator.Current);

@@ -41,6 +41,7 @@ public class TroopsCacheTests
     [InlineData("../../../etc/passwd")]
     [InlineData("Spearman/../Lich")]
     [InlineData("Spearman(Clone)")]
+    [InlineData("Lich\nSaved by admin")]
     [InlineData("")]
     [InlineData(null)]
     public void Text_that_is_not_a_catalogue_name_never_reaches_a_path(string? type)
@@ -51,5 +52,6 @@ public class TroopsCacheTests
         Assert.Null(TroopsCache.FriendTemplatePath(type));
         Assert.Empty(_asked);
         Assert.Equal(3, _log.ErrorLines.Count());
+        Assert.All(_log.ErrorLines, line => Assert.DoesNotContain('\n', line));
     }
 }
