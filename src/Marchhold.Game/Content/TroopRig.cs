@@ -29,14 +29,14 @@ internal enum PartRole
 
 /// <summary>One moving part: a mesh drawn about a pivot, under another part or the model.</summary>
 /// <remarks><paramref name="RestPitch"/> turns the part about its pivot's X axis at rest (an archer's arm held forward).</remarks>
-internal sealed record PartSpec(string Name, int Parent, Vector3 Pivot, PartRole Role, string MeshKey, Action<MeshBuilder> Draw, float RestPitch);
+internal sealed record ModelPart(string Name, int Parent, Vector3 Pivot, PartRole Role, string MeshKey, Action<MeshBuilder> Draw, float RestPitch);
 
 /// <summary>The parts of one troop type's model, in parent-before-child order, at the size of a grid cell.</summary>
 internal sealed class Rig
 {
-    private readonly List<PartSpec> _parts = [];
+    private readonly List<ModelPart> _parts = [];
 
-    public IReadOnlyList<PartSpec> Parts => _parts;
+    public IReadOnlyList<ModelPart> Parts => _parts;
 
     /// <summary>Height of the model's top, for the level label and icon framing.</summary>
     public float Height { get; set; } = 1.1f;
@@ -62,7 +62,7 @@ internal sealed class Rig
     /// <summary>Adds a part; <paramref name="mesh"/> names a mesh shared by parts of the same shape.</summary>
     public int Add(string name, int parent, Vector3 pivot, PartRole role, Action<MeshBuilder> draw, string? mesh = null, float restPitch = 0)
     {
-        _parts.Add(new PartSpec(name, parent, pivot, role, mesh ?? name, draw, restPitch));
+        _parts.Add(new ModelPart(name, parent, pivot, role, mesh ?? name, draw, restPitch));
         return _parts.Count - 1;
     }
 }
