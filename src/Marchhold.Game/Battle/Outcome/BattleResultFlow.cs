@@ -68,9 +68,6 @@ public sealed class BattleResultFlow
     public GameData GameData { get; }
     public ResultPanels Panels { get; }
 
-    /// <summary>The screen's sound controller: effect 4 and music 4 on a victory, music 3 on a defeat.</summary>
-    public SoundController? SoundController { get; set; }
-
     /// <summary>Draws the population detour; replaceable so a test can fix it.</summary>
     public GameRandom Random { get; set; }
 
@@ -90,24 +87,35 @@ public sealed class BattleResultFlow
     private ITrophyReport Report => _context.TrophyReport;
     private PrefStore Prefs => _context.Prefs;
 
+    /// <summary>
+    /// Puts the result panels on a battle screen and hands them the end of its fight. The screen itself plays the
+    /// end's sounds and music.
+    /// </summary>
+    public static BattleResultFlow Attach(GameContext context, Scene scene, CombatEnemyKingdomController battle)
+    {
+        ArgumentNullException.ThrowIfNull(battle);
+        var setup = new BattleSetup
+        {
+            Mode = battle.TypeOfCombat,
+            SceneName = scene.Name,
+            LevelToTest = battle.LevelToTest,
+            RemainingExpeditionBattles = battle.RemainingExpeditionBattles,
+            CombatOtherPlayer = battle.CombatOtherPlayer,
+        };
+        var flow = new BattleResultFlow(context, scene, setup, battle.GameData, () => BattleScores.Of(battle.Simulation), ResultPanels.Build(scene.Ui))
+        {
+            ExitBattle = battle.ExitBattle,
+        };
+        battle.BattleEnded += outcome => flow.FactionWins(outcome.PlayerWon);
+        return flow;
+    }
+
     /// <summary>The battle is over; decided once.</summary>
     public void FactionWins(bool playerWon)
     {
         if (_ended) return;
         _ended = true;
         _playerWon = playerWon;
-        if (playerWon)
-        {
-            SoundController?.PlaySound(4);
-            _context.Engine.Audio.StopEffects();
-            SoundController?.PlayMusic(4);
-        }
-        else
-        {
-            _context.Engine.Audio.StopEffects();
-            SoundController?.PlayMusic(3);
-        }
-
         if (!Setup.CombatOtherPlayer)
         {
             if (playerWon) DelayedVictory(2f);

@@ -1,0 +1,37 @@
+using Marchhold.Game.State;
+
+namespace Marchhold.Game.Tests.Battle.Outcome;
+
+public sealed class PlayableLoopTests
+{
+    [Fact]
+    public void From_the_start_through_a_battle_and_its_result_back_to_the_selection()
+    {
+        using var game = new TestGame();
+        GameScenes.RegisterAll(game.Context);
+        var host = game.Host;
+        game.Engine.Scenes.Load(GameScenes.Initial);
+        host.RunSeconds(3f);
+        Assert.Equal("AdventureSelectionScene", game.Engine.Scenes.Active?.Name);
+
+        host.Press("EnemyKingdomButton");
+        host.RunSeconds(1.5f);
+        Assert.Equal("CombatEnemyKingdomScene", game.Engine.Scenes.Active?.Name);
+        host.Press("StartButton");
+        for (var i = 0; i < 60 * 200 && !host.Find("VictoryPanel")!.Visible && !host.Find("DefeatPanel")!.Visible; i++) host.RunFrames(1);
+        var won = host.Find("VictoryPanel")!.Visible;
+        Assert.True(won, "the starting army beats the first enemy level");
+        var gold = long.Parse(host.Text("GoldScore"), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(gold > 0);
+
+        host.Press("VictoryNext");
+        host.RunFrames(2);
+        Assert.Equal("AdventureSelectionScene", game.Engine.Scenes.Active?.Name);
+        Assert.Equal("Level 2", host.Text("EnemyKingdomLevel"));
+        var saved = game.Context.SaveSystem.LoadGameData();
+        Assert.Equal((2, (int)gold), (saved.LevelEnemies, saved.Gold));
+        host.RunSeconds(3.5f);
+        Assert.Equal(gold.ToString(System.Globalization.CultureInfo.InvariantCulture), host.Text("GoldText"));
+        Assert.Equal(0, game.Context.Prefs.GetInt(PrefStore.GrantedKey(PrefStore.Gold)));
+    }
+}
