@@ -140,6 +140,7 @@ public sealed class SaveCommandsTests : IDisposable
     public void BadFilesAreRefusedWithOneLine(string because, byte[] bytes)
     {
         Assert.Throws<SaveFormatException>(() => SaveReader.Read(bytes));
+        Assert.Throws<SaveFormatException>(() => SaveReader.Read(bytes, quickLayout: false));
 
         var file = Temp("bad.fun");
         File.WriteAllBytes(file, bytes);

@@ -14,7 +14,11 @@ namespace Marchhold.Game.State;
 /// </summary>
 public static class SaveReader
 {
-    public static AllData Read(byte[] bytes)
+    public static AllData Read(byte[] bytes) => Read(bytes, quickLayout: true);
+
+    /// <param name="quickLayout">False decodes with the general decoder even when the quick reader would do
+    /// (tests compare the two).</param>
+    internal static AllData Read(byte[] bytes, bool quickLayout)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         if (bytes.Length == 0)
@@ -23,6 +27,10 @@ public static class SaveReader
             throw new SaveFormatException($"the file is {bytes.Length.ToString(CultureInfo.InvariantCulture)} bytes, more than a save can be ({SaveFormat.MaxFileBytes.ToString(CultureInfo.InvariantCulture)})");
         if (!NrbfDecoder.StartsWithPayloadHeader(bytes))
             throw new SaveFormatException("not a save file: no object-stream header");
+        // The general decoder is slower than the platform's serialiser; the layout every client writes has a
+        // quick way in, and any other stream takes the general way.
+        if (quickLayout && SaveLayoutReader.TryRead(bytes, out var quick))
+            return quick;
 
         SerializationRecord root;
         try

@@ -70,10 +70,10 @@ public static class SaveWriter
     private const int LibraryId = 2;
 
     // Everything of a class record after its object id: name, member names, member types, library. Built once.
-    private static readonly byte[] AllDataTail = ClassTail(SaveFormat.AllDataClass,
+    internal static readonly byte[] AllDataTail = ClassTail(SaveFormat.AllDataClass,
         [("playerData", ClassMember, SaveFormat.PlayerDataClass), ("armyDatas", ClassMember, SaveFormat.ArmyDataArray)], true);
 
-    private static readonly byte[] PlayerDataTail = ClassTail(SaveFormat.PlayerDataClass,
+    internal static readonly byte[] PlayerDataTail = ClassTail(SaveFormat.PlayerDataClass,
         [
             .. PlayerFields.Ints.Select(f => (f.Name, Primitive, (object)Int32)),
             (PlayerFields.LastCollected, Primitive, DateTimePrimitive),
@@ -81,33 +81,33 @@ public static class SaveWriter
             (PlayerFields.OtherParameters, SystemClass, SaveFormat.TextMap),
         ], true);
 
-    private static readonly byte[] ArmyDataTail = ClassTail(SaveFormat.ArmyDataClass,
+    internal static readonly byte[] ArmyDataTail = ClassTail(SaveFormat.ArmyDataClass,
         [("armyName", StringMember, null), ("savePosition", Primitive, Int32), ("troops", SystemClass, SaveFormat.TroopMap)], true);
 
-    private static readonly byte[] TroopTail = ClassTail(SaveFormat.TroopClass,
+    internal static readonly byte[] TroopTail = ClassTail(SaveFormat.TroopClass,
         [("id", Primitive, Int32), (SaveFormat.TroopTypeMember, StringMember, null), ("level", Primitive, Int32), ("rarity", Primitive, Int32),
          ("position", ClassMember, SaveFormat.GridPositionClass), ("amount", Primitive, Int32)], true);
 
-    private static readonly byte[] GridPositionTail = ClassTail(SaveFormat.GridPositionClass,
+    internal static readonly byte[] GridPositionTail = ClassTail(SaveFormat.GridPositionClass,
         [("row", Primitive, Int32), ("column", Primitive, Int32)], true);
 
-    private static readonly byte[] TextMapTail = MapTail(SaveFormat.TextMap, SaveFormat.TextComparer, SaveFormat.TextPair, true);
-    private static readonly byte[] TextMapEmptyTail = MapTail(SaveFormat.TextMap, SaveFormat.TextComparer, SaveFormat.TextPair, false);
-    private static readonly byte[] TroopMapTail = MapTail(SaveFormat.TroopMap, SaveFormat.IdComparer, SaveFormat.TroopPair, true);
-    private static readonly byte[] TroopMapEmptyTail = MapTail(SaveFormat.TroopMap, SaveFormat.IdComparer, SaveFormat.TroopPair, false);
+    internal static readonly byte[] TextMapTail = MapTail(SaveFormat.TextMap, SaveFormat.TextComparer, SaveFormat.TextPair, true);
+    internal static readonly byte[] TextMapEmptyTail = MapTail(SaveFormat.TextMap, SaveFormat.TextComparer, SaveFormat.TextPair, false);
+    internal static readonly byte[] TroopMapTail = MapTail(SaveFormat.TroopMap, SaveFormat.IdComparer, SaveFormat.TroopPair, true);
+    internal static readonly byte[] TroopMapEmptyTail = MapTail(SaveFormat.TroopMap, SaveFormat.IdComparer, SaveFormat.TroopPair, false);
 
-    private static readonly byte[] TextComparerTail = ClassTail(SaveFormat.TextComparer, [], false);
-    private static readonly byte[] IdComparerTail = ClassTail(SaveFormat.IdComparer, [], false);
+    internal static readonly byte[] TextComparerTail = ClassTail(SaveFormat.TextComparer, [], false);
+    internal static readonly byte[] IdComparerTail = ClassTail(SaveFormat.IdComparer, [], false);
 
-    private static readonly byte[] TextPairTail = ClassTail(SaveFormat.TextPair, [("key", StringMember, null), ("value", StringMember, null)], false);
-    private static readonly byte[] TroopPairTail = ClassTail(SaveFormat.TroopPair, [("key", Primitive, Int32), ("value", ClassMember, SaveFormat.TroopClass)], false);
+    internal static readonly byte[] TextPairTail = ClassTail(SaveFormat.TextPair, [("key", StringMember, null), ("value", StringMember, null)], false);
+    internal static readonly byte[] TroopPairTail = ClassTail(SaveFormat.TroopPair, [("key", Primitive, Int32), ("value", ClassMember, SaveFormat.TroopClass)], false);
 
     // After the array's object id: single-dimensional, rank 1; the length follows, then the element type.
-    private static readonly byte[] ArmyArrayElementType = ArrayElementType(ClassMember, SaveFormat.ArmyDataClass);
-    private static readonly byte[] TextPairArrayElementType = ArrayElementType(SystemClass, SaveFormat.TextPair);
-    private static readonly byte[] TroopPairArrayElementType = ArrayElementType(SystemClass, SaveFormat.TroopPair);
+    internal static readonly byte[] ArmyArrayElementType = ArrayElementType(ClassMember, SaveFormat.ArmyDataClass);
+    internal static readonly byte[] TextPairArrayElementType = ArrayElementType(SystemClass, SaveFormat.TextPair);
+    internal static readonly byte[] TroopPairArrayElementType = ArrayElementType(SystemClass, SaveFormat.TroopPair);
 
-    private static readonly byte[] LibraryRecord = BuildLibraryRecord();
+    internal static readonly byte[] LibraryRecord = BuildLibraryRecord();
 
     private const string LibraryLookupKey = "___AssemblyString___" + SaveFormat.Library;
 
