@@ -232,8 +232,8 @@ public sealed class CombatEnemyKingdomController
     public void StartCombat()
     {
         if (Simulation.Started) return;
-        _context.SaveSystem.SaveEnemyArmy(null);
-        _context.SaveSystem.SaveEnemyName("");
+        // the opponent's record goes with the army, so an old one never meets a later army; this battle already holds it
+        _context.SaveSystem.ClearOpponent();
         Layout.LevelButtons.Hide();
         Layout.UtilButtons.Show();
         UpdateSlider();
@@ -312,8 +312,7 @@ public sealed class CombatEnemyKingdomController
     /// <summary>Leaves without a reward: training goes back to the barracks, a tournament battle to the tournament.</summary>
     public void ExitBattle()
     {
-        _context.SaveSystem.SaveEnemyArmy(null);
-        _context.SaveSystem.SaveEnemyName("");
+        _context.SaveSystem.ClearOpponent();
         ChangeTimeSpeed(1, false);
         var target = LevelToTest > 0 ? BarracksScene : CombatOtherPlayer ? TournamentScene : AdventureSelectionScene;
         _context.Prefs.SetString(PrefStore.PreviousScene, _scene.Name);

@@ -138,6 +138,18 @@ public class BattleLoopTests
         Assert.NotEqual(a.StateHash(), other.StateHash());
     }
 
+    [Fact]
+    public void A_full_battle_replays_to_its_golden_state()
+    {
+        // Any change to the rules, the draws or their order shows here: update the figure only for an intended change.
+        var sim = BenchArmies.FullBattle(seed: 42);
+        sim.StartCombat();
+        for (var step = 0; step < 1500; step++) sim.Advance();
+        Assert.Equal(GoldenHash, sim.StateHash());
+    }
+
+    private const ulong GoldenHash = 16573537742902425883;
+
     private static (HeadlessHost Host, BattleRunner Runner) Engine(float speed)
     {
         var engine = new GameEngine(new MemoryLog());
