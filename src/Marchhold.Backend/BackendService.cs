@@ -167,9 +167,7 @@ public sealed class BackendService
             await _store.DeleteSessionAsync(hash, ct).ConfigureAwait(false);
             throw new BackendException(BackendErrorCode.SessionExpired, "The session has expired; log in again");
         }
-        var account = await _store.FindAccountAsync(session.AccountId, ct).ConfigureAwait(false)
-            ?? throw new BackendException(BackendErrorCode.NotAuthenticated, "The session's account no longer exists");
-        return new Caller(account.AccountId, account.EntityId);
+        return new Caller(session.AccountId, session.EntityId);
     }
 
     public async Task<EmptyResult> LogoutAsync(string? sessionTicket, CancellationToken ct = default)

@@ -111,7 +111,7 @@ public static class BenchServerCommand
             using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 512, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
             using var http = new HttpClient(handler) { BaseAddress = new Uri(address), Timeout = TimeSpan.FromSeconds(30) };
             var load = new Load(http, accounts, rps);
-            await load.WarmUpAsync(Math.Min(accounts, 300)).ConfigureAwait(false);
+            await load.WarmUpAsync(Math.Min(accounts / 2, 1000)).ConfigureAwait(false);
             var (latencies, errors, firstError) = await load.RunAsync(seconds).ConfigureAwait(false);
             if (firstError is not null) output.WriteLine("First error: " + firstError);
             latencies.Sort();
@@ -164,8 +164,12 @@ public static class BenchServerCommand
         public async Task WarmUpAsync(int players)
         {
             _players = players;
-            for (var i = 0; i < players; i++)
-                _idle.Enqueue(new Player((await LoginAsync(i, measure: false).ConfigureAwait(false))!));
+            for (var start = 0; start < players; start += 50)
+            {
+                var batch = await Task.WhenAll(Enumerable.Range(start, Math.Min(50, players - start))
+                    .Select(i => LoginAsync(i, measure: false))).ConfigureAwait(false);
+                foreach (var login in batch) _idle.Enqueue(new Player(login!));
+            }
             await RunAsync(2).ConfigureAwait(false);
             _latencies.Clear();
             _errors = 0;

@@ -163,11 +163,17 @@ public sealed class ServiceTests
         var page = await rig.Service.GetLeaderboardAsync(players[0], new GetLeaderboardRequest("power", 20, 10));
         Assert.Equal(top.Leaderboard.Skip(20), page.Leaderboard);
 
-        foreach (var p in players.Take(22))
-        {
-            var own = (await rig.Service.GetLeaderboardAroundPlayerAsync(p, new GetLeaderboardAroundPlayerRequest("power", 1))).Leaderboard.Single();
-            Assert.Equal(top.Leaderboard.Single(e => e.PlayerAccountId == p.AccountId), own);
-        }
+        await EveryPositionMatchesTheTop(rig, players.Take(22));
+
+        // scores that move between the counted buckets, up and down, and back into the same bucket
+        await rig.Service.UpdateStatisticsAsync(players[0], new UpdateStatisticsRequest([new StatisticUpdate("power", 900)]));
+        await rig.Service.UpdateStatisticsAsync(players[5], new UpdateStatisticsRequest([new StatisticUpdate("power", 5000)]));
+        await rig.Service.UpdateStatisticsAsync(players[9], new UpdateStatisticsRequest([new StatisticUpdate("power", 961)]));
+        await EveryPositionMatchesTheTop(rig, players.Take(22));
+        await rig.Service.UpdateStatisticsAsync(players[0], new UpdateStatisticsRequest([new StatisticUpdate("power", 1000)]));
+        await rig.Service.UpdateStatisticsAsync(players[5], new UpdateStatisticsRequest([new StatisticUpdate("power", 1000 - (5 / 3 * 10))]));
+        await rig.Service.UpdateStatisticsAsync(players[9], new UpdateStatisticsRequest([new StatisticUpdate("power", 1000 - (9 / 3 * 10))]));
+        top = await rig.Service.GetLeaderboardAsync(players[0], new GetLeaderboardRequest("power", 0, 100));
 
         // windows of 9: centred in the middle, shifted at both ends, always contiguous and holding the player
         foreach (var (position, expectedStart) in new[] { (0, 0), (2, 0), (10, 6), (21, 13) })
@@ -181,6 +187,17 @@ public sealed class ServiceTests
         var newcomer = await rig.Service.GetLeaderboardAroundPlayerAsync(players[22], new GetLeaderboardAroundPlayerRequest("power", 3));
         Assert.Equal([20, 21, 22], newcomer.Leaderboard.Select(e => e.Position));
         Assert.Equal((players[22].AccountId, 0), (newcomer.Leaderboard[^1].PlayerAccountId, newcomer.Leaderboard[^1].StatValue));
+    }
+
+    private static async Task EveryPositionMatchesTheTop(Rig rig, IEnumerable<Caller> players)
+    {
+        var list = players.ToList();
+        var top = await rig.Service.GetLeaderboardAsync(list[0], new GetLeaderboardRequest("power", 0, 100));
+        foreach (var p in list)
+        {
+            var own = (await rig.Service.GetLeaderboardAroundPlayerAsync(p, new GetLeaderboardAroundPlayerRequest("power", 1))).Leaderboard.Single();
+            Assert.Equal(top.Leaderboard.Single(e => e.PlayerAccountId == p.AccountId), own);
+        }
     }
 
     [Theory, SqliteData, PostgresData]

@@ -10,7 +10,8 @@ public sealed record AccountRecord(
     string? DisplayName,
     int FilesVersion);
 
-public sealed record SessionRecord(string AccountId, long ExpiresMs);
+/// <summary>A session with its account's entity, read in one query since every request needs both.</summary>
+public sealed record SessionRecord(string AccountId, string EntityId, long ExpiresMs);
 
 public sealed record StoredFile(string FileName, string Checksum, int Size, long ModifiedMs);
 

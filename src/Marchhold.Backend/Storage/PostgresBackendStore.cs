@@ -12,6 +12,8 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     protected override string BlobType => "BYTEA";
 
+    protected override string ForUpdate => " FOR UPDATE";
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) =>
         await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
 

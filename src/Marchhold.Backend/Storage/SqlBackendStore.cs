@@ -26,7 +26,25 @@ public abstract class SqlBackendStore : IBackendStore
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
         foreach (var statement in Schema().Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             await ExecAsync(c, null, statement, ct).ConfigureAwait(false);
+        // a store from before the buckets existed gets them counted once
+        await using var probe = Command(c, null,
+            "SELECT CASE WHEN EXISTS (SELECT 1 FROM statistics) AND NOT EXISTS (SELECT 1 FROM statistic_buckets) THEN 1 ELSE 0 END");
+        if (Convert.ToInt32(await probe.ExecuteScalarAsync(ct).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture) == 1)
+            await ExecAsync(c, null,
+                $"INSERT INTO statistic_buckets (name, version, bucket, entries) SELECT name, version, value >> {BucketBits}, COUNT(*) FROM statistics GROUP BY name, version, value >> {BucketBits}", ct).ConfigureAwait(false);
     }
+
+    /// <summary>
+    /// Statistic values are counted in buckets of 32 consecutive values, kept with every write. A position is the
+    /// sum of the buckets above plus a count inside the player's own bucket: a few hundred index entries at most,
+    /// never a count of every higher score.
+    /// </summary>
+    private const int BucketBits = 5;
+
+    private static int BucketOf(int value) => value >> BucketBits;
+
+    /// <summary>Locks the rows a write reads before it changes them (PostgreSQL); SQLite has one writer anyway.</summary>
+    protected virtual string ForUpdate => "";
 
     private string Schema() => $"""
         CREATE TABLE IF NOT EXISTS accounts (
@@ -52,6 +70,9 @@ public abstract class SqlBackendStore : IBackendStore
           account_id TEXT NOT NULL, name TEXT NOT NULL, version INTEGER NOT NULL, value INTEGER NOT NULL,
           PRIMARY KEY (account_id, name));
         CREATE INDEX IF NOT EXISTS statistics_rank ON statistics (name, version, value, account_id);
+        CREATE TABLE IF NOT EXISTS statistic_buckets (
+          name TEXT NOT NULL, version INTEGER NOT NULL, bucket INTEGER NOT NULL, entries INTEGER NOT NULL,
+          PRIMARY KEY (name, version, bucket));
         CREATE TABLE IF NOT EXISTS title_data (data_key TEXT PRIMARY KEY, data_value TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS title_news (
           news_id TEXT PRIMARY KEY, timestamp_ms BIGINT NOT NULL, title TEXT NOT NULL, body TEXT NOT NULL);
@@ -215,9 +236,11 @@ public abstract class SqlBackendStore : IBackendStore
     public async Task<SessionRecord?> FindSessionAsync(string tokenHash, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
-        await using var cmd = Command(c, null, "SELECT account_id, expires_ms FROM sessions WHERE token_hash = @h", ("h", tokenHash));
+        await using var cmd = Command(c, null,
+            "SELECT s.account_id, a.entity_id, s.expires_ms FROM sessions s JOIN accounts a ON a.account_id = s.account_id WHERE s.token_hash = @h",
+            ("h", tokenHash));
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        return await r.ReadAsync(ct).ConfigureAwait(false) ? new SessionRecord(r.GetString(0), r.GetInt64(1)) : null;
+        return await r.ReadAsync(ct).ConfigureAwait(false) ? new SessionRecord(r.GetString(0), r.GetString(1), r.GetInt64(2)) : null;
     }
 
     public async Task DeleteSessionAsync(string tokenHash, CancellationToken ct = default)
@@ -260,14 +283,41 @@ public abstract class SqlBackendStore : IBackendStore
         using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        var deltas = new SortedDictionary<(string Name, int Version, int Bucket), int>();
         foreach (var (name, value, version) in values)
         {
+            await using (var old = Command(c, tx, "SELECT value, version FROM statistics WHERE account_id = @a AND name = @n" + ForUpdate,
+                ("a", accountId), ("n", name)))
+            {
+                await using var r = await old.ExecuteReaderAsync(ct).ConfigureAwait(false);
+                if (await r.ReadAsync(ct).ConfigureAwait(false))
+                {
+                    var key = (name, r.GetInt32(1), BucketOf(r.GetInt32(0)));
+                    deltas[key] = deltas.GetValueOrDefault(key) - 1;
+                }
+            }
+            var now = (name, version, BucketOf(value));
+            deltas[now] = deltas.GetValueOrDefault(now) + 1;
             await ExecAsync(c, tx,
                 "INSERT INTO statistics (account_id, name, version, value) VALUES (@a, @n, @ver, @val) " +
                 "ON CONFLICT (account_id, name) DO UPDATE SET version = excluded.version, value = excluded.value", ct,
                 ("a", accountId), ("n", name), ("ver", version), ("val", value)).ConfigureAwait(false);
         }
+        await AddToBucketsAsync(c, tx, deltas, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
+    }
+
+    // in one order everywhere, so two writers never wait on each other's buckets the wrong way round
+    private static async Task AddToBucketsAsync(DbConnection c, DbTransaction tx, SortedDictionary<(string Name, int Version, int Bucket), int> deltas, CancellationToken ct)
+    {
+        foreach (var ((name, version, bucket), delta) in deltas)
+        {
+            if (delta == 0) continue;
+            await ExecAsync(c, tx,
+                "INSERT INTO statistic_buckets (name, version, bucket, entries) VALUES (@n, @v, @b, @d) " +
+                "ON CONFLICT (name, version, bucket) DO UPDATE SET entries = statistic_buckets.entries + excluded.entries", ct,
+                ("n", name), ("v", version), ("b", bucket), ("d", delta)).ConfigureAwait(false);
+        }
     }
 
     public async Task<IReadOnlyList<StatisticValue>> GetStatisticsAsync(string accountId, CancellationToken ct = default)
@@ -302,10 +352,13 @@ public abstract class SqlBackendStore : IBackendStore
             var v = await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false);
             value = v is null or DBNull ? 0 : Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture);
         }
-        // the position is the count of entries ranked above, read from the index's range, never a scan of the table
+        // the buckets above, then the entries above within the player's own bucket, through the index's range
+        var bucket = BucketOf(value);
+        var bucketTop = ((long)bucket + 1) << BucketBits;
         await using var count = Command(c, null,
-            "SELECT COUNT(*) FROM statistics WHERE name = @n AND version = @v AND (value, account_id) > (@val, @a)",
-            ("n", name), ("v", version), ("val", value), ("a", accountId));
+            "SELECT (SELECT COALESCE(SUM(entries), 0) FROM statistic_buckets WHERE name = @n AND version = @v AND bucket > @b) + " +
+            "(SELECT COUNT(*) FROM statistics WHERE name = @n AND version = @v AND value < @top AND (value, account_id) > (@val, @a))",
+            ("n", name), ("v", version), ("b", bucket), ("top", bucketTop), ("val", value), ("a", accountId));
         var above = await count.ExecuteScalarAsync(ct).ConfigureAwait(false);
         return (value, Convert.ToInt32(above, System.Globalization.CultureInfo.InvariantCulture));
     }
@@ -488,8 +541,14 @@ public abstract class SqlBackendStore : IBackendStore
             using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
             await using var c = await OpenAsync(ct).ConfigureAwait(false);
             await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+            var deltas = new SortedDictionary<(string Name, int Version, int Bucket), int>();
             foreach (var seed in accounts.Skip(start).Take(PerTransaction))
             {
+                foreach (var st in seed.Statistics)
+                {
+                    var key = (st.StatisticName, versionOf(st.StatisticName), BucketOf(st.Value));
+                    deltas[key] = deltas.GetValueOrDefault(key) + 1;
+                }
                 var a = seed.Account;
                 await ExecAsync(c, tx,
                     "INSERT INTO accounts (account_id, entity_id, created_ms, display_name, display_name_key, files_version) VALUES (@a, @e, @t, @n, @k, @v)", ct,
@@ -505,6 +564,7 @@ public abstract class SqlBackendStore : IBackendStore
                         "INSERT INTO files (entity_id, file_name, content, size, checksum, modified_ms) VALUES (@e, @f, @b, @s, @c, @t)", ct,
                         ("e", a.EntityId), ("f", name), ("b", content), ("s", content.Length), ("c", Tokens.Checksum(content)), ("t", nowMs)).ConfigureAwait(false);
             }
+            await AddToBucketsAsync(c, tx, deltas, ct).ConfigureAwait(false);
             await tx.CommitAsync(ct).ConfigureAwait(false);
         }
     }

@@ -310,23 +310,26 @@ public sealed class SessionManagement
         var token = ++_registerRequest;
         var (name, email, password) = (userName, userEmail, userPassword);
         _client.AddUsernamePassword(name, email, password,
-            _ =>
-            {
-                if (!Current(_registerRequest, token, "RegisterWithForm")) return;
-                resultCode = RESULT_REGISTER_OK;
-                _prefs.SetString(PrefStore.Email, email);
-                _prefs.SetString(PrefStore.Password, password);
-                _log.Info("Correctly registered to email: " + email + " and username: " + name);
-                userName = name;
-                ChangeDisplayName();
-            },
-            error =>
-            {
-                if (!Current(_registerRequest, token, "RegisterWithForm")) return;
-                resultCode = RESULT_REGISTER_ERROR;
-                registerStatus = STATUS_NOT_REGISTERED;
-                ErrorMessage = error.ErrorMessage;
-            });
+            _ => { if (Current(_registerRequest, token, "RegisterWithForm")) AddUsernamePasswordSuccess(name, email, password); },
+            error => { if (Current(_registerRequest, token, "RegisterWithForm")) AddUsernamePasswordFailure(error); });
+    }
+
+    private void AddUsernamePasswordSuccess(string name, string email, string password)
+    {
+        resultCode = RESULT_REGISTER_OK;
+        _prefs.SetString(PrefStore.Email, email);
+        _prefs.SetString(PrefStore.Password, password);
+        _log.Info("Correctly registered to email: " + email + " and username: " + name);
+        userName = name;
+        // registered only once the display name follows
+        ChangeDisplayName();
+    }
+
+    private void AddUsernamePasswordFailure(BackendError error)
+    {
+        resultCode = RESULT_REGISTER_ERROR;
+        registerStatus = STATUS_NOT_REGISTERED;
+        ErrorMessage = error.ErrorMessage;
     }
 
     public void ChangeDisplayName()
@@ -335,27 +338,29 @@ public sealed class SessionManagement
         changeDisplayNameFinished = false;
         changeDisplayNameError = false;
         _client.UpdateDisplayName(userName,
-            result =>
-            {
-                if (!Current(_displayNameRequest, token, "ChangeDisplayName")) return;
-                resultCode = RESULT_CHANGE_DISPLAY_NAME_OK;
-                loginStatus = STATUS_LOGGED_IN;
-                registerStatus = STATUS_REGISTERED;
-                userName = result.DisplayName;
-                _prefs.SetString(PrefStore.UserName, userName);
-                _prefs.SetString(PrefStore.DisplayName, userName);
-                changeDisplayNameFinished = true;
-                changeDisplayNameError = false;
-                _log.Info("Correctly changed display name to: " + userName);
-            },
-            error =>
-            {
-                if (!Current(_displayNameRequest, token, "ChangeDisplayName")) return;
-                resultCode = RESULT_CHANGE_DISPLAY_NAME_ERROR;
-                ErrorMessage = error.ErrorMessage;
-                changeDisplayNameFinished = false;
-                changeDisplayNameError = true;
-            });
+            result => { if (Current(_displayNameRequest, token, "ChangeDisplayName")) UpdateUserTitleDisplayNameSuccess(result); },
+            error => { if (Current(_displayNameRequest, token, "ChangeDisplayName")) UpdateUserTitleDisplayNameFailure(error); });
+    }
+
+    private void UpdateUserTitleDisplayNameSuccess(DisplayNameResult result)
+    {
+        resultCode = RESULT_CHANGE_DISPLAY_NAME_OK;
+        loginStatus = STATUS_LOGGED_IN;
+        registerStatus = STATUS_REGISTERED;
+        userName = result.DisplayName;
+        _prefs.SetString(PrefStore.UserName, userName);
+        _prefs.SetString(PrefStore.DisplayName, userName);
+        changeDisplayNameFinished = true;
+        changeDisplayNameError = false;
+        _log.Info("Correctly changed display name to: " + userName);
+    }
+
+    private void UpdateUserTitleDisplayNameFailure(BackendError error)
+    {
+        resultCode = RESULT_CHANGE_DISPLAY_NAME_ERROR;
+        ErrorMessage = error.ErrorMessage;
+        changeDisplayNameFinished = false;
+        changeDisplayNameError = true;
     }
 
     public void Logout()
