@@ -86,7 +86,7 @@ public static class BenchServerCommand
                 await using var cmd = new NpgsqlCommand("CREATE SCHEMA " + schema, c);
                 await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
             }
-            args.AddRange(["--postgres", new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 100 }.ToString()]);
+            args.AddRange(["--postgres", new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 40 }.ToString()]);
         }
 
         var app = ServerApp.Build([.. args]);
@@ -114,6 +114,7 @@ public static class BenchServerCommand
             await load.WarmUpAsync(Math.Min(accounts / 2, 1000)).ConfigureAwait(false);
             var (latencies, errors, firstError) = await load.RunAsync(seconds).ConfigureAwait(false);
             if (firstError is not null) output.WriteLine("First error: " + firstError);
+            foreach (var line in load.KindLines()) output.WriteLine(line);
             latencies.Sort();
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"p50_ms={Percentile(latencies, 0.50):0.00} p99_ms={Percentile(latencies, 0.99):0.00} errors={errors} requests={latencies.Count + errors}"));
@@ -154,6 +155,14 @@ public static class BenchServerCommand
     {
         private readonly ConcurrentQueue<Player> _idle = new();
         private readonly ConcurrentBag<double> _latencies = [];
+        private readonly ConcurrentDictionary<string, ConcurrentBag<double>> _byKind = new(StringComparer.Ordinal);
+
+        /// <summary>Median and 99th percentile of each kind of request, to see which one is slow.</summary>
+        public IEnumerable<string> KindLines() => _byKind.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k =>
+        {
+            var sorted = k.Value.Order().ToList();
+            return string.Create(CultureInfo.InvariantCulture, $"  {k.Key}: n={sorted.Count} p50_ms={Percentile(sorted, 0.5):0.00} p99_ms={Percentile(sorted, 0.99):0.00}");
+        });
         private readonly byte[] _save = Enumerable.Range(0, 4096).Select(i => (byte)(i * 31)).ToArray();
         private int _errors;
         private string? _firstError;
@@ -172,6 +181,7 @@ public static class BenchServerCommand
             }
             await RunAsync(2).ConfigureAwait(false);
             _latencies.Clear();
+            _byKind.Clear();
             _errors = 0;
             _firstError = null;
         }
@@ -339,8 +349,17 @@ public static class BenchServerCommand
 
         private void Record(long started, bool ok, HttpResponseMessage response)
         {
-            if (ok) _latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-            else Fail(string.Create(CultureInfo.InvariantCulture, $"HTTP {(int)response.StatusCode} on {response.RequestMessage?.RequestUri?.AbsolutePath}"));
+            if (ok)
+            {
+                var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                _latencies.Add(ms);
+                var path = response.RequestMessage?.RequestUri?.AbsolutePath ?? "";
+                var kind = path.StartsWith("/api/", StringComparison.Ordinal) ? path[5..]
+                    : path.StartsWith("/uploads/", StringComparison.Ordinal) ? "PUT upload" : "GET file";
+                _byKind.GetOrAdd(kind, _ => []).Add(ms);
+                return;
+            }
+            Fail(string.Create(CultureInfo.InvariantCulture, $"HTTP {(int)response.StatusCode} on {response.RequestMessage?.RequestUri?.AbsolutePath}"));
         }
 
         private void Fail(string message)

@@ -8,7 +8,13 @@ public sealed class PostgresBackendStore : SqlBackendStore
 {
     private readonly NpgsqlDataSource _source;
 
-    public PostgresBackendStore(string connectionString) => _source = NpgsqlDataSource.Create(connectionString);
+    public PostgresBackendStore(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // a default server allows 100 connections in all; one server process should not take every one of them
+        if (!connectionString.Contains("Pool Size", StringComparison.OrdinalIgnoreCase)) builder.MaxPoolSize = 40;
+        _source = NpgsqlDataSource.Create(builder.ConnectionString);
+    }
 
     protected override string BlobType => "BYTEA";
 

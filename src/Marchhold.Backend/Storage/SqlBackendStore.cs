@@ -535,37 +535,63 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task SeedAccountsAsync(IReadOnlyList<SeedAccount> accounts, Func<string, int> versionOf, long nowMs, CancellationToken ct = default)
     {
-        const int PerTransaction = 2000;
+        const int PerTransaction = 5000;
         for (var start = 0; start < accounts.Count; start += PerTransaction)
         {
+            var chunk = accounts.Skip(start).Take(PerTransaction).ToList();
+            var deltas = new SortedDictionary<(string Name, int Version, int Bucket), int>();
+            var accountRows = new List<object?[]>();
+            var deviceRows = new List<object?[]>();
+            var statRows = new List<object?[]>();
+            var fileRows = new List<object?[]>();
+            foreach (var seed in chunk)
+            {
+                var a = seed.Account;
+                accountRows.Add([a.AccountId, a.EntityId, a.CreatedMs, a.DisplayName, a.DisplayName is null ? null : InputRules.Key(a.DisplayName), seed.Files.Count > 0 ? 1 : 0]);
+                deviceRows.Add([seed.DeviceId, a.AccountId]);
+                foreach (var st in seed.Statistics)
+                {
+                    var version = versionOf(st.StatisticName);
+                    statRows.Add([a.AccountId, st.StatisticName, version, st.Value]);
+                    var key = (st.StatisticName, version, BucketOf(st.Value));
+                    deltas[key] = deltas.GetValueOrDefault(key) + 1;
+                }
+                foreach (var (name, content) in seed.Files)
+                    fileRows.Add([a.EntityId, name, content, content.Length, Tokens.Checksum(content), nowMs]);
+            }
             using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
             await using var c = await OpenAsync(ct).ConfigureAwait(false);
             await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
-            var deltas = new SortedDictionary<(string Name, int Version, int Bucket), int>();
-            foreach (var seed in accounts.Skip(start).Take(PerTransaction))
-            {
-                foreach (var st in seed.Statistics)
-                {
-                    var key = (st.StatisticName, versionOf(st.StatisticName), BucketOf(st.Value));
-                    deltas[key] = deltas.GetValueOrDefault(key) + 1;
-                }
-                var a = seed.Account;
-                await ExecAsync(c, tx,
-                    "INSERT INTO accounts (account_id, entity_id, created_ms, display_name, display_name_key, files_version) VALUES (@a, @e, @t, @n, @k, @v)", ct,
-                    ("a", a.AccountId), ("e", a.EntityId), ("t", a.CreatedMs), ("n", a.DisplayName),
-                    ("k", a.DisplayName is null ? null : InputRules.Key(a.DisplayName)), ("v", seed.Files.Count > 0 ? 1 : 0)).ConfigureAwait(false);
-                await ExecAsync(c, tx, "INSERT INTO device_logins (device_id, account_id) VALUES (@d, @a)", ct,
-                    ("d", seed.DeviceId), ("a", a.AccountId)).ConfigureAwait(false);
-                foreach (var s in seed.Statistics)
-                    await ExecAsync(c, tx, "INSERT INTO statistics (account_id, name, version, value) VALUES (@a, @n, @ver, @val)", ct,
-                        ("a", a.AccountId), ("n", s.StatisticName), ("ver", versionOf(s.StatisticName)), ("val", s.Value)).ConfigureAwait(false);
-                foreach (var (name, content) in seed.Files)
-                    await ExecAsync(c, tx,
-                        "INSERT INTO files (entity_id, file_name, content, size, checksum, modified_ms) VALUES (@e, @f, @b, @s, @c, @t)", ct,
-                        ("e", a.EntityId), ("f", name), ("b", content), ("s", content.Length), ("c", Tokens.Checksum(content)), ("t", nowMs)).ConfigureAwait(false);
-            }
+            await InsertRowsAsync(c, tx, "accounts (account_id, entity_id, created_ms, display_name, display_name_key, files_version)", accountRows, ct).ConfigureAwait(false);
+            await InsertRowsAsync(c, tx, "device_logins (device_id, account_id)", deviceRows, ct).ConfigureAwait(false);
+            await InsertRowsAsync(c, tx, "statistics (account_id, name, version, value)", statRows, ct).ConfigureAwait(false);
+            await InsertRowsAsync(c, tx, "files (entity_id, file_name, content, size, checksum, modified_ms)", fileRows, ct).ConfigureAwait(false);
             await AddToBucketsAsync(c, tx, deltas, ct).ConfigureAwait(false);
             await tx.CommitAsync(ct).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Many rows per statement: seeding a hundred thousand accounts takes seconds, not minutes of round trips.</summary>
+    private static async Task InsertRowsAsync(DbConnection c, DbTransaction tx, string tableAndColumns, List<object?[]> rows, CancellationToken ct)
+    {
+        const int PerStatement = 200;
+        for (var start = 0; start < rows.Count; start += PerStatement)
+        {
+            var batch = rows.Skip(start).Take(PerStatement).ToList();
+            var parameters = new List<(string, object?)>();
+            var values = new System.Text.StringBuilder();
+            for (var r = 0; r < batch.Count; r++)
+            {
+                values.Append(r == 0 ? "(" : ", (");
+                for (var col = 0; col < batch[r].Length; col++)
+                {
+                    var name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"p{r}_{col}");
+                    values.Append(col == 0 ? "@" : ", @").Append(name);
+                    parameters.Add((name, batch[r][col]));
+                }
+                values.Append(')');
+            }
+            await ExecAsync(c, tx, "INSERT INTO " + tableAndColumns + " VALUES " + values, ct, [.. parameters]).ConfigureAwait(false);
         }
     }
 
