@@ -20,6 +20,8 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     protected override string ForUpdate => " FOR UPDATE";
 
+    protected override string? RelaxedCommit => "SET LOCAL synchronous_commit = off";
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) =>
         await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
 

@@ -43,6 +43,17 @@ public abstract class SqlBackendStore : IBackendStore
 
     private static int BucketOf(int value) => value >> BucketBits;
 
+    /// <summary>
+    /// Run first in the transactions of statistics and sessions, whose loss in a crash costs a re-sent update or a
+    /// new login: they need not wait for the disk (PostgreSQL). Accounts, names and files always do.
+    /// </summary>
+    protected virtual string? RelaxedCommit => null;
+
+    private async Task RelaxAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
+    {
+        if (RelaxedCommit is { } statement) await ExecAsync(c, tx, statement, ct).ConfigureAwait(false);
+    }
+
     /// <summary>Locks the rows a write reads before it changes them (PostgreSQL); SQLite has one writer anyway.</summary>
     protected virtual string ForUpdate => "";
 
@@ -229,8 +240,11 @@ public abstract class SqlBackendStore : IBackendStore
     {
         using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
-        await ExecAsync(c, null, "INSERT INTO sessions (token_hash, account_id, expires_ms) VALUES (@h, @a, @e)", ct,
+        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        await RelaxAsync(c, tx, ct).ConfigureAwait(false);
+        await ExecAsync(c, tx, "INSERT INTO sessions (token_hash, account_id, expires_ms) VALUES (@h, @a, @e)", ct,
             ("h", tokenHash), ("a", accountId), ("e", expiresMs)).ConfigureAwait(false);
+        await tx.CommitAsync(ct).ConfigureAwait(false);
     }
 
     public async Task<SessionRecord?> FindSessionAsync(string tokenHash, CancellationToken ct = default)
@@ -283,6 +297,7 @@ public abstract class SqlBackendStore : IBackendStore
         using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        await RelaxAsync(c, tx, ct).ConfigureAwait(false);
         var deltas = new SortedDictionary<(string Name, int Version, int Bucket), int>();
         foreach (var (name, value, version) in values)
         {

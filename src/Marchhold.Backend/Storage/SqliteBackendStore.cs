@@ -11,6 +11,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
 {
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writer = new(1, 1);
+    private readonly CancellationTokenSource _stop = new();
+    private Task? _checkpoints;
 
     public SqliteBackendStore(string path)
     {
@@ -38,6 +40,34 @@ public sealed class SqliteBackendStore : SqlBackendStore
             await ExecAsync(c, null, "PRAGMA journal_mode = WAL", ct).ConfigureAwait(false);
         }
         await base.InitializeAsync(ct).ConfigureAwait(false);
+        _checkpoints ??= Task.Run(() => CheckpointAsync(_stop.Token), CancellationToken.None);
+    }
+
+    /// <summary>
+    /// Copies the write-ahead log into the database once a second, beside the writers rather than inside one of
+    /// them: a commit that had to run the checkpoint itself would wait for the disk while every other write waits.
+    /// </summary>
+    private async Task CheckpointAsync(CancellationToken ct)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(ct).ConfigureAwait(false))
+            {
+                try
+                {
+                    await using var c = await OpenAsync(ct).ConfigureAwait(false);
+                    await ExecAsync(c, null, "PRAGMA wal_checkpoint(PASSIVE)", ct).ConfigureAwait(false);
+                }
+                catch (SqliteException)
+                {
+                    // a busy moment; the next tick tries again
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
     }
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
@@ -45,7 +75,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         var c = new SqliteConnection(_connectionString);
         await c.OpenAsync(ct).ConfigureAwait(false);
         // per connection: WAL makes NORMAL durable enough (a power cut loses at most the last commits, never the file)
-        await ExecAsync(c, null, "PRAGMA synchronous = NORMAL", ct).ConfigureAwait(false);
+        await ExecAsync(c, null, "PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0", ct).ConfigureAwait(false);
         return c;
     }
 
@@ -58,12 +88,14 @@ public sealed class SqliteBackendStore : SqlBackendStore
         return new Releaser(_writer);
     }
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        await _stop.CancelAsync().ConfigureAwait(false);
+        if (_checkpoints is not null) await _checkpoints.ConfigureAwait(false);
+        _stop.Dispose();
         // pooled connections keep the file open (and its -wal beside it) until the pool lets go
         SqliteConnection.ClearAllPools();
         _writer.Dispose();
-        return ValueTask.CompletedTask;
     }
 
     private sealed class Releaser(SemaphoreSlim gate) : IDisposable
