@@ -67,4 +67,36 @@ public class SaveReaderTests
         foreach (var quick in new[] { true, false })
             AssertSameSave(reference, SaveJson.Write(SaveReader.Read(bytes, quick)), "quick " + quick);
     }
+
+    private static byte[] RealFile()
+    {
+        var data = AllData.NewPlayer(new DateTime(2026, 2, 2, 0, 0, 0, DateTimeKind.Utc));
+        data.ArmyDatas[0]!.ArmyName = "Ärmel";
+        data.PlayerData!.OtherParameters["currentDayOfTournament"] = "12";
+        return SaveWriter.Write(data);
+    }
+
+    private static int At(byte[] bytes, ReadOnlySpan<byte> marker) => bytes.AsSpan().IndexOf(marker);
+
+    /// <summary>Real files spoiled in one place: the quick reader must decline them and the general one refuse them.</summary>
+    public static TheoryData<string, Action<byte[]>> Spoiled() => new()
+    {
+        { "invalid UTF-8 in a name", b => b[At(b, "Ärmel"u8) + 1] = 0x28 },
+        { "a name longer than the file", b => b[At(b, "Ärmel"u8) - 1] = 0x86 },
+        { "2^31 - 1 slots", b => BitConverter.GetBytes(int.MaxValue).CopyTo(b, At(b, SaveWriter.ArmyArrayElementType) - 4) },
+        { "2^31 - 1 troops", b => BitConverter.GetBytes(int.MaxValue).CopyTo(b, At(b, SaveWriter.TroopPairArrayElementType) - 4) },
+        { "a troop pointing at a slot array", b => BitConverter.GetBytes(4).CopyTo(b, At(b, SaveWriter.TroopPairTail) + SaveWriter.TroopPairTail.Length + 5) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spoiled))]
+    public void SpoiledFilesAreDeclinedQuicklyAndRefusedClearly(string because, Action<byte[]> spoil)
+    {
+        var bytes = RealFile();
+        Assert.True(SaveLayoutReader.TryRead(bytes, out _), "the unspoiled file");
+        spoil(bytes);
+        Assert.False(SaveLayoutReader.TryRead(bytes, out _), because);
+        Assert.Throws<SaveFormatException>(() => SaveReader.Read(bytes));
+        Assert.Throws<SaveFormatException>(() => SaveReader.Read(bytes, quickLayout: false));
+    }
 }
