@@ -6,7 +6,7 @@ namespace Marchhold.Desktop;
 internal sealed record DesktopOptions
 {
     public const string Usage =
-        "usage: Marchhold.Desktop [--scene NAME] [--data-dir DIR] [--size WxH] [--screenshot FILE.png --frames N] [--bench-frames N]";
+        "usage: Marchhold.Desktop [--scene NAME] [--data-dir DIR] [--size WxH] [--screenshot FILE.png --frames N] [--bench-frames N] [--no-adverts]";
 
     public string? Scene { get; init; }
     public string? DataDirectory { get; init; }
@@ -16,6 +16,9 @@ internal sealed record DesktopOptions
     public int Frames { get; init; } = 30;
     public int? BenchFrames { get; init; }
     public bool Help { get; init; }
+
+    /// <summary>Adverts switched off: the offers that need one are hidden.</summary>
+    public bool NoAdverts { get; init; }
 
     /// <summary>Frames to run before closing by itself; null runs until the window is closed.</summary>
     public int? FrameLimit => ScreenshotPath is not null ? Frames : BenchFrames;
@@ -41,6 +44,11 @@ internal sealed record DesktopOptions
             if (flag is "--help" or "-h" or "-?")
             {
                 options = options with { Help = true };
+                continue;
+            }
+            if (flag is "--no-adverts")
+            {
+                options = options with { NoAdverts = true };
                 continue;
             }
 

@@ -40,7 +40,8 @@ public static class Program
         GameContext context;
         try
         {
-            context = new GameContext(engine, dataDirectory);
+            // a fresh seed each run: recruitment and the detours are not meant to repeat between runs
+            context = new GameContext(engine, dataDirectory) { RandomSeed = Environment.TickCount, AdvertsEnabled = !options.NoAdverts };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -68,7 +69,10 @@ public static class Program
             stderr.WriteLine($"{me}: {error}");
             return 1;
         }
-        if (!host.Run(start, out error))
+        var ran = host.Run(start, out error);
+        // whatever ended the run, the settings written since the last flush reach the disk
+        context.FlushStores();
+        if (!ran)
         {
             stderr.WriteLine($"{me}: {error}");
             return 1;
