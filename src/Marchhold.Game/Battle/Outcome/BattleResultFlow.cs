@@ -358,37 +358,42 @@ public sealed class BattleResultFlow
 
     private IEnumerable<Wait> Reporting(bool playerVictory)
     {
-        var request = Report.UpdatePlayerTrophies(GameData.Trophies);
-        var count = 0;
-        while (!Report.UpdatePlayerTrophiesFinished(request) && !Report.UpdatePlayerTrophiesError(request) && ++count < 10)
-            yield return Wait.Real(1f);
-        if (count > 9 || !(Report.UpdatePlayerTrophiesFinished(request) || Report.UpdatePlayerTrophiesError(request)))
-        {
-            Fail(TimeoutMessage, playerVictory);
+        var trophies = Report.UpdatePlayerTrophies(GameData.Trophies);
+        foreach (var wait in Poll(() => Report.UpdatePlayerTrophiesFinished(trophies), () => Report.UpdatePlayerTrophiesError(trophies))) yield return wait;
+        if (!Answered(() => Report.UpdatePlayerTrophiesFinished(trophies), () => Report.UpdatePlayerTrophiesError(trophies), "trophy", playerVictory))
             yield break;
-        }
-        if (Report.UpdatePlayerTrophiesError(request))
-        {
-            Fail(Report.ErrorMessage ?? "The server refused the trophy update.", playerVictory);
-            yield break;
-        }
+
         var ranking = Report.UpdateTournamentRanking();
-        count = 0;
-        while (!Report.UpdateTournamentRankingFinished(ranking) && !Report.UpdateTournamentRankingError(ranking) && ++count < 10)
-            yield return Wait.Real(1f);
-        if (!(Report.UpdateTournamentRankingFinished(ranking) || Report.UpdateTournamentRankingError(ranking)))
-        {
-            Fail(TimeoutMessage, playerVictory);
+        foreach (var wait in Poll(() => Report.UpdateTournamentRankingFinished(ranking), () => Report.UpdateTournamentRankingError(ranking))) yield return wait;
+        if (!Answered(() => Report.UpdateTournamentRankingFinished(ranking), () => Report.UpdateTournamentRankingError(ranking), "ranking", playerVictory))
             yield break;
-        }
-        if (Report.UpdateTournamentRankingError(ranking))
-        {
-            Fail(Report.ErrorMessage ?? "The server refused the ranking update.", playerVictory);
-            yield break;
-        }
+
         _reporting = false;
         if (playerVictory) DelayedVictory(0.1f);
         else DelayedDefeat(0.1f);
+    }
+
+    /// <summary>Tests once a second; the tenth test without an answer gives up, so each step waits at most 9 s.</summary>
+    private static IEnumerable<Wait> Poll(Func<bool> finished, Func<bool> error)
+    {
+        for (var count = 1; count < 10 && !finished() && !error(); count++)
+            yield return Wait.Real(1f);
+    }
+
+    /// <summary>True when the step succeeded; otherwise the error panel shows the timeout or the backend's message.</summary>
+    private bool Answered(Func<bool> finished, Func<bool> error, string what, bool playerVictory)
+    {
+        if (error())
+        {
+            Fail(Report.ErrorMessage ?? $"The server refused the {what} update.", playerVictory);
+            return false;
+        }
+        if (!finished())
+        {
+            Fail(TimeoutMessage, playerVictory);
+            return false;
+        }
+        return true;
     }
 
     private void Fail(string message, bool playerVictory)
