@@ -38,6 +38,35 @@ public class SaveWriterTests
         SaveReaderTests.AssertSameSave(SaveFixtures.Json(sample), reference::Dump.Json(theirs), sample);
     }
 
+    [Fact]
+    public void EqualTextsAnywhereAreWrittenOnceAndEveryReaderAgrees()
+    {
+        var data = AllData.NewPlayer(new DateTime(2026, 4, 4, 0, 0, 0, DateTimeKind.Utc));
+        data.PlayerData!.OtherParameters["Spearman"] = "Spearman";
+        data.PlayerData.OtherParameters["x"] = "";
+        data.PlayerData.OtherParameters[""] = "x";
+        data.ArmyDatas[0]!.ArmyName = "Spearman";
+        data.ArmyDatas[3] = new ArmyData(new string("default".AsSpan()), 3);
+        data.ArmyDatas[3]!.Troops.Add(9, new Troop { Id = 9, TroopType = new string("Longbowman".AsSpan()), Level = 2 });
+        var json = SaveJson.Write(data);
+
+        var bytes = SaveWriter.Write(data);
+        Assert.Equal(1, Occurrences(bytes, "Spearman"u8));
+        Assert.Equal(1, Occurrences(bytes, "Longbowman"u8));
+        Assert.True(SaveLayoutReader.TryRead(bytes, out var quick));
+        SaveReaderTests.AssertSameSave(json, SaveJson.Write(quick), "quick reader");
+        SaveReaderTests.AssertSameSave(json, SaveJson.Write(SaveReader.Read(bytes, quickLayout: false)), "general reader");
+        SaveReaderTests.AssertSameSave(json, reference::Dump.Json(reference::Program.Deserialise(bytes)), "the .NET serialiser");
+    }
+
+    private static int Occurrences(byte[] bytes, ReadOnlySpan<byte> text)
+    {
+        var count = 0;
+        for (var rest = bytes.AsSpan(); rest.IndexOf(text) is var at and >= 0; rest = rest[(at + text.Length)..])
+            count++;
+        return count;
+    }
+
     [MonoTheory]
     [MemberData(nameof(SaveFixtures.EverySample), MemberType = typeof(SaveFixtures))]
     public void MonoSerialiserReadsOurBytesIntoEqualRecords(string sample)
@@ -83,7 +112,9 @@ internal static class MonoReference
     private static string Compile()
     {
         var sources = Path.GetFullPath(Path.Combine(SaveFixtures.Directory, "..", "..", "SaveReference"));
-        var output = Path.Combine(Directory.CreateTempSubdirectory("marchhold-mono-build-").FullName, "Assembly-CSharp.exe");
+        // Beside the test assembly, so each build of the tests compiles it afresh and nothing is left in temp.
+        var build = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "mono-reference"));
+        var output = Path.Combine(build.FullName, "Assembly-CSharp.exe");
         string[] files = ["Records.cs", "Samples.cs", "Dump.cs", "Program.cs"];
         var (code, error) = Exec("mcs", ["-nologo", "-out:" + output, .. files.Select(f => Path.Combine(sources, f))]);
         if (code != 0)
