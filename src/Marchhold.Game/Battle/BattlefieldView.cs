@@ -77,7 +77,9 @@ public sealed class BattlefieldView : Behaviour, IBattleObserver
         {
             var f = figures[i];
             var tag = f.Side == BattleSide.Player ? TroopsInfo.PlayerTag : TroopsInfo.EnemyTag;
-            if (_context.TroopsCache.GetTemplate(TroopCatalogue.FindType(f.Name), tag) is not { } template) continue;
+            // the army's leader has a figure but no numbers: it stands, and falls when the fight starts
+            var type = TroopCatalogue.HasFigure(f.Name) ? f.Name : TroopCatalogue.FindType(f.Name);
+            if (type is null || _context.TroopsCache.GetTemplate(type, tag) is not { } template) continue;
             var node = template.Instantiate();
             (f.Side == BattleSide.Player ? playerParent : enemyParent).AddChild(node);
             node.LocalPosition = new Vector3(f.X, 0, f.Z);
