@@ -38,7 +38,7 @@ public sealed class BackendService
     private readonly IBackendStore _store;
     private readonly TimeProvider _clock;
     private readonly ISocialTokenVerifier _social;
-    private readonly Func<byte[], string?> _fileCheck;
+    private readonly Func<string, byte[], string?> _fileCheck;
     private readonly ConcurrentDictionary<string, FailedLogins> _failedLogins = new(StringComparer.Ordinal);
     private readonly string _dummyHash;
     private byte[]? _addressKey;
@@ -49,14 +49,14 @@ public sealed class BackendService
         TimeProvider? clock = null,
         ServerScriptRegistry? scripts = null,
         ISocialTokenVerifier? social = null,
-        Func<byte[], string?>? fileCheck = null)
+        Func<string, byte[], string?>? fileCheck = null)
     {
         _store = store;
         Options = options ?? new BackendOptions();
         _clock = clock ?? TimeProvider.System;
         Scripts = scripts ?? ServerScriptRegistry.WithBuiltIns();
         _social = social ?? new NoSocialLogin();
-        _fileCheck = fileCheck ?? (_ => null);
+        _fileCheck = fileCheck ?? ((_, _) => null);
         _dummyHash = PasswordHashing.Hash("not a password", Options.PasswordIterations);
     }
 
@@ -460,7 +460,7 @@ public sealed class BackendService
         return new InitiateUploadsResult(details, account.FilesVersion);
     }
 
-    /// <summary>The PUT of an upload address: bounded in size and checked before it is kept.</summary>
+    /// <summary>The PUT of an upload address: bounded in size and checked (the file check given at construction) before it is kept.</summary>
     public async Task PutUploadAsync(string uploadToken, byte[] content, CancellationToken ct = default)
     {
         if (string.IsNullOrEmpty(uploadToken) || uploadToken.Length > 100)
@@ -469,7 +469,10 @@ public sealed class BackendService
             throw new BackendException(BackendErrorCode.FileTooLarge, $"Files may be at most {Options.MaxFileBytes} bytes");
         if (content.Length == 0) throw new BackendException(BackendErrorCode.UploadEmpty, "The uploaded file is empty");
         var hash = Tokens.HashToken(uploadToken);
-        var problem = _fileCheck(content);
+        var fileName = await _store.FindUploadFileNameAsync(hash, ct).ConfigureAwait(false)
+            ?? throw new BackendException(BackendErrorCode.UploadNotFound, "Unknown or finished upload address");
+        // other players' games decode these bytes: a file the game could not read is refused here, not there
+        var problem = _fileCheck(fileName, content);
         if (problem is not null) throw new BackendException(BackendErrorCode.InvalidFile, problem);
         if (!await _store.PutUploadAsync(hash, content, Tokens.Checksum(content), ct).ConfigureAwait(false))
             throw new BackendException(BackendErrorCode.UploadNotFound, "Unknown or finished upload address");

@@ -163,7 +163,7 @@ public static class BenchServerCommand
             var sorted = k.Value.Order().ToList();
             return string.Create(CultureInfo.InvariantCulture, $"  {k.Key}: n={sorted.Count} p50_ms={Percentile(sorted, 0.5):0.00} p99_ms={Percentile(sorted, 0.99):0.00}");
         });
-        private readonly byte[] _save = Enumerable.Range(0, 4096).Select(i => (byte)(i * 31)).ToArray();
+        private readonly byte[] _save = Game.State.SaveWriter.Write(Game.State.AllData.NewPlayer(DateTime.UnixEpoch));
         private int _errors;
         private string? _firstError;
 

@@ -48,7 +48,7 @@ public static class ServerApp
         builder.Services.AddSingleton<ISocialTokenVerifier, NoSocialLogin>();
         builder.Services.AddSingleton(sp => new BackendService(
             sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<BackendOptions>(), sp.GetRequiredService<TimeProvider>(),
-            social: sp.GetRequiredService<ISocialTokenVerifier>()));
+            social: sp.GetRequiredService<ISocialTokenVerifier>(), fileCheck: Game.Online.SaveUploadCheck.Check));
         builder.Services.AddSingleton(sp => new BackendApi(sp.GetRequiredService<BackendService>()));
         builder.Services.AddSingleton<RequestLimits>();
         builder.Services.AddHostedService<BackendStartup>();

@@ -41,7 +41,11 @@ public sealed class ServerCommandsTests : IDisposable
         var rival = board[12];
         var keys = await service.GetEntityKeysAsync(me, new GetEntityKeysRequest([rival.PlayerAccountId]));
         var shared = await service.ExecuteScriptAsync(me, new ExecuteScriptRequest("GetShareFile", null, keys.EntityKeys[rival.PlayerAccountId]));
-        Assert.True(shared.FunctionResult!.Value.GetProperty("Metadata").TryGetProperty("alldata.fun", out _));
+        var url = shared.FunctionResult!.Value.GetProperty("Metadata").GetProperty("alldata.fun").GetProperty("DownloadUrl").GetString()!;
+        var save = Marchhold.Game.State.SaveReader.Read(await service.DownloadAsync(url));
+        Assert.Equal(rival.StatValue, save.PlayerData!.Trophies);
+        Assert.NotEmpty(save.ArmyDatas[0]!.Troops);
+        Assert.Null(Marchhold.Game.Online.SaveUploadCheck.Check("alldata.fun", await service.DownloadAsync(url)));
 
         Assert.Equal("0.2.0", (await service.GetTitleDataAsync(new GetTitleDataRequest())).Data["minimumVersion"]);
         Assert.Equal("Opens at dawn.", (await service.GetTitleNewsAsync(new GetTitleNewsRequest())).News.Single().Body);

@@ -69,7 +69,7 @@ public sealed class OperationTests
         var me = await Device(t, "device-a");
         var rival = await Device(t, "device-b");
         var files = new FileNamesRequest(me.EntityKey, ["alldata.fun"]);
-        var save = Enumerable.Range(0, 5000).Select(i => (byte)i).ToArray();
+        var save = Game.State.SaveWriter.Write(Game.State.AllData.NewPlayer(new DateTime(2026, 3, 4, 0, 0, 0, DateTimeKind.Utc)));
 
         var started = await Call<FileNamesRequest, InitiateUploadsResult>(t, BackendApi.InitiateFileUploads, files, me.SessionTicket);
         var pending = await Refused(() => Call<FileNamesRequest, InitiateUploadsResult>(t, BackendApi.InitiateFileUploads, files, me.SessionTicket));
@@ -91,6 +91,22 @@ public sealed class OperationTests
         var shared = await Call<ExecuteScriptRequest, ScriptResult>(t, BackendApi.ExecuteScript, new("GetShareFile", argument, me.EntityKey), rival.SessionTicket);
         var url = shared.FunctionResult!.Value.GetProperty("Metadata").GetProperty("alldata.fun").GetProperty("DownloadUrl").GetString()!;
         Assert.Equal(save, await t.GetAsync(url, CancellationToken.None));
+
+        // a file other players' games could not read is refused at the upload, and the good save stays
+        var unreadable = await Refused(async () =>
+        {
+            var next = await Call<FileNamesRequest, InitiateUploadsResult>(t, BackendApi.InitiateFileUploads, files, me.SessionTicket);
+            try
+            {
+                await t.PutAsync(next.UploadDetails[0].UploadUrl, [1, 2, 3, 4], CancellationToken.None);
+            }
+            finally
+            {
+                await Call<FileNamesRequest, AbortUploadsResult>(t, BackendApi.AbortFileUploads, files, me.SessionTicket);
+            }
+        });
+        Assert.Equal(BackendErrorCode.InvalidFile, unreadable.Code);
+        Assert.Contains("save file", unreadable.Message, StringComparison.Ordinal);
 
         Assert.Equal(BackendErrorCode.FileTooLarge,
             (await Refused(async () =>

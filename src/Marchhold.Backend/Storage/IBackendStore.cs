@@ -85,6 +85,9 @@ public interface IBackendStore : IAsyncDisposable
     Task<byte[]?> GetFileContentAsync(string entityId, string fileName, CancellationToken ct = default);
     Task<UploadStart> BeginUploadAsync(string entityId, string fileName, string tokenHash, long nowMs, CancellationToken ct = default);
 
+    /// <summary>The file a pending upload is for, or null when no upload has that token.</summary>
+    Task<string?> FindUploadFileNameAsync(string tokenHash, CancellationToken ct = default);
+
     /// <summary>Stores the bytes of a pending upload; false when no upload has that token.</summary>
     Task<bool> PutUploadAsync(string tokenHash, byte[] content, string checksum, CancellationToken ct = default);
 

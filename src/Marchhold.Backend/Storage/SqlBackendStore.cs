@@ -487,6 +487,13 @@ public abstract class SqlBackendStore : IBackendStore
         }
     }
 
+    public async Task<string?> FindUploadFileNameAsync(string tokenHash, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Command(c, null, "SELECT file_name FROM pending_uploads WHERE token_hash = @h", ("h", tokenHash));
+        return await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) as string;
+    }
+
     public async Task<bool> PutUploadAsync(string tokenHash, byte[] content, string checksum, CancellationToken ct = default)
     {
         using var writer = await WriteLockAsync(ct).ConfigureAwait(false);

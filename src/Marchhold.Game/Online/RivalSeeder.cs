@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Marchhold.Backend;
 using Marchhold.Backend.Storage;
 using Marchhold.Engine.Core;
@@ -10,8 +9,8 @@ namespace Marchhold.Game.Online;
 
 /// <summary>
 /// Rival accounts for the tournament's first run: each with a generated army and save, and trophies spread evenly
-/// over the range, so a new player meets opponents above and below. The army maker and the save writer are
-/// swappable: the battle's own enemy generator and the save-file writer take their places when they exist.
+/// over the range, so a new player meets opponents above and below. The army maker is swappable, so the battle's
+/// own enemy generator can take the place of the simple one here.
 /// </summary>
 public sealed class RivalSeeder
 {
@@ -24,8 +23,8 @@ public sealed class RivalSeeder
     /// <summary>Makes a rival's save for a trophy count; the default is <see cref="SimpleRivalSave"/>.</summary>
     public Func<GameRandom, int, AllData> MakeSave { get; init; } = SimpleRivalSave;
 
-    /// <summary>Turns a save into the bytes of "alldata.fun"; the default is <see cref="PlaceholderSaveBytes"/>.</summary>
-    public Func<AllData, byte[]> WriteSave { get; init; } = PlaceholderSaveBytes;
+    /// <summary>Turns a save into the bytes of "alldata.fun"; the default is the game's own save writer.</summary>
+    public Func<AllData, byte[]> WriteSave { get; init; } = SaveWriter.Write;
 
     /// <summary>Title-data key that marks a backend whose rivals were made, so a game seeds its own backend once.</summary>
     public const string SeededMarker = "rivalsSeeded";
@@ -96,10 +95,4 @@ public sealed class RivalSeeder
         data.ArmyDatas[0] = army;
         return data;
     }
-
-    /// <summary>
-    /// Until the save-file writer exists, the rival's save travels as JSON of the same records; the tournament's
-    /// loader reports such a file as unreadable rather than fighting a wrong army.
-    /// </summary>
-    public static byte[] PlaceholderSaveBytes(AllData save) => JsonSerializer.SerializeToUtf8Bytes(save);
 }

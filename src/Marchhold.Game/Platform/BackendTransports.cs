@@ -121,7 +121,7 @@ public sealed class InProcessBackendTransport : IBackendTransport
     public static InProcessBackendTransport OpenDataFolder(string dataDirectory, BackendOptions? options = null, Func<BackendService, Task>? prepare = null)
     {
         var store = new SqliteBackendStore(Path.Combine(dataDirectory, DatabaseFileName));
-        var service = new BackendService(store, options);
+        var service = new BackendService(store, options, fileCheck: Online.SaveUploadCheck.Check);
         return new InProcessBackendTransport(new BackendApi(service), store, Task.Run(async () =>
         {
             await service.InitializeAsync().ConfigureAwait(false);
