@@ -6,7 +6,7 @@ namespace Marchhold.Desktop;
 internal sealed record DesktopOptions
 {
     public const string Usage =
-        "usage: Marchhold.Desktop [--scene NAME] [--data-dir DIR] [--size WxH] [--screenshot FILE.png --frames N] [--bench-frames N] [--no-adverts]";
+        "usage: Marchhold.Desktop [--scene NAME] [--data-dir DIR] [--size WxH] [--screenshot FILE.png --frames N] [--bench-frames N] [--no-adverts] [--server URL]";
 
     public string? Scene { get; init; }
     public string? DataDirectory { get; init; }
@@ -19,6 +19,9 @@ internal sealed record DesktopOptions
 
     /// <summary>Adverts switched off: the offers that need one are hidden.</summary>
     public bool NoAdverts { get; init; }
+
+    /// <summary>A Marchhold.Server to play against instead of the backend inside the game.</summary>
+    public Uri? Server { get; init; }
 
     /// <summary>Frames to run before closing by itself; null runs until the window is closed.</summary>
     public int? FrameLimit => ScreenshotPath is not null ? Frames : BenchFrames;
@@ -52,7 +55,7 @@ internal sealed record DesktopOptions
                 continue;
             }
 
-            if (flag is not ("--scene" or "--data-dir" or "--size" or "--screenshot" or "--frames" or "--bench-frames"))
+            if (flag is not ("--scene" or "--data-dir" or "--size" or "--screenshot" or "--frames" or "--bench-frames" or "--server"))
             {
                 error = $"unknown option \"{args[i]}\"; {Usage}";
                 return null;
@@ -97,6 +100,14 @@ internal sealed record DesktopOptions
                     if (!TryParseCount(value, out var frames)) { error = $"invalid --frames \"{value}\": expected a whole number of frames, at least 1"; return null; }
                     options = options with { Frames = frames };
                     framesGiven = true;
+                    break;
+                case "--server":
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var server) || server.Scheme is not ("http" or "https"))
+                    {
+                        error = $"invalid --server \"{value}\": expected the server's address, e.g. http://localhost:5000";
+                        return null;
+                    }
+                    options = options with { Server = server };
                     break;
                 case "--bench-frames":
                     if (!TryParseCount(value, out var bench)) { error = $"invalid --bench-frames \"{value}\": expected a whole number of frames, at least 1"; return null; }

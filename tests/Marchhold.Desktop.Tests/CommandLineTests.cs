@@ -31,6 +31,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("invalid --bench-frames \"many\"", "--bench-frames", "many")]
     [InlineData("cannot be combined", "--screenshot", "a.png", "--bench-frames", "5")]
     [InlineData("unknown option \"--fullscreen\"", "--fullscreen")]
+    [InlineData("invalid --server \"ftp://x\"", "--server", "ftp://x")]
+    [InlineData("invalid --server \"localhost\"", "--server", "localhost")]
     public void Bad_flags_exit_2_with_one_line_and_no_trace(string expected, params string[] args)
     {
         var (code, stdout, stderr) = Run(args);
@@ -77,6 +79,15 @@ public sealed class CommandLineTests : IDisposable
         Assert.Null(error);
         Assert.NotNull(options);
         Assert.Equal((width, height, frameLimit), (options.Width, options.Height, options.FrameLimit));
+    }
+
+    [Fact]
+    public void A_server_address_replaces_the_backend_inside_the_game()
+    {
+        Assert.Null(DesktopOptions.Parse([], out _)!.Server);
+        var options = DesktopOptions.Parse(["--server", "http://localhost:5080"], out var error);
+        Assert.Null(error);
+        Assert.Equal(new Uri("http://localhost:5080"), options!.Server);
     }
 
     [Fact]
