@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Mono's runtime and compiler: the save-format tests check that Mono's binary serialiser reads our save files.
+# Safe to run again: nothing is fetched when both are there.
 set -euo pipefail
+source "$(dirname "$0")/lib.sh"
 if command -v mono >/dev/null && command -v mcs >/dev/null; then exit 0; fi
-SUDO=""
-if [ "$(id -u)" -ne 0 ]; then SUDO="sudo"; fi
-export DEBIAN_FRONTEND=noninteractive
-$SUDO apt-get install -y -q --no-install-recommends mono-runtime mono-mcs >/dev/null
+apt_install mono-runtime mono-mcs
+command -v mono >/dev/null && command -v mcs >/dev/null
