@@ -4,14 +4,6 @@ namespace Marchhold.Cli.Tests;
 
 public class ArmyCommandsTests
 {
-    private static (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        var code = Program.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
-
     [Fact]
     public void Prints_the_army_in_placing_order_with_its_fields()
     {

@@ -7,14 +7,6 @@ namespace Marchhold.Cli.Tests;
 
 public class BattleCommandsTests
 {
-    private static (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        var code = Program.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
-
     private static JsonElement Simulate(params string[] options)
     {
         var (code, output, _) = Run(["battle", "simulate", .. options]);

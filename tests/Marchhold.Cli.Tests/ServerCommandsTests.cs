@@ -12,14 +12,6 @@ public sealed class ServerCommandsTests : IDisposable
 
     public ServerCommandsTests() => Directory.CreateDirectory(_folder);
 
-    private static (int Code, string Out, string Err) Run(params string[] args)
-    {
-        using var output = new StringWriter();
-        using var error = new StringWriter();
-        var code = Program.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
-
     [Fact]
     public async Task Seeded_rivals_spread_over_the_trophies_with_a_save_each_and_title_data_and_news_are_kept()
     {

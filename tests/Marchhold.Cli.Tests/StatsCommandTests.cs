@@ -4,14 +4,6 @@ namespace Marchhold.Cli.Tests;
 
 public class StatsCommandTests
 {
-    private static (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        var code = Program.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
-
     [Fact]
     public void Prints_every_field_in_order_with_the_level_values()
     {
