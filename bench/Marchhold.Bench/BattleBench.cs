@@ -4,29 +4,38 @@ using Marchhold.Game.Battle;
 namespace Marchhold.Bench;
 
 /// <summary>
-/// The headless battle, 81 mixed troops against the generated army of level 81: 50 fixed steps (one second of game
-/// time) per operation, in a fight already under way; the memory diagnoser shows what a step allocates (nothing).
+/// The headless battle, 81 mixed troops against the generated army of level 81: one second of game time (50 fixed
+/// steps) per operation, in fights already under way; the memory diagnoser shows what the steps allocate (nothing).
 /// </summary>
 [MemoryDiagnoser]
 public class BattleBench
 {
     private const int StepsPerOp = 50;
-    private BattleSimulation _simulation = null!;
+    private const int Battles = 32;
+    private readonly BattleSimulation[] _battles = new BattleSimulation[Battles];
+    private int _next;
     private int _seed;
 
     [IterationSetup]
     public void Setup()
     {
-        _simulation = BenchArmies.FullBattle(_seed++);
-        _simulation.StartCombat();
-        // into the thick of it: both armies have met
-        for (var i = 0; i < 200; i++) _simulation.Advance();
+        for (var b = 0; b < Battles; b++)
+        {
+            var simulation = BenchArmies.FullBattle(_seed++);
+            simulation.StartCombat();
+            // into the thick of it: both armies have met
+            for (var i = 0; i < 150; i++) simulation.Advance();
+            _battles[b] = simulation;
+        }
+        _next = 0;
     }
 
     [Benchmark(OperationsPerInvoke = StepsPerOp)]
+    [InvocationCount(Battles)]
     public long OneSecondOfBattle()
     {
-        for (var i = 0; i < StepsPerOp && _simulation.Outcome is null; i++) _simulation.Advance();
-        return _simulation.Steps;
+        var simulation = _battles[_next++ % Battles];
+        for (var i = 0; i < StepsPerOp && simulation.Outcome is null; i++) simulation.Advance();
+        return simulation.Steps;
     }
 }

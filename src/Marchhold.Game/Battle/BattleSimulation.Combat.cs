@@ -68,7 +68,7 @@ public sealed partial class BattleSimulation
     {
         if (!HasCurrentTarget(index)) return false;
         ref var f = ref _figures[index];
-        return Distance(ref f, ref _figures[f.Target]) <= f.CurrentHitRadius;
+        return DistanceSquared(ref f, ref _figures[f.Target]) <= f.CurrentHitRadius * f.CurrentHitRadius;
     }
 
     /// <summary>The figure's own timer: counts ticks, and when the target is in reach, attacks.</summary>
@@ -186,11 +186,12 @@ public sealed partial class BattleSimulation
         ref var c = ref _figures[centre];
         var members = _members[(int)side];
         var n = 0;
+        var r2 = radius * radius;
         for (var k = 0; k < _memberCount[(int)side]; k++)
         {
             var i = members[k];
             ref var e = ref _figures[i];
-            if (e.Shown && Distance(ref e, ref c) < radius) _scratch[n++] = i;
+            if (e.Shown && DistanceSquared(ref e, ref c) < r2) _scratch[n++] = i;
         }
         return n;
     }

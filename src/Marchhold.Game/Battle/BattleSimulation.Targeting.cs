@@ -118,7 +118,8 @@ public sealed partial class BattleSimulation
             if (!cf.Shown) continue;
             if (leaveOutSameId && cf.Id == me.Id) continue;
             counted++;
-            var d = Distance(ref cf, ref me);
+            // squared distances order the candidates as the distances do, without a root per candidate
+            var d = DistanceSquared(ref cf, ref me);
             if ((nearest ? d < best : d > best) && Matches(c, preference))
             {
                 choice = c;
@@ -179,11 +180,11 @@ public sealed partial class BattleSimulation
         return _scratch[_random.Range(0, n)];
     }
 
-    private static float Distance(ref BattleFigure a, ref BattleFigure b)
+    private static float DistanceSquared(ref BattleFigure a, ref BattleFigure b)
     {
         var dx = a.X - b.X;
         var dz = a.Z - b.Z;
-        return MathF.Sqrt(dx * dx + dz * dz);
+        return dx * dx + dz * dz;
     }
 
     /// <summary>Recounts the spare projectiles (20 per shown slave of a side) and the dwarf miners' extra gold.</summary>
