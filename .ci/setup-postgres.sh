@@ -23,7 +23,8 @@ pg_lsclusters -h | while read -r version name _port status _; do
   esac
 done
 
-read -r version _name port _ < <(pg_lsclusters -h | awk '$4 ~ /^online/' | head -n 1)
+# the cluster on the usual port where there is one, so a stray extra cluster never takes the tests
+read -r version _name port _ < <(pg_lsclusters -h | awk '$4 ~ /^online/ { print ($3 == 5432 ? 0 : 1), $0 }' | sort -n | cut -d' ' -f2- | head -n 1)
 if [ -z "${port:-}" ]; then
   echo "no PostgreSQL cluster came up:" >&2
   pg_lsclusters >&2
