@@ -292,4 +292,52 @@ public class TroopRuleTests
         Assert.False(b[unknown].IsAlive);
         Assert.Equal(0, b[unknown].InitialHealth);
     }
+
+    [Fact]
+    public void An_area_blow_strikes_everyone_strictly_within_reach_of_the_target_then_seeks_anew()
+    {
+        int near = 0, far = 0;
+        var (b, berserker, t) = Duel("Berserker", "Grunt", 1f, more: f =>
+        {
+            near = f.Add(E, "Grunt", 1.1f, 1f);
+            far = f.Add(E, "Grunt", -1.25f, 1f);
+        });
+        foreach (var i in new[] { near, far }) { b.Sturdy(i); b.Rooted(i); b[i].Target = -1; b[i].Strategy = TargetingStrategy.None; }
+        var struck = b[berserker].Target;
+        b.RunUntilAttacks(berserker);
+        Assert.Equal(t, struck);
+        Assert.Equal(1_000_000 - 33, b[t].CurrentHealth); // 40 - 7 each
+        Assert.Equal(1_000_000 - 33, b[near].CurrentHealth);
+        Assert.Equal(1_000_000, b[far].CurrentHealth); // 1.25 from the target: beyond 1.2
+        Assert.Equal(-1, b[berserker].Target);
+    }
+
+    [Fact]
+    public void A_demon_hunter_jumps_next_to_its_target_and_a_longbowman_aims_anew_after_every_shot()
+    {
+        var (b, hunter, t) = Duel("Demon hunter", "Grunt", 12f);
+        b[hunter].BaseMovementSpeed = 3;
+        b.RunSeconds(0.4);
+        Assert.Equal((b[t].X + 0.3f, b[t].Z), (b[hunter].X, b[hunter].Z));
+
+        // ticks off the passes' beat, so no pass hands out a target in the step of the shot
+        var bow = new BattleFixture();
+        var archer = bow.Sim.AddFigure(P, "Longbowman", 1, 50, 500, 1050, timerOffset: 0.1f);
+        var target = bow.Add(E, "Grunt", 0, 8);
+        bow.Start();
+        bow.Rooted(target);
+        bow.RunUntilAttacks(archer);
+        Assert.Equal(-1, bow[archer].Target);
+    }
+
+    [Fact]
+    public void A_paralysed_figure_does_not_strike_until_the_fright_is_over()
+    {
+        var (b, a, _) = Duel("Grunt", "Grunt");
+        b.Sim.Paralyze(a, 2f);
+        b.RunSeconds(1.9);
+        Assert.DoesNotContain(b.Attacks, x => x.Attacker == a);
+        b.RunSeconds(0.6);
+        Assert.Contains(b.Attacks, x => x.Attacker == a);
+    }
 }
