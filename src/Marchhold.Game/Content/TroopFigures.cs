@@ -119,7 +119,8 @@ public sealed class TroopFigures
         var look = new TroopLook
         {
             TroopType = type,
-            Reward = RewardFor(stats),
+            // the battle pays by the same table; a template carries the level-1 amounts
+            Reward = KillRewards.For(type, 1),
             MagicEffect = TroopEffects.MagicEffectFor(type),
             ProjectileKind = TroopEffects.ProjectileKindFor(type),
             Height = rig.Height,
@@ -127,20 +128,6 @@ public sealed class TroopFigures
         built = new BuiltModel(type, rig, ids, meshes, look);
         _models[type] = built;
         return built;
-    }
-
-    // Stronger troops pay more; each faction's fallen leave what its land yields.
-    private static KillReward RewardFor(TroopStats s)
-    {
-        var gold = 4 + s.Attack / 8 + s.Health / 40;
-        var share = 1 + s.Health / 120;
-        return s.Belongs switch
-        {
-            "Forest" => new KillReward(gold, 0, share + 1, share, 0),
-            "Orcs" => new KillReward(gold, share, 0, share + 1, 0),
-            "Humans" => new KillReward(gold, share + 1, share, 0, 0),
-            _ => new KillReward(gold, share, 0, 0, s.Health >= 300 ? 1 : 0),
-        };
     }
 }
 

@@ -14,9 +14,6 @@ public static class TroopAnimations
     public const string Cheer = "Cheer";
 }
 
-/// <summary>Resources the player scores when a figure of this type falls on the opposing side.</summary>
-public readonly record struct KillReward(int Gold, int Iron, int Wood, int Food, int Crystals);
-
 /// <summary>
 /// What a troop type's figure template carries besides its model: animation names, the kill reward, the effect it
 /// plays on its target and the projectiles it throws.
@@ -30,7 +27,8 @@ public sealed record TroopLook
     public string DieAnimation { get; init; } = TroopAnimations.Death;
     public string VictoryAnimation { get; init; } = TroopAnimations.Victory;
     public string VictoryMaintainAnimation { get; init; } = TroopAnimations.Cheer;
-    public KillReward Reward { get; init; }
+    /// <summary>What the player scores when a figure of this type falls on the opposing side, at level 1.</summary>
+    public Battle.KillScore Reward { get; init; }
     /// <summary>Played on the target at each attack (magic, area blows, buffs); null for plain strikers.</summary>
     public ParticleEffect? MagicEffect { get; init; }
     /// <summary>Projectile kind this type fires (see <see cref="TroopEffects.ProjectileKinds"/>); null when it fires none.</summary>

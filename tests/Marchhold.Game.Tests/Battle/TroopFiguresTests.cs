@@ -66,7 +66,8 @@ public class TroopFiguresTests
                 Assert.NotNull(projectile?.GetBehaviour<MeshRenderer>());
             }
             if (stats.ShowEffectOnTarget) Assert.True(look.MagicEffect is not null, type + " shows no effect on its target");
-            Assert.True(look.Reward.Gold > 0);
+            Assert.Equal(KillRewards.For(type, 1), look.Reward);
+            Assert.True(look.Reward.Gold + look.Reward.Iron + look.Reward.Wood + look.Reward.Food + look.Reward.Crystals > 0, type + " pays nothing");
         }
     }
 
