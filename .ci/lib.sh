@@ -32,6 +32,8 @@ apt_install() {
   done
   if [ "${#missing[@]}" -eq 0 ]; then return 0; fi
   apt_update || return 1
+  # an install cut short on an earlier machine leaves dpkg waiting to be finished first
+  $SUDO dpkg --configure -a >/dev/null 2>&1 || true
   echo "installing: ${missing[*]}"
   out="$(mktemp)"
   if ! $SUDO apt-get -o DPkg::Lock::Timeout=300 install -y -q --no-install-recommends "${missing[@]}" >"$out" 2>&1; then
