@@ -99,8 +99,8 @@ internal sealed class DesktopHost : IDisposable
         else
         {
             _fonts.Attach(_atlas.Regular, _atlas.Bold);
-            // rectangles take their white from the text atlas, so text and panels share batches
-            Raylib.SetShapesTexture(_atlas.Texture, _atlas.WhitePatch);
+            // rectangles keep Raylib's own 1x1 white: sampling a mipmapped atlas for every panel pixel
+            // costs a software rasteriser more than the extra batches do
         }
         _fallbackFont = raylibFont;
 
@@ -204,7 +204,6 @@ internal sealed class DesktopHost : IDisposable
         _world?.Dispose();
         _textures?.Dispose();
         _fonts.Detach();
-        if (_atlas is not null) Raylib.SetShapesTexture(default, default);
         _atlas?.Dispose();
         _atlas = null;
         _audio.Device?.Dispose();

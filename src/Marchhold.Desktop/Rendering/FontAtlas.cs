@@ -21,11 +21,12 @@ internal sealed unsafe class FontFace
     private readonly Glyph[] _glyphs;
     private readonly int _fallback;
     private readonly float _scale;
+    private readonly int _padding;
 
     private struct Glyph
     {
-        public Rectangle Source;
-        public float OffsetX, OffsetY, Width, Height, Advance;
+        public Rectangle Rec;
+        public float OffsetX, OffsetY, Advance;
     }
 
     public FontFace(Texture2D texture, GlyphInfo* infos, Rectangle* recs, int count, int baseSize, int padding)
@@ -39,11 +40,9 @@ internal sealed unsafe class FontFace
             var rec = recs[i];
             _glyphs[i] = new Glyph
             {
-                Source = new Rectangle(rec.X - padding, rec.Y - padding, rec.Width + 2 * padding, rec.Height + 2 * padding),
-                OffsetX = info.OffsetX - padding,
-                OffsetY = info.OffsetY - padding,
-                Width = rec.Width + 2 * padding,
-                Height = rec.Height + 2 * padding,
+                Rec = rec,
+                OffsetX = info.OffsetX,
+                OffsetY = info.OffsetY,
                 Advance = info.AdvanceX != 0 ? info.AdvanceX : rec.Width,
             };
             if (info.Value is >= 0 and < DenseLimit) _dense[info.Value] = i;
@@ -51,6 +50,7 @@ internal sealed unsafe class FontFace
         }
         _fallback = Math.Max(0, IndexOf('?'));
         _scale = 1f / baseSize;
+        _padding = padding;
     }
 
     /// <summary>Raylib's own small bitmap font, for a machine without our TrueType face.</summary>
@@ -100,6 +100,9 @@ internal sealed unsafe class FontFace
         var x = position.X;
         var y = position.Y;
         var texture = Texture;
+        // a glyph's quad reaches about one screen pixel into its padding, enough for the filter's edge and no more:
+        // the padding itself is there so small mipmap levels do not bleed, and filling it would be wasted work
+        var margin = Math.Min(_padding, 1.5f / Math.Max(k, 1e-3f));
         foreach (var c in text)
         {
             if (c == '\n')
@@ -112,8 +115,10 @@ internal sealed unsafe class FontFace
             ref readonly var g = ref _glyphs[GlyphFor(c)];
             if (c is not (' ' or '\t' or '\u00A0'))
             {
-                var dst = new Rectangle(x + g.OffsetX * k, y + g.OffsetY * k, g.Width * k, g.Height * k);
-                Raylib.DrawTexturePro(texture, g.Source, dst, Vector2.Zero, 0, color);
+                var r = g.Rec;
+                var src = new Rectangle(r.X - margin, r.Y - margin, r.Width + 2 * margin, r.Height + 2 * margin);
+                var dst = new Rectangle(x + (g.OffsetX - margin) * k, y + (g.OffsetY - margin) * k, src.Width * k, src.Height * k);
+                Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0, color);
             }
             x += g.Advance * k;
         }
@@ -121,8 +126,8 @@ internal sealed unsafe class FontFace
 }
 
 /// <summary>
-/// The UI's regular and bold faces rasterised once, large, into one mipmapped texture that also holds a white
-/// patch for rectangles: the whole UI then draws from a single texture, in few batches.
+/// The UI's regular and bold faces rasterised once, large, into one mipmapped texture, so text of either weight
+/// draws in the same batches.
 /// </summary>
 internal sealed unsafe class FontAtlas : IDisposable
 {
@@ -134,20 +139,16 @@ internal sealed unsafe class FontAtlas : IDisposable
 
     private Texture2D _texture;
 
-    private FontAtlas(Texture2D texture, FontFace regular, FontFace bold, Rectangle white)
+    private FontAtlas(Texture2D texture, FontFace regular, FontFace bold)
     {
         _texture = texture;
         Regular = regular;
         Bold = bold;
-        WhitePatch = white;
     }
 
     public FontFace Regular { get; }
     public FontFace Bold { get; }
     public Texture2D Texture => _texture;
-
-    /// <summary>An opaque white texel of the atlas, for drawing shapes with the same texture as text.</summary>
-    public Rectangle WhitePatch { get; }
 
     /// <summary>The code points loaded: Latin with its accents, Greek, Cyrillic and the symbols the UI uses.</summary>
     public static int[] GameCodepoints()
@@ -199,9 +200,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             var regularFace = new FontFace(texture, glyphs, recs, regular.Count, BaseSize, Padding);
             var boldFace = new FontFace(texture, glyphs + regular.Count, recs + regular.Count, bold.Count, BaseSize, Padding);
-            // the atlas keeps a 3 by 3 white square in its bottom-right corner; sample its middle
-            var white = new Rectangle(image.Width - 2, image.Height - 2, 1, 1);
-            return new FontAtlas(texture, regularFace, boldFace, white);
+            return new FontAtlas(texture, regularFace, boldFace);
         }
         finally
         {
