@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Diagnostics;
 using System.Globalization;
 using Marchhold.Desktop.Platform;
@@ -11,7 +12,7 @@ namespace Marchhold.Desktop;
 /// The window: opens it, feeds the engine input and frame times, draws the active scene's world and its UI, and
 /// closes when the player or the game asks, or after the frames a screenshot or a benchmark wanted.
 /// </summary>
-internal sealed class DesktopHost : IDisposable
+internal sealed unsafe class DesktopHost : IDisposable
 {
     private readonly DesktopOptions _options;
     private readonly GameEngine _engine;
@@ -24,6 +25,9 @@ internal sealed class DesktopHost : IDisposable
     private TextureCache? _textures;
     private UiRenderer? _ui;
     private bool _open;
+    private RenderBatch* _batch;
+    private readonly bool _timing;
+    private TimeSpan _updateTime, _worldTime, _uiTime, _presentTime;
 
     private DesktopHost(DesktopOptions options, GameEngine engine, FontTextMeasurer fonts, HostAudioOutput audio)
     {
@@ -31,6 +35,15 @@ internal sealed class DesktopHost : IDisposable
         _engine = engine;
         _fonts = fonts;
         _audio = audio;
+        _timing = options.BenchFrames is not null;
+    }
+
+    /// <summary>Where a benchmark frame's time went on the main thread, averaged over the timed frames.</summary>
+    public string TimingSummary(int frames)
+    {
+        var n = Math.Max(1, frames);
+        static string Ms(TimeSpan t, int n) => (t.TotalMilliseconds / n).ToString("0.00", CultureInfo.InvariantCulture);
+        return $"ms a frame: update {Ms(_updateTime, n)}, world {Ms(_worldTime, n)}, ui {Ms(_uiTime, n)}, rasterise and present {Ms(_presentTime, n)}";
     }
 
     /// <summary>Frames per second of the last run, measured over all its frames.</summary>
@@ -42,6 +55,8 @@ internal sealed class DesktopHost : IDisposable
     public double AllocatedPerFrame { get; private set; }
 
     private const int WarmUpFrames = 10;
+    private const int BatchBuffers = 8;
+    private const int BatchQuads = 8192;
 
     /// <summary>Opens the window and its renderers; null with a one-line reason when there is no display.</summary>
     public static DesktopHost? Open(DesktopOptions options, GameEngine engine, FontTextMeasurer fonts, HostAudioOutput audio, out string? error)
@@ -82,6 +97,13 @@ internal sealed class DesktopHost : IDisposable
 
     private void Prepare(bool timed)
     {
+        // Raylib's one batch buffer makes every flush after the first in a frame (a clip, a full batch) wait until
+        // the software rasteriser has finished the whole frame so far, the 3D world included. Rotating through
+        // several buffers lets the UI flush as often as it needs without that stall.
+        _batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *_batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads * 4);
+        Rlgl.SetRenderBatchActive(_batch);
+
         // Escape is the game's back key, never a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(timed ? 0 : 60);
@@ -136,8 +158,10 @@ internal sealed class DesktopHost : IDisposable
             _input.Poll(_engine);
             // a screenshot is of game time, not of how fast this machine drew the frames before it
             var dt = fixedDelta ? 1f / 60 : Math.Clamp(Raylib.GetFrameTime(), 0, 0.25f);
+            var updateStart = Stopwatch.GetTimestamp();
             _engine.Frame(dt);
             _audio.Pump();
+            _updateTime += Stopwatch.GetElapsedTime(updateStart);
             Raylib.BeginDrawing();
             DrawFrame();
             frames++;
@@ -147,7 +171,9 @@ internal sealed class DesktopHost : IDisposable
                 Raylib.EndDrawing();
                 return false;
             }
+            var presentStart = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            _presentTime += Stopwatch.GetElapsedTime(presentStart);
             // the first frames upload meshes and fonts; after them a frame should allocate nothing
             if (frames == WarmUpFrames) allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         }
@@ -168,8 +194,21 @@ internal sealed class DesktopHost : IDisposable
         }
         var bg = scene.Background;
         Raylib.ClearBackground(new Raylib_cs.Color(bg.R, bg.G, bg.B, (byte)255));
+        var start = _timing ? Stopwatch.GetTimestamp() : 0;
         _world!.Draw(scene, _engine.Meshes);
+        if (_timing)
+        {
+            // the software rasteriser does its vertex work as draws are issued: flush to time it here
+            Rlgl.DrawRenderBatchActive();
+            _worldTime += Stopwatch.GetElapsedTime(start);
+            start = Stopwatch.GetTimestamp();
+        }
         _ui!.Draw(_engine.DrawList, scene.Ui);
+        if (_timing)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _uiTime += Stopwatch.GetElapsedTime(start);
+        }
     }
 
     private static unsafe bool WriteScreenshot(string path, out string? error)
@@ -203,6 +242,13 @@ internal sealed class DesktopHost : IDisposable
     {
         _world?.Dispose();
         _textures?.Dispose();
+        if (_batch != null)
+        {
+            Rlgl.SetRenderBatchActive(null);
+            Rlgl.UnloadRenderBatch(*_batch);
+            NativeMemory.Free(_batch);
+            _batch = null;
+        }
         _fonts.Detach();
         _atlas?.Dispose();
         _atlas = null;

@@ -81,9 +81,11 @@ public static class Program
         }
         if (options.BenchFrames is not null)
         {
+            var timing = host.TimingSummary(host.FramesRun);
             host.Dispose(); // the window's own closing lines come before the figure
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{start}: {host.FramesRun} frames at {options.Width}x{options.Height}, {host.AllocatedPerFrame:0} bytes allocated a frame"));
+            stdout.WriteLine(timing);
             stdout.WriteLine(DesktopHost.FormatFramesPerSecond(host.FramesPerSecond));
         }
         return 0;

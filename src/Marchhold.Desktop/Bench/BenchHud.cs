@@ -27,29 +27,35 @@ internal static class BenchHud
         var ui = scene.Ui;
         foreach (var (name, colour) in Resources) scene.Engine.Images.Register("bench/icon/" + name, () => Icon(colour));
 
-        var top = ui.Add(new Panel("TopBar", PanelColour)).StretchX(0, 56);
+        var top = ui.Add(new Panel("TopBar", PanelColour)).StretchX(0, 48);
         for (var i = 0; i < Resources.Length; i++)
         {
             var (name, _) = Resources[i];
-            var chip = top.Add(new Panel("Resource" + name, new Color(36, 42, 60, 230)) { CornerRadius = 8 }).At(12 + i * 138, 8, 130, 40);
-            chip.Add(new Image("Icon" + name, "bench/icon/" + name)).At(6, 6, 28, 28);
+            var chip = top.Add(new Panel("Resource" + name, new Color(36, 42, 60, 230)) { CornerRadius = 8 }).At(10 + i * 128, 7, 120, 34);
+            chip.Add(new Image("Icon" + name, "bench/icon/" + name)).At(5, 5, 24, 24);
             chip.Add(new Label("Amount" + name, (1250 * (i + 1)).ToString("N0", CultureInfo.InvariantCulture))
-            { FontSize = 20, Color = Text, VAlign = TextVAlign.Middle, Wrap = false }).At(40, 0, 86, 40);
+            { FontSize = 19, Color = Text, VAlign = TextVAlign.Middle, Wrap = false }).At(34, 0, 84, 34);
         }
         string[] speeds = ["Pause", "x1", "x2", "x3"];
         for (var i = 0; i < speeds.Length; i++)
-            top.Add(new Button("Speed" + speeds[i], speeds[i]) { CornerRadius = 8 }).Anchored(Anchor.TopRight, -12 - (3 - i) * 84, 8, 78, 40);
+        {
+            var speed = top.Add(new Button("Speed" + speeds[i], speeds[i]) { CornerRadius = 8 }).Anchored(Anchor.TopRight, -10 - (3 - i) * 80, 7, 74, 34);
+            speed.Label.FontSize = 20;
+            speed.Label.Wrap = false;
+        }
 
         var player = ArmyPanel(ui, "PlayerArmy", "Your army", RenderBenchScene.PlayerTint, 12);
-        var enemy = ArmyPanel(ui, "EnemyArmy", "Enemy kingdom", RenderBenchScene.EnemyTint, 1280 - 12 - 250);
+        var enemy = ArmyPanel(ui, "EnemyArmy", "Enemy kingdom", RenderBenchScene.EnemyTint, 1280 - 12 - 224);
 
-        var bottom = ui.Add(new Panel("BottomBar", PanelColour) { CornerRadius = 10 }).At(340, 640, 600, 68);
-        var clock = bottom.Add(new Label("BattleClock", "0:00") { FontSize = 26, Bold = true, Color = Text, Wrap = false }).At(16, 8, 90, 30);
+        var bottom = ui.Add(new Panel("BottomBar", PanelColour) { CornerRadius = 10 }).At(360, 652, 560, 58);
+        var clock = bottom.Add(new Label("BattleClock", "0:00") { FontSize = 24, Bold = true, Color = Text, Wrap = false }).At(14, 6, 80, 28);
         bottom.Add(new Label("Score", "Score <b><color=#F0C448>1 240</color></b>  ·  Level <b>12</b>")
-        { FontSize = 20, Color = Text, Wrap = false }).At(110, 12, 300, 26);
+        { FontSize = 19, Color = Text, Wrap = false }).At(100, 9, 290, 24);
         var balance = bottom.Add(new ProgressBar("Balance") { FillColor = RenderBenchScene.PlayerTint, BackgroundColor = RenderBenchScene.EnemyTint, CornerRadius = 6 })
-            .At(16, 44, 568, 12);
-        bottom.Add(new Button("Retreat", "Retreat") { CornerRadius = 8, NormalColor = new Color(120, 52, 44) }).At(454, 6, 130, 34);
+            .At(14, 40, 532, 10);
+        var retreat = bottom.Add(new Button("Retreat", "Retreat") { CornerRadius = 8, NormalColor = new Color(120, 52, 44) }).At(426, 5, 120, 30);
+        retreat.Label.FontSize = 20;
+        retreat.Label.Wrap = false;
 
         // the animation a real battle has: bars and the clock change while the troops wait
         var ticker = scene.Add(new Node("HudTicker"));
@@ -58,13 +64,13 @@ internal static class BenchHud
 
     private static ProgressBar[] ArmyPanel(Widget ui, string name, string title, Color tint, float x)
     {
-        var panel = ui.Add(new Panel(name, PanelColour) { CornerRadius = 10, OutlineColor = tint.WithAlpha(0.7f) }).At(x, 72, 250, 300);
-        panel.Add(new Label(name + "Title", title) { FontSize = 22, Bold = true, Color = Text, Wrap = false }).At(14, 10, 222, 28);
+        var panel = ui.Add(new Panel(name, PanelColour) { CornerRadius = 10, OutlineColor = tint.WithAlpha(0.7f) }).At(x, 60, 224, 262);
+        panel.Add(new Label(name + "Title", title) { FontSize = 21, Bold = true, Color = Text, Wrap = false }).At(12, 8, 200, 28);
         var bars = new ProgressBar[Troops.Length];
         for (var i = 0; i < Troops.Length; i++)
         {
-            panel.Add(new Label(name + "Troop" + i, Troops[i]) { FontSize = 17, Color = Text, Wrap = false }).At(14, 48 + i * 41, 222, 20);
-            bars[i] = panel.Add(new ProgressBar(name + "Health" + i) { FillColor = tint, Value = 1 }).At(14, 70 + i * 41, 222, 10);
+            panel.Add(new Label(name + "Troop" + i, Troops[i]) { FontSize = 16, Color = Text, Wrap = false }).At(12, 42 + i * 36, 200, 19);
+            bars[i] = panel.Add(new ProgressBar(name + "Health" + i) { FillColor = tint, Value = 1 }).At(12, 62 + i * 36, 200, 8);
         }
         return bars;
     }
