@@ -23,29 +23,8 @@ public readonly record struct EquipmentLevels
     public int MagicWandsLevel { get; init; }
     public int RobesLevel { get; init; }
 
-    public static EquipmentLevels From(PlayerData data)
-    {
-        ArgumentNullException.ThrowIfNull(data);
-        return new()
-        {
-            LongbowsLevel = data.LongbowsLevel,
-            ArrowsLevel = data.ArrowsLevel,
-            SwordsLevel = data.SwordsLevel,
-            SpearsLevel = data.SpearsLevel,
-            ArmorLevel = data.ArmorLevel,
-            HorsesLevel = data.HorsesLevel,
-            BeastAgilityLevel = data.BeastAgilityLevel,
-            BeastAttackLevel = data.BeastAttackLevel,
-            BeastDefenceLevel = data.BeastDefenceLevel,
-            OffensiveSpellsLevel = data.OffensiveSpellsLevel,
-            DefensiveSpellsLevel = data.DefensiveSpellsLevel,
-            SupportSpellsLevel = data.SupportSpellsLevel,
-            MagicWandsLevel = data.MagicWandsLevel,
-            RobesLevel = data.RobesLevel,
-        };
-    }
-
-    public static EquipmentLevels From(GameData data)
+    /// <summary>The levels of a stored or a live record alike.</summary>
+    public static EquipmentLevels From(PlayerState data)
     {
         ArgumentNullException.ThrowIfNull(data);
         return new()
