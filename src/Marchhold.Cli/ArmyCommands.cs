@@ -10,8 +10,6 @@ namespace Marchhold.Cli;
 /// screen generates, as a JSON array in placing order.</summary>
 public static class ArmyCommands
 {
-    private const int UsageError = 2;
-
     public static Command Create(TextWriter output, TextWriter error)
     {
         var army = new Command("army", "armies: the generated opposing army");
@@ -40,32 +38,15 @@ public static class ArmyCommands
     private static int RunEnemy(string? mode, string? levelText, string? levelEnemiesText, string? trainingText,
         TextWriter output, TextWriter error)
     {
-        if (mode is null || levelText is null)
-        {
-            error.WriteLine("army enemy: --mode MODE and --level N are required");
-            return UsageError;
-        }
-        if (!BattleModes.IsMode(mode))
-        {
-            error.WriteLine("army enemy: --mode must be one of " + string.Join(", ", BattleModes.All) + ", not \"" + mode + "\"");
-            return UsageError;
-        }
-        if (!TryInt("--level", levelText, error, out var level)) return UsageError;
+        if (!CliArgs.TryModeAndLevel("army enemy", mode, levelText, error, out var level)) return CliArgs.UsageError;
         var levelEnemies = mode == BattleModes.EnemyKingdom ? level : new PlayerData().LevelEnemies;
-        if (levelEnemiesText is not null && !TryInt("--level-enemies", levelEnemiesText, error, out levelEnemies)) return UsageError;
+        if (levelEnemiesText is not null && !CliArgs.TryInt("--level-enemies", levelEnemiesText, error, out levelEnemies)) return CliArgs.UsageError;
         var training = 0;
-        if (trainingText is not null && !TryInt("--training", trainingText, error, out training)) return UsageError;
+        if (trainingText is not null && !CliArgs.TryInt("--training", trainingText, error, out training)) return CliArgs.UsageError;
 
         var army = EnemyArmyGenerator.DeployEnemyArmy(mode, levelEnemies, level, training);
         output.WriteLine(ToJson(army));
         return 0;
-    }
-
-    internal static bool TryInt(string option, string text, TextWriter error, out int value)
-    {
-        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)) return true;
-        error.WriteLine(option + " wants a whole number, not \"" + text + "\"");
-        return false;
     }
 
     private static string ToJson(List<GeneratedTroop> army)

@@ -16,7 +16,6 @@ namespace Marchhold.Cli;
 /// </summary>
 public static class BattleCommands
 {
-    private const int UsageError = 2;
     private const int Failure = 1;
 
     public static Command Create(TextWriter output, TextWriter error)
@@ -36,24 +35,14 @@ public static class BattleCommands
     private static int Simulate(string? mode, string? levelText, string? savePath, string? seedText, string? speedText,
         TextWriter output, TextWriter error)
     {
-        if (mode is null || levelText is null)
-        {
-            error.WriteLine("battle simulate: --mode MODE and --level N are required");
-            return UsageError;
-        }
-        if (!BattleModes.IsMode(mode))
-        {
-            error.WriteLine("battle simulate: --mode must be one of " + string.Join(", ", BattleModes.All) + ", not \"" + mode + "\"");
-            return UsageError;
-        }
-        if (!ArmyCommands.TryInt("--level", levelText, error, out var level)) return UsageError;
+        if (!CliArgs.TryModeAndLevel("battle simulate", mode, levelText, error, out var level)) return CliArgs.UsageError;
         var seed = 1;
-        if (seedText is not null && !ArmyCommands.TryInt("--seed", seedText, error, out seed)) return UsageError;
+        if (seedText is not null && !CliArgs.TryInt("--seed", seedText, error, out seed)) return CliArgs.UsageError;
         var speed = 1f;
         if (speedText is not null && !float.TryParse(speedText, NumberStyles.Float, CultureInfo.InvariantCulture, out speed))
         {
             error.WriteLine("--speed wants a number, not \"" + speedText + "\"");
-            return UsageError;
+            return CliArgs.UsageError;
         }
         speed = BattleRunner.ValidPreferredSpeed(speed);
 

@@ -11,7 +11,6 @@ namespace Marchhold.Cli;
 /// record with the given fields set, and its attack, defence and health at merge level L.</summary>
 public static class StatsCommand
 {
-    private const int UsageError = 2;
 
     public static Command Create(TextWriter output, TextWriter error)
     {
@@ -32,12 +31,12 @@ public static class StatsCommand
         if (levelText is null)
         {
             error.WriteLine("stats: --level L is required");
-            return UsageError;
+            return CliArgs.UsageError;
         }
         if (!int.TryParse(levelText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var level) || level < 1)
         {
             error.WriteLine("stats: --level must be a whole number of 1 or more, not \"" + levelText + "\"");
-            return UsageError;
+            return CliArgs.UsageError;
         }
 
         var player = new PlayerData();
@@ -47,7 +46,7 @@ public static class StatsCommand
             if (problem is not null)
             {
                 error.WriteLine("stats: " + problem);
-                return UsageError;
+                return CliArgs.UsageError;
             }
         }
 

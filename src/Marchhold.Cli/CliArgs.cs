@@ -1,0 +1,36 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+using Marchhold.Game.Battle;
+
+namespace Marchhold.Cli;
+
+/// <summary>Checks of option values shared by the commands; each bad value is one line on standard error.</summary>
+internal static class CliArgs
+{
+    /// <summary>The exit code of a call whose words are wrong.</summary>
+    public const int UsageError = 2;
+
+    public static bool TryInt(string option, string text, TextWriter error, out int value)
+    {
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)) return true;
+        error.WriteLine(option + " wants a whole number, not \"" + text + "\"");
+        return false;
+    }
+
+    /// <summary>The --mode and --level every battle command needs: both given, a known mode and a whole level.</summary>
+    public static bool TryModeAndLevel(string command, [NotNullWhen(true)] string? mode, string? levelText, TextWriter error, out int level)
+    {
+        level = 0;
+        if (mode is null || levelText is null)
+        {
+            error.WriteLine(command + ": --mode MODE and --level N are required");
+            return false;
+        }
+        if (!BattleModes.IsMode(mode))
+        {
+            error.WriteLine(command + ": --mode must be one of " + string.Join(", ", BattleModes.All) + ", not \"" + mode + "\"");
+            return false;
+        }
+        return TryInt("--level", levelText, error, out level);
+    }
+}
