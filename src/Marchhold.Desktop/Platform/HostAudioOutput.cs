@@ -16,6 +16,9 @@ internal sealed class HostAudioOutput : IAudioOutput
 
     public int SampleRate => Target.SampleRate;
 
+    /// <summary>Without a device the mixer advances its voices by frame time, so sounds end on time.</summary>
+    public bool IsSilent => Device is null;
+
     public void Attach(RaylibAudioOutput? device) => Device = device;
 
     public int FramesWanted() => Target.FramesWanted();
