@@ -307,21 +307,18 @@ public sealed class BackendService
         var name = InputRules.StatisticName(request.StatisticName);
         CheckCount(request.MaxResultsCount);
         var accountId = string.IsNullOrEmpty(request.PlayerAccountId) ? caller.AccountId : request.PlayerAccountId;
-        var account = accountId == caller.AccountId ? null : await _store.FindAccountAsync(accountId, ct).ConfigureAwait(false);
-        if (accountId != caller.AccountId && account is null) throw new BackendException(BackendErrorCode.AccountNotFound, "Account not found");
         var version = await CurrentVersionAsync(name, ct).ConfigureAwait(false);
-        var (value, position) = await _store.GetPositionAsync(name, version, accountId, ct).ConfigureAwait(false);
         var n = request.MaxResultsCount;
-        var above = await _store.GetAboveAsync(name, version, value, accountId, n - 1, ct).ConfigureAwait(false);
-        var below = await _store.GetBelowAsync(name, version, value, accountId, n - 1, ct).ConfigureAwait(false);
+        var around = await _store.GetAroundAsync(name, version, accountId, n - 1, ct).ConfigureAwait(false)
+            ?? throw new BackendException(BackendErrorCode.AccountNotFound, "Account not found");
+        var (value, position, above, below) = (around.Value, around.Position, around.Above, around.Below);
         var wantAbove = (n - 1) / 2;
         var takeAbove = Math.Min(above.Count, Math.Max(wantAbove, n - 1 - below.Count));
         var takeBelow = Math.Min(below.Count, n - 1 - takeAbove);
-        var self = account ?? await _store.FindAccountAsync(accountId, ct).ConfigureAwait(false);
         var entries = new List<LeaderboardEntry>(n);
         for (var i = takeAbove - 1; i >= 0; i--)
             entries.Add(new LeaderboardEntry(above[i].AccountId, above[i].DisplayName, position - 1 - i, above[i].Value));
-        entries.Add(new LeaderboardEntry(accountId, self?.DisplayName, position, value));
+        entries.Add(new LeaderboardEntry(accountId, around.DisplayName, position, value));
         for (var i = 0; i < takeBelow; i++)
             entries.Add(new LeaderboardEntry(below[i].AccountId, below[i].DisplayName, position + 1 + i, below[i].Value));
         return new LeaderboardResult(entries, version, NextReset(name));

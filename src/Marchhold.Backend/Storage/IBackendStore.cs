@@ -17,6 +17,8 @@ public sealed record StoredFile(string FileName, string Checksum, int Size, long
 
 public sealed record RankedValue(string AccountId, string? DisplayName, int Value);
 
+public sealed record AroundPlayer(int Value, int Position, string? DisplayName, IReadOnlyList<RankedValue> Above, IReadOnlyList<RankedValue> Below);
+
 /// <summary>An account made by the administration (rivals, load tests) with its login, statistics and files at once.</summary>
 public sealed record SeedAccount(
     AccountRecord Account,
@@ -67,14 +69,11 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>Entries in ranking order (value descending, ties by account id descending) from a start position.</summary>
     Task<IReadOnlyList<RankedValue>> GetTopAsync(string name, int version, int start, int count, CancellationToken ct = default);
 
-    /// <summary>The account's value (0 when it has none) and its 0-based position, counted through the index.</summary>
-    Task<(int Value, int Position)> GetPositionAsync(string name, int version, string accountId, CancellationToken ct = default);
-
-    /// <summary>Up to count entries ranked directly above (value, accountId), nearest first.</summary>
-    Task<IReadOnlyList<RankedValue>> GetAboveAsync(string name, int version, int value, string accountId, int count, CancellationToken ct = default);
-
-    /// <summary>Up to count entries ranked directly below (value, accountId), nearest first.</summary>
-    Task<IReadOnlyList<RankedValue>> GetBelowAsync(string name, int version, int value, string accountId, int count, CancellationToken ct = default);
+    /// <summary>
+    /// The account's value (0 when it has none), its 0-based position counted through the index, its display name,
+    /// and up to count entries ranked directly above and below it, nearest first; null when the account does not exist.
+    /// </summary>
+    Task<AroundPlayer?> GetAroundAsync(string name, int version, string accountId, int count, CancellationToken ct = default);
 
     Task<IReadOnlyDictionary<string, string>> GetTitleDataAsync(CancellationToken ct = default);
     Task SetTitleDataAsync(string key, string? value, CancellationToken ct = default);

@@ -13,6 +13,12 @@ public sealed class PostgresBackendStore : SqlBackendStore
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // a default server allows 100 connections in all; one server process should not take every one of them
         if (!connectionString.Contains("Pool Size", StringComparison.OrdinalIgnoreCase)) builder.MaxPoolSize = 40;
+        // the same few statements run all day: prepared once per connection, they skip the planner afterwards
+        if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase))
+        {
+            builder.MaxAutoPrepare = 64;
+            builder.AutoPrepareMinUsages = 2;
+        }
         _source = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 

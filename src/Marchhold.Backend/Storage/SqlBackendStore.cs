@@ -49,10 +49,6 @@ public abstract class SqlBackendStore : IBackendStore
     /// </summary>
     protected virtual string? RelaxedCommit => null;
 
-    private async Task RelaxAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
-    {
-        if (RelaxedCommit is { } statement) await ExecAsync(c, tx, statement, ct).ConfigureAwait(false);
-    }
 
     /// <summary>Locks the rows a write reads before it changes them (PostgreSQL); SQLite has one writer anyway.</summary>
     protected virtual string ForUpdate => "";
@@ -241,8 +237,7 @@ public abstract class SqlBackendStore : IBackendStore
         using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
-        await RelaxAsync(c, tx, ct).ConfigureAwait(false);
-        await ExecAsync(c, tx, "INSERT INTO sessions (token_hash, account_id, expires_ms) VALUES (@h, @a, @e)", ct,
+        await ExecAsync(c, tx, (RelaxedCommit is { } relax ? relax + "; " : "") + "INSERT INTO sessions (token_hash, account_id, expires_ms) VALUES (@h, @a, @e)", ct,
             ("h", tokenHash), ("a", accountId), ("e", expiresMs)).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
     }
@@ -297,11 +292,11 @@ public abstract class SqlBackendStore : IBackendStore
         using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
-        await RelaxAsync(c, tx, ct).ConfigureAwait(false);
+        var relax = RelaxedCommit is { } statement ? statement + "; " : "";
         var deltas = new SortedDictionary<(string Name, int Version, int Bucket), int>();
         foreach (var (name, value, version) in values)
         {
-            await using (var old = Command(c, tx, "SELECT value, version FROM statistics WHERE account_id = @a AND name = @n" + ForUpdate,
+            await using (var old = Command(c, tx, relax + "SELECT value, version FROM statistics WHERE account_id = @a AND name = @n" + ForUpdate,
                 ("a", accountId), ("n", name)))
             {
                 await using var r = await old.ExecuteReaderAsync(ct).ConfigureAwait(false);
@@ -311,6 +306,7 @@ public abstract class SqlBackendStore : IBackendStore
                     deltas[key] = deltas.GetValueOrDefault(key) - 1;
                 }
             }
+            relax = "";
             var now = (name, version, BucketOf(value));
             deltas[now] = deltas.GetValueOrDefault(now) + 1;
             await ExecAsync(c, tx,
@@ -322,17 +318,21 @@ public abstract class SqlBackendStore : IBackendStore
         await tx.CommitAsync(ct).ConfigureAwait(false);
     }
 
-    // in one order everywhere, so two writers never wait on each other's buckets the wrong way round
+    // in one order everywhere, so two writers never wait on each other's buckets the wrong way round; all in one round trip
     private static async Task AddToBucketsAsync(DbConnection c, DbTransaction tx, SortedDictionary<(string Name, int Version, int Bucket), int> deltas, CancellationToken ct)
     {
+        var sql = new System.Text.StringBuilder();
+        var parameters = new List<(string, object?)>();
+        var i = 0;
         foreach (var ((name, version, bucket), delta) in deltas)
         {
             if (delta == 0) continue;
-            await ExecAsync(c, tx,
-                "INSERT INTO statistic_buckets (name, version, bucket, entries) VALUES (@n, @v, @b, @d) " +
-                "ON CONFLICT (name, version, bucket) DO UPDATE SET entries = statistic_buckets.entries + excluded.entries", ct,
-                ("n", name), ("v", version), ("b", bucket), ("d", delta)).ConfigureAwait(false);
+            var k = i++.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            sql.Append("INSERT INTO statistic_buckets (name, version, bucket, entries) VALUES (@n").Append(k).Append(", @v").Append(k)
+                .Append(", @b").Append(k).Append(", @d").Append(k).Append(") ON CONFLICT (name, version, bucket) DO UPDATE SET entries = statistic_buckets.entries + excluded.entries; ");
+            parameters.AddRange([("n" + k, name), ("v" + k, version), ("b" + k, bucket), ("d" + k, delta)]);
         }
+        if (i > 0) await ExecAsync(c, tx, sql.ToString(), ct, [.. parameters]).ConfigureAwait(false);
     }
 
     public async Task<IReadOnlyList<StatisticValue>> GetStatisticsAsync(string accountId, CancellationToken ct = default)
@@ -357,45 +357,43 @@ public abstract class SqlBackendStore : IBackendStore
         return await ReadRankedAsync(cmd, ct).ConfigureAwait(false);
     }
 
-    public async Task<(int Value, int Position)> GetPositionAsync(string name, int version, string accountId, CancellationToken ct = default)
+    public async Task<AroundPlayer?> GetAroundAsync(string name, int version, string accountId, int count, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
         int value;
-        await using (var cmd = Command(c, null, "SELECT value FROM statistics WHERE account_id = @a AND name = @n AND version = @v",
-            ("a", accountId), ("n", name), ("v", version)))
+        string? displayName;
+        // by the primary key alone: with the version in the condition PostgreSQL prefers the ranking index and
+        // walks every entry of the statistic; a value of an older version counts as none
+        await using (var cmd = Command(c, null,
+            "SELECT s.value, s.version, a.display_name FROM accounts a LEFT JOIN statistics s ON s.account_id = a.account_id AND s.name = @n WHERE a.account_id = @a",
+            ("a", accountId), ("n", name)))
         {
-            var v = await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false);
-            value = v is null or DBNull ? 0 : Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture);
+            await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            if (!await r.ReadAsync(ct).ConfigureAwait(false)) return null;
+            value = !r.IsDBNull(0) && r.GetInt32(1) == version ? r.GetInt32(0) : 0;
+            displayName = NullableString(r, 2);
         }
-        // the buckets above, then the entries above within the player's own bucket, through the index's range
+        // one round trip: the buckets above plus the entries above within the player's own bucket (never a count of
+        // every higher score), then the neighbours above and below through the index
         var bucket = BucketOf(value);
-        var bucketTop = ((long)bucket + 1) << BucketBits;
-        await using var count = Command(c, null,
+        await using var batch = Command(c, null,
             "SELECT (SELECT COALESCE(SUM(entries), 0) FROM statistic_buckets WHERE name = @n AND version = @v AND bucket > @b) + " +
-            "(SELECT COUNT(*) FROM statistics WHERE name = @n AND version = @v AND value < @top AND (value, account_id) > (@val, @a))",
-            ("n", name), ("v", version), ("b", bucket), ("top", bucketTop), ("val", value), ("a", accountId));
-        var above = await count.ExecuteScalarAsync(ct).ConfigureAwait(false);
-        return (value, Convert.ToInt32(above, System.Globalization.CultureInfo.InvariantCulture));
-    }
-
-    public async Task<IReadOnlyList<RankedValue>> GetAboveAsync(string name, int version, int value, string accountId, int count, CancellationToken ct = default)
-    {
-        await using var c = await OpenAsync(ct).ConfigureAwait(false);
-        await using var cmd = Command(c, null,
+            "(SELECT COUNT(*) FROM statistics WHERE name = @n AND version = @v AND value < @top AND (value, account_id) > (@val, @a)); " +
             "SELECT s.account_id, a.display_name, s.value FROM statistics s LEFT JOIN accounts a ON a.account_id = s.account_id " +
-            "WHERE s.name = @n AND s.version = @v AND (s.value, s.account_id) > (@val, @a) ORDER BY s.value ASC, s.account_id ASC LIMIT @c",
-            ("n", name), ("v", version), ("val", value), ("a", accountId), ("c", count));
-        return await ReadRankedAsync(cmd, ct).ConfigureAwait(false);
-    }
-
-    public async Task<IReadOnlyList<RankedValue>> GetBelowAsync(string name, int version, int value, string accountId, int count, CancellationToken ct = default)
-    {
-        await using var c = await OpenAsync(ct).ConfigureAwait(false);
-        await using var cmd = Command(c, null,
+            "WHERE s.name = @n AND s.version = @v AND (s.value, s.account_id) > (@val, @a) ORDER BY s.value ASC, s.account_id ASC LIMIT @c; " +
             "SELECT s.account_id, a.display_name, s.value FROM statistics s LEFT JOIN accounts a ON a.account_id = s.account_id " +
             "WHERE s.name = @n AND s.version = @v AND (s.value, s.account_id) < (@val, @a) ORDER BY s.value DESC, s.account_id DESC LIMIT @c",
-            ("n", name), ("v", version), ("val", value), ("a", accountId), ("c", count));
-        return await ReadRankedAsync(cmd, ct).ConfigureAwait(false);
+            ("n", name), ("v", version), ("b", bucket), ("top", ((long)bucket + 1) << BucketBits), ("val", value), ("a", accountId), ("c", count));
+        await using var rows = await batch.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        await rows.ReadAsync(ct).ConfigureAwait(false);
+        var position = Convert.ToInt32(rows.GetValue(0), System.Globalization.CultureInfo.InvariantCulture);
+        await rows.NextResultAsync(ct).ConfigureAwait(false);
+        var above = new List<RankedValue>();
+        while (await rows.ReadAsync(ct).ConfigureAwait(false)) above.Add(new RankedValue(rows.GetString(0), NullableString(rows, 1), rows.GetInt32(2)));
+        await rows.NextResultAsync(ct).ConfigureAwait(false);
+        var below = new List<RankedValue>();
+        while (await rows.ReadAsync(ct).ConfigureAwait(false)) below.Add(new RankedValue(rows.GetString(0), NullableString(rows, 1), rows.GetInt32(2)));
+        return new AroundPlayer(value, position, displayName, above, below);
     }
 
     private static async Task<IReadOnlyList<RankedValue>> ReadRankedAsync(DbCommand cmd, CancellationToken ct)
