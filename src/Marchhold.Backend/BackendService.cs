@@ -41,6 +41,17 @@ public sealed class BackendService
     private readonly Func<string, byte[], string?> _fileCheck;
     private readonly ConcurrentDictionary<string, FailedLogins> _failedLogins = new(StringComparer.Ordinal);
     private readonly string _dummyHash;
+
+    /// <summary>
+    /// Sessions read in the last half minute, so most requests skip the store. Expiry is checked against the
+    /// session's own time every call; a logout here drops the entry at once (through another server sharing the
+    /// database, within the half minute).
+    /// </summary>
+    private readonly ConcurrentDictionary<string, CachedSession> _sessions = new(StringComparer.Ordinal);
+    private const long SessionCacheMs = 30_000;
+    private const int MaxCachedSessions = 200_000;
+
+    private sealed record CachedSession(Caller Caller, long ExpiresMs, long CachedUntilMs);
     private byte[]? _addressKey;
 
     public BackendService(
@@ -160,19 +171,34 @@ public sealed class BackendService
         if (string.IsNullOrEmpty(sessionTicket) || sessionTicket.Length > 200)
             throw new BackendException(BackendErrorCode.NotAuthenticated, "Not logged in: this operation needs a session ticket");
         var hash = Tokens.HashToken(sessionTicket);
-        var session = await _store.FindSessionAsync(hash, ct).ConfigureAwait(false)
-            ?? throw new BackendException(BackendErrorCode.NotAuthenticated, "The session ticket is not valid; log in again");
-        if (session.ExpiresMs <= NowMs)
+        var now = NowMs;
+        if (!_sessions.TryGetValue(hash, out var session) || session.CachedUntilMs <= now)
         {
+            var stored = await _store.FindSessionAsync(hash, ct).ConfigureAwait(false);
+            if (stored is null)
+            {
+                _sessions.TryRemove(hash, out _);
+                throw new BackendException(BackendErrorCode.NotAuthenticated, "The session ticket is not valid; log in again");
+            }
+            if (_sessions.Count >= MaxCachedSessions) _sessions.Clear();
+            session = new CachedSession(new Caller(stored.AccountId, stored.EntityId), stored.ExpiresMs, now + SessionCacheMs);
+            _sessions[hash] = session;
+        }
+        if (session.ExpiresMs <= now)
+        {
+            _sessions.TryRemove(hash, out _);
             await _store.DeleteSessionAsync(hash, ct).ConfigureAwait(false);
             throw new BackendException(BackendErrorCode.SessionExpired, "The session has expired; log in again");
         }
-        return new Caller(session.AccountId, session.EntityId);
+        return session.Caller;
     }
 
     public async Task<EmptyResult> LogoutAsync(string? sessionTicket, CancellationToken ct = default)
     {
-        if (!string.IsNullOrEmpty(sessionTicket)) await _store.DeleteSessionAsync(Tokens.HashToken(sessionTicket), ct).ConfigureAwait(false);
+        if (string.IsNullOrEmpty(sessionTicket)) return new EmptyResult();
+        var hash = Tokens.HashToken(sessionTicket);
+        _sessions.TryRemove(hash, out _);
+        await _store.DeleteSessionAsync(hash, ct).ConfigureAwait(false);
         return new EmptyResult();
     }
 
