@@ -196,6 +196,8 @@ internal sealed unsafe class DesktopHost : IDisposable
         Raylib.ClearBackground(new Raylib_cs.Color(bg.R, bg.G, bg.B, (byte)255));
         var start = _timing ? Stopwatch.GetTimestamp() : 0;
         _world!.Draw(scene, _engine.Meshes);
+        // hand the world to the rasteriser's threads now, so they fill it while this thread lays out the UI
+        StartRasterising();
         if (_timing)
         {
             // the software rasteriser does its vertex work as draws are issued: flush to time it here
@@ -233,6 +235,25 @@ internal sealed unsafe class DesktopHost : IDisposable
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static extern void GlFlush();
+
+    private bool _canFlush = OperatingSystem.IsLinux();
+
+    private void StartRasterising()
+    {
+        if (!_canFlush) return;
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            GlFlush();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _canFlush = false;
         }
     }
 

@@ -28,12 +28,13 @@ internal static class BenchFigures
             b.Cylinder(Vector3.Zero, 0.26f, 0.17f, 0.82f, 6, Cloth);
         else
         {
-            b.Box(new Vector3(0, 0.2f, 0), new Vector3(0.3f, 0.4f, 0.15f), Trousers, bottom: false);
-            b.Box(new Vector3(0, 0.61f, 0), new Vector3(0.36f, 0.42f, 0.22f), Cloth, bottom: false);
+            b.Box(new Vector3(0, 0.2f, 0), new Vector3(0.3f, 0.4f, 0.15f), Trousers, Faces.Open & ~Faces.Top);
+            b.Box(new Vector3(0, 0.61f, 0), new Vector3(0.36f, 0.42f, 0.22f), Cloth, Faces.Open);
         }
-        b.Box(new Vector3(-0.24f, 0.62f, 0.02f), new Vector3(0.1f, 0.36f, 0.12f), Cloth, bottom: false);
-        b.Box(new Vector3(0.24f, 0.62f, 0.02f), new Vector3(0.1f, 0.36f, 0.12f), Cloth, bottom: false);
-        b.Box(new Vector3(0, 0.95f, 0), new Vector3(0.22f, 0.22f, 0.22f), Skin, bottom: false);
+        // arms: the side against the body never shows
+        b.Box(new Vector3(-0.24f, 0.62f, 0.02f), new Vector3(0.1f, 0.36f, 0.12f), Cloth, Faces.Open & ~Faces.Right);
+        b.Box(new Vector3(0.24f, 0.62f, 0.02f), new Vector3(0.1f, 0.36f, 0.12f), Cloth, Faces.Open & ~Faces.Left);
+        b.Box(new Vector3(0, 0.95f, 0), new Vector3(0.22f, 0.22f, 0.22f), Skin, Faces.Open);
         // eyes: one dark strip on the face
         b.Quad(new Vector3(-0.07f, 0.955f, 0.1105f), new Vector3(0.07f, 0.955f, 0.1105f), new Vector3(0.07f, 0.985f, 0.1105f), new Vector3(-0.07f, 0.985f, 0.1105f), new Color(40, 30, 30, 0));
         return b;
@@ -42,19 +43,19 @@ internal static class BenchFigures
     public static MeshData Build(string kind) => kind switch
     {
         "Swordsman" => Body(false)
-            .Cylinder(new Vector3(0, 1.04f, 0), 0.135f, 0.1f, 0.1f, 5, Steel)
-            .Box(new Vector3(0.27f, 0.62f, 0.22f), new Vector3(0.04f, 0.04f, 0.56f), Steel, bottom: false)
-            .Box(new Vector3(-0.31f, 0.6f, 0.08f), new Vector3(0.05f, 0.42f, 0.34f), Cloth, bottom: false)
+            .Box(new Vector3(0, 1.08f, 0), new Vector3(0.25f, 0.09f, 0.25f), Steel, Faces.Open)
+            .Box(new Vector3(0.27f, 0.62f, 0.22f), new Vector3(0.04f, 0.04f, 0.56f), Steel, Faces.Open)
+            .Box(new Vector3(-0.31f, 0.6f, 0.08f), new Vector3(0.05f, 0.42f, 0.34f), Cloth, Faces.Open)
             .Build(),
         "Spearman" => Body(false)
             .Cylinder(new Vector3(0, 1.04f, 0), 0.13f, 0.02f, 0.2f, 5, Steel)
-            .Cylinder(new Vector3(0.27f, 0.05f, 0.1f), 0.025f, 0.025f, 1.55f, 4, Wood)
+            .Box(new Vector3(0.27f, 0.82f, 0.1f), new Vector3(0.04f, 1.55f, 0.04f), Wood, Faces.Open)
             .Cylinder(new Vector3(0.27f, 1.6f, 0.1f), 0.05f, 0, 0.16f, 4, Steel)
             .Build(),
         "Archer" => BuildArcher(),
         "Mage" => Body(true)
             .Cylinder(new Vector3(0, 1.05f, 0), 0.17f, 0, 0.34f, 6, Cloth)
-            .Cylinder(new Vector3(0.3f, 0.02f, 0.12f), 0.025f, 0.02f, 1.3f, 4, Wood)
+            .Box(new Vector3(0.3f, 0.67f, 0.12f), new Vector3(0.04f, 1.3f, 0.04f), Wood, Faces.Open)
             .Box(new Vector3(0.3f, 1.38f, 0.12f), new Vector3(0.1f, 0.1f, 0.1f), Quaternion.CreateFromYawPitchRoll(0.7f, 0.6f, 0), new Color(120, 220, 255, 0))
             .Build(),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "no such bench figure"),
@@ -62,16 +63,12 @@ internal static class BenchFigures
 
     private static MeshData BuildArcher()
     {
-        var b = Body(false).Cylinder(new Vector3(0, 1.04f, 0), 0.14f, 0.09f, 0.08f, 5, Leather);
-        // the bow: a bent row of three staves and its string in the left hand
-        for (var i = 0; i < 3; i++)
-        {
-            var a = (i - 1) * 0.55f;
-            var center = new Vector3(-0.3f, 0.68f + MathF.Sin(a) * 0.3f, 0.2f + MathF.Cos(a) * 0.08f);
-            b.Box(center, new Vector3(0.035f, 0.3f, 0.035f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -a), Wood, bottom: false);
-        }
+        var b = Body(false).Box(new Vector3(0, 1.07f, 0), new Vector3(0.24f, 0.07f, 0.24f), Leather, Faces.Open);
+        // the bow: two limbs bent forward from the grip, and its string
+        b.Box(new Vector3(-0.3f, 0.84f, 0.17f), new Vector3(0.035f, 0.34f, 0.035f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f), Wood, Faces.Open);
+        b.Box(new Vector3(-0.3f, 0.52f, 0.17f), new Vector3(0.035f, 0.34f, 0.035f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.35f), Wood, Faces.Open);
         b.Quad(new Vector3(-0.3f, 0.36f, 0.12f), new Vector3(-0.3f, 0.36f, 0.125f), new Vector3(-0.3f, 1f, 0.125f), new Vector3(-0.3f, 1f, 0.12f), new Color(230, 230, 210, 0));
-        b.Cylinder(new Vector3(0.1f, 0.5f, -0.15f), 0.06f, 0.06f, 0.42f, 4, Leather);
+        b.Box(new Vector3(0.1f, 0.71f, -0.15f), new Vector3(0.1f, 0.42f, 0.1f), Leather, Faces.Open);
         return b.Build();
     }
 
@@ -89,9 +86,9 @@ internal static class BenchFigures
     }
 
     public static MeshData Tree() => new MeshBuilder()
-        .Cylinder(Vector3.Zero, 0.16f, 0.12f, 0.9f, 6, new Color(104, 74, 50, 0))
-        .Cylinder(new Vector3(0, 0.7f, 0), 0.9f, 0, 1.4f, 7, new Color(52, 96, 58, 0))
-        .Cylinder(new Vector3(0, 1.4f, 0), 0.65f, 0, 1.1f, 7, new Color(60, 110, 64, 0))
+        .Cylinder(Vector3.Zero, 0.16f, 0.12f, 0.9f, 5, new Color(104, 74, 50, 0))
+        .Cylinder(new Vector3(0, 0.7f, 0), 0.9f, 0, 1.4f, 6, new Color(52, 96, 58, 0))
+        .Cylinder(new Vector3(0, 1.4f, 0), 0.65f, 0, 1.1f, 6, new Color(60, 110, 64, 0))
         .Build();
 
     public static MeshData Rock() => new MeshBuilder()

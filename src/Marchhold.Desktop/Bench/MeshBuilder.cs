@@ -4,6 +4,20 @@ using Marchhold.Engine.World;
 
 namespace Marchhold.Desktop.Bench;
 
+/// <summary>Sides of a box: front is +z, right is +x, top is +y.</summary>
+[Flags]
+internal enum Faces : byte
+{
+    Front = 1,
+    Back = 2,
+    Right = 4,
+    Left = 8,
+    Top = 16,
+    Bottom = 32,
+    All = 63,
+    Open = All & ~Bottom,
+}
+
 /// <summary>Builds flat-shaded low-poly meshes from boxes and cylinders, each face with its own normal.</summary>
 internal sealed class MeshBuilder
 {
@@ -38,19 +52,22 @@ internal sealed class MeshBuilder
         _indices.AddRange([i, (ushort)(i + 1), (ushort)(i + 2)]);
     }
 
-    public MeshBuilder Box(Vector3 center, Vector3 size, Color color, bool bottom = true) => Box(center, size, Quaternion.Identity, color, bottom);
+    public MeshBuilder Box(Vector3 center, Vector3 size, Color color, Faces faces = Faces.All) => Box(center, size, Quaternion.Identity, color, faces);
 
-    /// <summary>A box; <paramref name="bottom"/> false leaves out the face no camera above the field ever sees.</summary>
-    public MeshBuilder Box(Vector3 center, Vector3 size, Quaternion rotation, Color color, bool bottom = true)
+    /// <summary>
+    /// A box with the faces asked for: leaving out those no camera sees (under a foot, against the body) saves the
+    /// triangles a software rasteriser pays for one by one.
+    /// </summary>
+    public MeshBuilder Box(Vector3 center, Vector3 size, Quaternion rotation, Color color, Faces faces = Faces.All)
     {
         var h = size / 2;
         Vector3 P(float x, float y, float z) => center + Vector3.Transform(new Vector3(x * h.X, y * h.Y, z * h.Z), rotation);
-        Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), color);     // front +z
-        Quad(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), color); // back
-        Quad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), color);     // right +x
-        Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), color); // left
-        Quad(P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), P(-1, 1, -1), color);     // top
-        if (bottom) Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), color);
+        if (faces.HasFlag(Faces.Front)) Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), color);
+        if (faces.HasFlag(Faces.Back)) Quad(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), color);
+        if (faces.HasFlag(Faces.Right)) Quad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), color);
+        if (faces.HasFlag(Faces.Left)) Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), color);
+        if (faces.HasFlag(Faces.Top)) Quad(P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), P(-1, 1, -1), color);
+        if (faces.HasFlag(Faces.Bottom)) Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), color);
         return this;
     }
 

@@ -36,7 +36,7 @@ internal static class RenderBenchScene
 
         var center = new Vector3(504, 0, 1060.5f);
         var ground = scene.Add(new Node("Ground"));
-        ground.AddBehaviour(new MeshRenderer(meshes.GetOrAdd("bench/ground", () => BenchFigures.Ground(center, 96, 24, 11)), Color.White));
+        ground.AddBehaviour(new MeshRenderer(meshes.GetOrAdd("bench/ground", () => BenchFigures.Ground(center, 96, 16, 11)), Color.White));
 
         var random = new GameRandom(5);
         var tree = meshes.GetOrAdd("bench/tree", BenchFigures.Tree);
@@ -60,11 +60,11 @@ internal static class RenderBenchScene
         for (var row = 0; row < Rows; row++)
         for (var column = 0; column < Columns; column++)
         {
-            // front rows fight, back rows shoot and cast
-            var kind = row >= 6 ? (column % 2 == 0 ? 0 : 1) : row >= 3 ? 2 : (column % 3 == 0 ? 3 : 2);
+            // front rows fight, the middle shoots, the back casts
+            var kind = row >= 6 ? (column + row) % 2 : row >= 3 ? 2 : 3;
             AddFigure(scene, $"Player{row}_{column}", "Player", kinds[kind], PlayerTint,
                 new Vector3(500 + column, 0, 1050 + row), facingEnemy, random);
-            AddFigure(scene, $"Enemy{row}_{column}", "Enemy", kinds[(kind + row) % kinds.Length], EnemyTint,
+            AddFigure(scene, $"Enemy{row}_{column}", "Enemy", kinds[kind], EnemyTint,
                 new Vector3(500 + column, 0, 1050 + 12 + (Rows - 1 - row)), facingPlayer, random);
         }
 

@@ -31,6 +31,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         uniform vec3 ambientColor;
         uniform vec3 fogColor;
         uniform float fogDensity;
+        uniform float fogStart;
         out vec3 fragColor;
         void main()
         {
@@ -40,8 +41,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             vec3 albedo = vertexColor.rgb * mix(vec3(1.0), colDiffuse.rgb, vertexColor.a);
             vec3 lit = albedo * (ambientColor + lightColor * max(dot(n, -lightDirection), 0.0));
             gl_Position = mvp * world;
-            float d = fogDensity * gl_Position.w;
-            fragColor = mix(lit, fogColor, clamp(1.0 - exp(-d * d), 0.0, 0.85));
+            // linear haze with distance: cheap, and enough to set the far field off from the near
+            fragColor = mix(lit, fogColor, clamp((gl_Position.w - fogStart) * fogDensity, 0.0, 0.6));
         }
         """;
 
@@ -61,7 +62,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly List<Batch> _batches = [];
     private Shader _shader;
     private Material _material;
-    private readonly int _lightDirectionLoc, _lightColorLoc, _ambientLoc, _fogColorLoc, _fogDensityLoc;
+    private readonly int _lightDirectionLoc, _lightColorLoc, _ambientLoc, _fogColorLoc, _fogDensityLoc, _fogStartLoc;
     private int _instancesDrawn;
 
     private sealed class Batch(int meshId, EngineColor tint)
@@ -95,6 +96,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _ambientLoc = Raylib.GetShaderLocation(_shader, "ambientColor");
         _fogColorLoc = Raylib.GetShaderLocation(_shader, "fogColor");
         _fogDensityLoc = Raylib.GetShaderLocation(_shader, "fogDensity");
+        _fogStartLoc = Raylib.GetShaderLocation(_shader, "fogStart");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
 
@@ -102,6 +104,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         SetVector(_lightColorLoc, new Vector3(0.78f, 0.74f, 0.66f));
         SetVector(_ambientLoc, new Vector3(0.42f, 0.45f, 0.52f));
         Raylib.SetShaderValue(_shader, _fogDensityLoc, 0.012f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _fogStartLoc, 18f, ShaderUniformDataType.Float);
     }
 
     /// <summary>Figures drawn in the last frame, for the benchmark's report.</summary>
