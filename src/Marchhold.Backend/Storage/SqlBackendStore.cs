@@ -591,13 +591,31 @@ public abstract class SqlBackendStore : IBackendStore
         }
     }
 
-    /// <summary>Many rows per statement: seeding a hundred thousand accounts takes seconds, not minutes of round trips.</summary>
-    private static async Task InsertRowsAsync(DbConnection c, DbTransaction tx, string tableAndColumns, List<object?[]> rows, CancellationToken ct)
+    /// <summary>Rows per INSERT when seeding: many over a network (PostgreSQL), one in process (SQLite), where one
+    /// statement prepared once and run for each row is quickest.</summary>
+    protected virtual int SeedRowsPerStatement => 200;
+
+    /// <summary>Seeding a hundred thousand accounts takes seconds, not minutes of round trips.</summary>
+    private async Task InsertRowsAsync(DbConnection c, DbTransaction tx, string tableAndColumns, List<object?[]> rows, CancellationToken ct)
     {
-        const int PerStatement = 200;
-        for (var start = 0; start < rows.Count; start += PerStatement)
+        if (rows.Count == 0) return;
+        if (SeedRowsPerStatement == 1)
         {
-            var batch = rows.Skip(start).Take(PerStatement).ToList();
+            var columns = rows[0].Length;
+            await using var one = Command(c, tx,
+                "INSERT INTO " + tableAndColumns + " VALUES (" + string.Join(", ", Enumerable.Range(0, columns).Select(i => "@p" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))) + ")",
+                Enumerable.Range(0, columns).Select(i => ("p" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), (object?)null)).ToArray());
+            foreach (var row in rows)
+            {
+                for (var i = 0; i < columns; i++) one.Parameters[i].Value = row[i] ?? DBNull.Value;
+                await one.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            }
+            return;
+        }
+        var perStatement = SeedRowsPerStatement;
+        for (var start = 0; start < rows.Count; start += perStatement)
+        {
+            var batch = rows.Skip(start).Take(perStatement).ToList();
             var parameters = new List<(string, object?)>();
             var values = new System.Text.StringBuilder();
             for (var r = 0; r < batch.Count; r++)

@@ -33,6 +33,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     protected override string BlobType => "BLOB";
 
+    protected override int SeedRowsPerStatement => 1;
+
     public override async Task InitializeAsync(CancellationToken ct = default)
     {
         await using (var c = await OpenAsync(ct).ConfigureAwait(false))
