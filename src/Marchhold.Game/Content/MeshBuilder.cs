@@ -16,6 +16,12 @@ internal sealed class MeshBuilder
     private readonly List<byte> _colors = new(512);
     private readonly List<ushort> _indices = new(512);
 
+    /// <summary>
+    /// Fewer sides on round primitives, for figures seen small on the battlefield: the software rasteriser pays for
+    /// every triangle of every figure, while the outline that makes a type readable survives. Icons keep the full detail.
+    /// </summary>
+    public bool Coarse { get; init; }
+
     /// <summary>Placement applied to the primitives that follow (part space).</summary>
     public Matrix4x4 Transform { get; set; } = Matrix4x4.Identity;
 
@@ -57,6 +63,7 @@ internal sealed class MeshBuilder
     public void Prism(Vector3 bottom, float bottomRadius, float topRadius, float height, int sides, Color color, Matrix4x4 rotation)
     {
         sides = Math.Clamp(sides, 3, 16);
+        if (Coarse && sides > 4) sides = Math.Max(4, (sides * 2 + 2) / 3);
         Span<Vector3> low = stackalloc Vector3[sides];
         Span<Vector3> high = stackalloc Vector3[sides];
         Vector3 At(float x, float y, float z) => Place(Vector3.Transform(new Vector3(x, y, z), rotation) + bottom);
@@ -67,7 +74,6 @@ internal sealed class MeshBuilder
             low[i] = At(co * bottomRadius, 0, s * bottomRadius);
             high[i] = At(co * topRadius, height, s * topRadius);
         }
-        var bottomCenter = At(0, 0, 0);
         var topCenter = At(0, height, 0);
         var mid = At(0, height / 2, 0);
         for (var i = 0; i < sides; i++)
@@ -75,8 +81,32 @@ internal sealed class MeshBuilder
             var j = (i + 1) % sides;
             if (topRadius > 0) Quad(low[i], low[j], high[j], high[i], mid, color);
             else Tri(low[i], low[j], topCenter, mid, color);
-            if (bottomRadius > 0) Tri(bottomCenter, low[j], low[i], mid, color);
-            if (topRadius > 0) Tri(topCenter, high[i], high[j], mid, color);
+        }
+        // the caps are convex polygons: a fan from one corner covers them with two triangles fewer than from the centre
+        for (var i = 1; i + 1 < sides; i++)
+        {
+            if (bottomRadius > 0) Tri(low[0], low[i + 1], low[i], mid, color);
+            if (topRadius > 0) Tri(high[0], high[i], high[i + 1], mid, color);
+        }
+    }
+
+    /// <summary>A flat disc facing +Y (a ring on the ground): only the face a camera above ever sees.</summary>
+    public void Disc(Vector3 center, float radius, int sides, Color color)
+    {
+        sides = Math.Clamp(sides, 3, 32);
+        var below = Place(center - Vector3.UnitY);
+        var first = Place(center + new Vector3(radius, 0, 0));
+        var previous = Place(center + Around(1));
+        for (var i = 2; i < sides; i++)
+        {
+            var next = Place(center + Around(i));
+            Tri(first, previous, next, below, color);
+            previous = next;
+        }
+        Vector3 Around(int i)
+        {
+            var (s, c) = MathF.SinCos(MathF.Tau * i / sides);
+            return new Vector3(c * radius, 0, s * radius);
         }
     }
 
@@ -85,6 +115,11 @@ internal sealed class MeshBuilder
     {
         rings = Math.Clamp(rings, 2, 8);
         sides = Math.Clamp(sides, 3, 12);
+        if (Coarse)
+        {
+            rings = Math.Max(2, rings - 1);
+            sides = Math.Max(4, sides - 2);
+        }
         var mid = Place(center);
         Vector3 At(int ring, int side)
         {

@@ -8,6 +8,7 @@ using Marchhold.Game.Battle;
 namespace Marchhold.Game.Content;
 
 /// <summary>One type's model: its parts with their meshes in the engine's library.</summary>
+/// <remarks><paramref name="MeshIds"/> are the figures' coarse meshes in the engine's library; <paramref name="Meshes"/> the full ones the icons are drawn from.</remarks>
 internal sealed record BuiltModel(string Type, Rig Rig, int[] MeshIds, MeshData[] Meshes, TroopLook Look);
 
 /// <summary>
@@ -29,8 +30,8 @@ public sealed class TroopFigures
         _baseMesh = engine.Meshes.GetOrAdd("troop/base", () =>
         {
             var m = new MeshBuilder();
-            m.Prism(new(0, 0.005f, 0), 1f, 1f, 0.025f, 12, Paint.Team);
-            m.Prism(new(0, 0.006f, 0), 0.8f, 0.8f, 0.026f, 12, Paint.TeamDark);
+            m.Disc(new(0, 0.03f, 0), 1f, 12, Paint.Team);
+            m.Disc(new(0, 0.032f, 0), 0.8f, 12, Paint.TeamDark);
             return m.Build();
         });
         _glowMesh = engine.Meshes.GetOrAdd("troop/upgradable", () =>
@@ -107,13 +108,16 @@ public sealed class TroopFigures
         for (var i = 0; i < ids.Length; i++)
         {
             var part = rig.Parts[i];
+            // figures draw the coarse cut, the icons the full one
             ids[i] = _engine.Meshes.GetOrAdd("troop/" + type + "/" + part.MeshKey, () =>
             {
-                var m = new MeshBuilder();
+                var m = new MeshBuilder { Coarse = true };
                 part.Draw(m);
                 return m.Build();
             });
-            meshes[i] = _engine.Meshes[ids[i]];
+            var fine = new MeshBuilder();
+            part.Draw(fine);
+            meshes[i] = fine.Build();
         }
         var stats = TroopsInfo.GetBaseStats(type);
         var look = new TroopLook
