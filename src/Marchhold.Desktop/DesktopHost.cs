@@ -121,8 +121,9 @@ internal sealed unsafe class DesktopHost : IDisposable
         else
         {
             _fonts.Attach(_atlas.Regular, _atlas.Bold);
-            // rectangles keep Raylib's own 1x1 white: sampling a mipmapped atlas for every panel pixel
-            // costs a software rasteriser more than the extra batches do
+            // rectangles take their white from the text atlas: text and panels then share draws, and each draw
+            // the main thread saves matters more to a software rasteriser than the pixels its threads sample
+            Raylib.SetShapesTexture(_atlas.Texture, _atlas.WhitePatch);
         }
         _fallbackFont = raylibFont;
 
@@ -271,6 +272,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             _batch = null;
         }
         _fonts.Detach();
+        if (_atlas is not null) Raylib.SetShapesTexture(default, default);
         _atlas?.Dispose();
         _atlas = null;
         _audio.Device?.Dispose();

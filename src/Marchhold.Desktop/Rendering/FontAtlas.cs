@@ -126,8 +126,8 @@ internal sealed unsafe class FontFace
 }
 
 /// <summary>
-/// The UI's regular and bold faces rasterised once, large, into one mipmapped texture, so text of either weight
-/// draws in the same batches.
+/// The UI's regular and bold faces rasterised once, large, into one mipmapped texture that also holds a white
+/// patch for rectangles, so text of either weight and panels draw in the same batches.
 /// </summary>
 internal sealed unsafe class FontAtlas : IDisposable
 {
@@ -139,12 +139,16 @@ internal sealed unsafe class FontAtlas : IDisposable
 
     private Texture2D _texture;
 
-    private FontAtlas(Texture2D texture, FontFace regular, FontFace bold)
+    private FontAtlas(Texture2D texture, FontFace regular, FontFace bold, Rectangle white)
     {
         _texture = texture;
         Regular = regular;
         Bold = bold;
+        WhitePatch = white;
     }
+
+    /// <summary>An opaque white texel of the atlas (Raylib leaves a 3 by 3 white square in its corner).</summary>
+    public Rectangle WhitePatch { get; }
 
     public FontFace Regular { get; }
     public FontFace Bold { get; }
@@ -200,7 +204,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             var regularFace = new FontFace(texture, glyphs, recs, regular.Count, BaseSize, Padding);
             var boldFace = new FontFace(texture, glyphs + regular.Count, recs + regular.Count, bold.Count, BaseSize, Padding);
-            return new FontAtlas(texture, regularFace, boldFace);
+            return new FontAtlas(texture, regularFace, boldFace, new Rectangle(image.Width - 2, image.Height - 2, 1, 1));
         }
         finally
         {
