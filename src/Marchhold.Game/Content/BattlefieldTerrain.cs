@@ -44,7 +44,8 @@ public static class BattlefieldTerrain
             var (name, draw) = props[i];
             ids[i] = meshes.GetOrAdd("battlefield/" + key + "/" + name, () =>
             {
-                var m = new MeshBuilder();
+                // scenery stands on the ground, seen from above: coarse cut, no undersides
+                var m = new MeshBuilder { Coarse = true, SeenFromAbove = true };
                 draw(m);
                 return m.Build();
             });

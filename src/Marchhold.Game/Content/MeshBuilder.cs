@@ -22,6 +22,12 @@ internal sealed class MeshBuilder
     /// </summary>
     public bool Coarse { get; init; }
 
+    /// <summary>
+    /// Leaves out faces that point straight down: the battle's camera looks from above, so under a standing body,
+    /// a cart or a prop on the ground they are never seen yet cost as much as any other.
+    /// </summary>
+    public bool SeenFromAbove { get; init; }
+
     /// <summary>Placement applied to the primitives that follow (part space).</summary>
     public Matrix4x4 Transform { get; set; } = Matrix4x4.Identity;
 
@@ -212,6 +218,7 @@ internal sealed class MeshBuilder
             (b, c) = (c, b);
             normal = -normal;
         }
+        if (SeenFromAbove && normal.Y < -0.9f) return;
         var first = (ushort)(_positions.Count / 3);
         Vertex(a, normal, color);
         Vertex(b, normal, color);

@@ -111,7 +111,8 @@ public sealed class TroopFigures
             // figures draw the coarse cut, the icons the full one
             ids[i] = _engine.Meshes.GetOrAdd("troop/" + type + "/" + part.MeshKey, () =>
             {
-                var m = new MeshBuilder { Coarse = true };
+                // limbs swing and show their undersides; bodies, mounts and chassis only bob
+                var m = new MeshBuilder { Coarse = true, SeenFromAbove = part.Role is PartRole.Static or PartRole.Body };
                 part.Draw(m);
                 return m.Build();
             });
