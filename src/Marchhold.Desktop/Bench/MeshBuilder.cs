@@ -113,6 +113,20 @@ internal sealed class MeshBuilder
         return this;
     }
 
+    /// <summary>Copies a mesh in, moved by a transform: scenery that never moves is baked into one mesh and one draw.</summary>
+    public MeshBuilder Add(MeshData mesh, Matrix4x4 transform)
+    {
+        var first = VertexCount;
+        for (var v = 0; v < mesh.VertexCount; v++)
+        {
+            var p = Vector3.Transform(new Vector3(mesh.Positions[v * 3], mesh.Positions[v * 3 + 1], mesh.Positions[v * 3 + 2]), transform);
+            var n = Vector3.Normalize(Vector3.TransformNormal(new Vector3(mesh.Normals[v * 3], mesh.Normals[v * 3 + 1], mesh.Normals[v * 3 + 2]), transform));
+            Vertex(p, n, new Color(mesh.Colors[v * 4], mesh.Colors[v * 4 + 1], mesh.Colors[v * 4 + 2], mesh.Colors[v * 4 + 3]));
+        }
+        foreach (var i in mesh.Indices) _indices.Add((ushort)(first + i));
+        return this;
+    }
+
     public MeshData Build() => new()
     {
         Positions = [.. _positions],

@@ -36,23 +36,11 @@ internal static class RenderBenchScene
 
         var center = new Vector3(504, 0, 1060.5f);
         var ground = scene.Add(new Node("Ground"));
-        ground.AddBehaviour(new MeshRenderer(meshes.GetOrAdd("bench/ground", () => BenchFigures.Ground(center, 96, 16, 11)), Color.White));
+        ground.AddBehaviour(new MeshRenderer(meshes.GetOrAdd("bench/ground", () => BenchFigures.Ground(center, 96, 12, 11)), Color.White));
 
         var random = new GameRandom(5);
-        var tree = meshes.GetOrAdd("bench/tree", BenchFigures.Tree);
-        var rock = meshes.GetOrAdd("bench/rock", BenchFigures.Rock);
-        for (var i = 0; i < 40; i++)
-        {
-            // scenery around the field, never on the grids
-            var angle = random.Range(0f, MathF.Tau);
-            var distance = random.Range(15f, 28f);
-            var node = scene.Add(new Node($"Scenery{i}"));
-            node.LocalPosition = center + new Vector3(MathF.Cos(angle) * distance, 0, MathF.Sin(angle) * distance);
-            node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, random.Range(0f, MathF.Tau));
-            var s = random.Range(0.8f, 1.4f);
-            node.LocalScale = new Vector3(s);
-            node.AddBehaviour(new MeshRenderer(i % 3 == 2 ? rock : tree, Color.White));
-        }
+        var scenery = scene.Add(new Node("Scenery"));
+        scenery.AddBehaviour(new MeshRenderer(meshes.GetOrAdd("bench/scenery", () => Scenery(center, new GameRandom(3))), Color.White));
 
         var kinds = BenchFigures.Kinds.Select(k => meshes.GetOrAdd("bench/" + k, () => BenchFigures.Build(k))).ToArray();
         var facingEnemy = Quaternion.Identity;
@@ -69,6 +57,24 @@ internal static class RenderBenchScene
         }
 
         BenchHud.Build(scene);
+    }
+
+    /// <summary>Trees and rocks around the field, never on the grids, baked into one mesh since they never move.</summary>
+    private static MeshData Scenery(Vector3 center, GameRandom random)
+    {
+        var tree = BenchFigures.Tree();
+        var rock = BenchFigures.Rock();
+        var builder = new MeshBuilder();
+        for (var i = 0; i < 40; i++)
+        {
+            var angle = random.Range(0f, MathF.Tau);
+            var distance = random.Range(15f, 28f);
+            var at = center + new Vector3(MathF.Cos(angle) * distance, 0, MathF.Sin(angle) * distance);
+            var place = Matrix4x4.CreateScale(random.Range(0.8f, 1.4f)) *
+                Matrix4x4.CreateRotationY(random.Range(0f, MathF.Tau)) * Matrix4x4.CreateTranslation(at);
+            builder.Add(i % 3 == 2 ? rock : tree, place);
+        }
+        return builder.Build();
     }
 
     private static void AddFigure(Scene scene, string name, string tag, int mesh, Color tint, Vector3 at, Quaternion facing, GameRandom random)
