@@ -257,10 +257,12 @@ public sealed class BattlefieldView : Behaviour, IBattleObserver
             if (!f.IsAlive || !f.Shown || f.InitialHealth <= 0 || _nodes[i] is null) continue;
             if (camera.WorldToScreen(Top(i, 1f) + new Vector3(0, 0.25f, 0), Canvas.ReferenceWidth, Canvas.ReferenceHeight) is not { } p) continue;
             var share = Math.Clamp(f.CurrentHealth / (float)f.InitialHealth, 0, 1);
+            // square corners: at five pixels high nobody sees a rounding, and a rounded rectangle costs the
+            // rasteriser dozens of triangles where a plain one costs two, for every figure on the field
             var bar = new RectF(p.X - 16, p.Y - 3, 32, 5);
-            list.Rect(bar, new Color(20, 20, 24, 200), 2);
+            list.Rect(bar, new Color(20, 20, 24, 200));
             var fill = f.Side == BattleSide.Player ? new Color(90, 200, 110) : new Color(230, 80, 60);
-            list.Rect(new RectF(bar.X + 1, bar.Y + 1, 30 * share, 3), fill, 1);
+            list.Rect(new RectF(bar.X + 1, bar.Y + 1, 30 * share, 3), fill);
         }
         for (var i = _floating.Count - 1; i >= 0; i--)
         {
