@@ -22,6 +22,9 @@ internal sealed class MeshBuilder
     /// </summary>
     public bool Coarse { get; init; }
 
+    /// <summary>Below this size (model units, a grid cell is one) a coarse box or ball is not drawn at all.</summary>
+    private const float TinySize = 0.04f;
+
     /// <summary>
     /// Leaves out faces that point straight down: the battle's camera looks from above, so under a standing body,
     /// a cart or a prop on the ground they are never seen yet cost as much as any other.
@@ -45,6 +48,8 @@ internal sealed class MeshBuilder
     /// <summary>A box turned by <paramref name="rotation"/> about its own centre.</summary>
     public void Box(Vector3 center, Vector3 size, Color color, Matrix4x4 rotation)
     {
+        // a bead under a pixel on the battlefield (an eye, a rivet) is left out of the coarse cut
+        if (Coarse && MathF.Max(size.X, MathF.Max(size.Y, size.Z)) < TinySize) return;
         var h = size / 2;
         Span<Vector3> c = stackalloc Vector3[8];
         for (var i = 0; i < 8; i++)
@@ -123,6 +128,7 @@ internal sealed class MeshBuilder
         sides = Math.Clamp(sides, 3, 12);
         if (Coarse)
         {
+            if (MathF.Max(radii.X, MathF.Max(radii.Y, radii.Z)) < TinySize) return;
             rings = Math.Max(2, rings - 1);
             sides = Math.Max(4, sides - 2);
         }

@@ -43,6 +43,34 @@ public class TroopFiguresTests
         }
     }
 
+    [Fact]
+    public void The_battle_draws_a_lighter_cut_of_every_part_that_keeps_the_part_and_the_faces_seen_from_above()
+    {
+        foreach (var type in TroopCatalogue.FigureTypes)
+        {
+            var model = _figures.Model(type)!;
+            for (var i = 0; i < model.MeshIds.Length; i++)
+            {
+                var part = model.Rig.Parts[i];
+                var coarse = _engine.Meshes[model.MeshIds[i]];
+                var fine = model.Meshes[i];
+                var label = type + "/" + part.Name;
+                Assert.True(coarse.Indices.Length > 0, label + " vanished from the battle");
+                Assert.True(coarse.Indices.Length <= fine.Indices.Length, label + " grew in the coarse cut");
+                Assert.True(coarse.Indices.All(ix => ix < coarse.VertexCount), label + " indexes past its vertices");
+                if (part.Role is PartRole.Static or PartRole.Body)
+                    Assert.True(DownFacing(coarse) == 0, label + " keeps faces nobody above sees");
+            }
+        }
+        // the ring under a figure is flat and faces the camera
+        var ring = Renderers(_engine.Templates.Instantiate(TroopsCache.FriendTemplatePath("Spearman")!)!.Find("Base")!).Single();
+        var ringMesh = _engine.Meshes[ring.MeshId];
+        Assert.All(Enumerable.Range(0, ringMesh.VertexCount), v => Assert.Equal(1f, ringMesh.Normals[v * 3 + 1], 3));
+    }
+
+    private static int DownFacing(MeshData mesh) =>
+        Enumerable.Range(0, mesh.VertexCount).Count(v => mesh.Normals[v * 3 + 1] < -0.9f);
+
     [Theory]
     [InlineData("Prefabs/Troops/Friends/Scipio (2)/Scipio (2)")]
     [InlineData("Prefabs/Troops/Friends/../Spearman/Spearman")]
