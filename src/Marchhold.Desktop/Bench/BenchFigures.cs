@@ -20,57 +20,53 @@ internal static class BenchFigures
     private static readonly Color Wood = new(124, 86, 52, 0);
     private static readonly Color Trousers = new(70, 62, 58, 0);
 
-    // Kept to about eighty triangles a figure: the software rasteriser of a headless machine pays per triangle.
-    private static MeshBuilder Body(bool robe)
+    // Kept to about fifty triangles a figure: the software rasteriser of a headless machine pays for every one.
+    // The arms are one box with the chest (the same cloth, so nobody sees the seam), the helmet is the top of
+    // the head, and thin weapons have no end caps.
+    private const Faces Sides = Faces.Front | Faces.Back | Faces.Left | Faces.Right;
+    private const Faces NoEnds = Faces.Top | Faces.Left | Faces.Right;
+
+    private static MeshBuilder Body(bool robe, Color crown)
     {
         var b = new MeshBuilder();
         if (robe)
+        {
             b.Cylinder(Vector3.Zero, 0.26f, 0.17f, 0.82f, 6, Cloth);
+            b.Box(new Vector3(0, 0.64f, 0.02f), new Vector3(0.58f, 0.3f, 0.12f), Cloth, Faces.Open);
+        }
         else
         {
-            b.Box(new Vector3(0, 0.2f, 0), new Vector3(0.3f, 0.4f, 0.15f), Trousers, Faces.Open & ~Faces.Top);
-            b.Box(new Vector3(0, 0.61f, 0), new Vector3(0.36f, 0.42f, 0.22f), Cloth, Faces.Open);
+            b.Box(new Vector3(0, 0.2f, 0), new Vector3(0.3f, 0.4f, 0.15f), Trousers, Sides);
+            b.Box(new Vector3(0, 0.61f, 0), new Vector3(0.58f, 0.42f, 0.22f), Cloth, Faces.Open);
         }
-        // arms: the side against the body never shows
-        b.Box(new Vector3(-0.24f, 0.62f, 0.02f), new Vector3(0.1f, 0.36f, 0.12f), Cloth, Faces.Open & ~Faces.Right);
-        b.Box(new Vector3(0.24f, 0.62f, 0.02f), new Vector3(0.1f, 0.36f, 0.12f), Cloth, Faces.Open & ~Faces.Left);
-        b.Box(new Vector3(0, 0.95f, 0), new Vector3(0.22f, 0.22f, 0.22f), Skin, Faces.Open);
-        // eyes: one dark strip on the face
-        b.Quad(new Vector3(-0.07f, 0.955f, 0.1105f), new Vector3(0.07f, 0.955f, 0.1105f), new Vector3(0.07f, 0.985f, 0.1105f), new Vector3(-0.07f, 0.985f, 0.1105f), new Color(40, 30, 30, 0));
+        b.Box(new Vector3(0, 0.95f, 0), new Vector3(0.22f, 0.22f, 0.22f), Skin, Sides);
+        b.Quad(new Vector3(-0.115f, 1.065f, 0.115f), new Vector3(0.115f, 1.065f, 0.115f), new Vector3(0.115f, 1.065f, -0.115f), new Vector3(-0.115f, 1.065f, -0.115f), crown);
         return b;
     }
 
     public static MeshData Build(string kind) => kind switch
     {
-        "Swordsman" => Body(false)
-            .Box(new Vector3(0, 1.08f, 0), new Vector3(0.25f, 0.09f, 0.25f), Steel, Faces.Open)
-            .Box(new Vector3(0.27f, 0.62f, 0.22f), new Vector3(0.04f, 0.04f, 0.56f), Steel, Faces.Open)
-            .Box(new Vector3(-0.31f, 0.6f, 0.08f), new Vector3(0.05f, 0.42f, 0.34f), Cloth, Faces.Open)
+        "Swordsman" => Body(false, Steel)
+            .Box(new Vector3(0.33f, 0.62f, 0.22f), new Vector3(0.04f, 0.04f, 0.56f), Steel, NoEnds)
+            .Box(new Vector3(-0.32f, 0.6f, 0.08f), new Vector3(0.05f, 0.42f, 0.34f), Cloth, Faces.Open & ~Faces.Right)
             .Build(),
-        "Spearman" => Body(false)
-            .Cylinder(new Vector3(0, 1.04f, 0), 0.13f, 0.02f, 0.2f, 5, Steel)
-            .Box(new Vector3(0.27f, 0.82f, 0.1f), new Vector3(0.04f, 1.55f, 0.04f), Wood, Faces.Open)
-            .Cylinder(new Vector3(0.27f, 1.6f, 0.1f), 0.05f, 0, 0.16f, 4, Steel)
+        "Spearman" => Body(false, Steel)
+            .Box(new Vector3(0.33f, 0.82f, 0.1f), new Vector3(0.04f, 1.55f, 0.04f), Wood, Sides)
+            .Cylinder(new Vector3(0.33f, 1.6f, 0.1f), 0.05f, 0, 0.16f, 4, Steel)
             .Build(),
-        "Archer" => BuildArcher(),
-        "Mage" => Body(true)
-            .Cylinder(new Vector3(0, 1.05f, 0), 0.17f, 0, 0.34f, 6, Cloth)
-            .Box(new Vector3(0.3f, 0.67f, 0.12f), new Vector3(0.04f, 1.3f, 0.04f), Wood, Faces.Open)
-            .Box(new Vector3(0.3f, 1.38f, 0.12f), new Vector3(0.1f, 0.1f, 0.1f), Quaternion.CreateFromYawPitchRoll(0.7f, 0.6f, 0), new Color(120, 220, 255, 0))
+        "Archer" => Body(false, Leather)
+            // the bow: two limbs bent forward from the grip, and the quiver on the back
+            .Box(new Vector3(-0.33f, 0.84f, 0.17f), new Vector3(0.035f, 0.34f, 0.035f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f), Wood, Sides)
+            .Box(new Vector3(-0.33f, 0.52f, 0.17f), new Vector3(0.035f, 0.34f, 0.035f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.35f), Wood, Sides)
+            .Box(new Vector3(0.1f, 0.71f, -0.15f), new Vector3(0.1f, 0.42f, 0.1f), Leather, Faces.Open & ~Faces.Front)
+            .Build(),
+        "Mage" => Body(true, Cloth)
+            .Cylinder(new Vector3(0, 1.06f, 0), 0.17f, 0, 0.34f, 6, Cloth)
+            .Box(new Vector3(0.33f, 0.67f, 0.12f), new Vector3(0.04f, 1.3f, 0.04f), Wood, Sides)
+            .Box(new Vector3(0.33f, 1.38f, 0.12f), new Vector3(0.1f, 0.1f, 0.1f), Quaternion.CreateFromYawPitchRoll(0.7f, 0.6f, 0), new Color(120, 220, 255, 0), Faces.Open)
             .Build(),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "no such bench figure"),
     };
-
-    private static MeshData BuildArcher()
-    {
-        var b = Body(false).Box(new Vector3(0, 1.07f, 0), new Vector3(0.24f, 0.07f, 0.24f), Leather, Faces.Open);
-        // the bow: two limbs bent forward from the grip, and its string
-        b.Box(new Vector3(-0.3f, 0.84f, 0.17f), new Vector3(0.035f, 0.34f, 0.035f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f), Wood, Faces.Open);
-        b.Box(new Vector3(-0.3f, 0.52f, 0.17f), new Vector3(0.035f, 0.34f, 0.035f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.35f), Wood, Faces.Open);
-        b.Quad(new Vector3(-0.3f, 0.36f, 0.12f), new Vector3(-0.3f, 0.36f, 0.125f), new Vector3(-0.3f, 1f, 0.125f), new Vector3(-0.3f, 1f, 0.12f), new Color(230, 230, 210, 0));
-        b.Box(new Vector3(0.1f, 0.71f, -0.15f), new Vector3(0.1f, 0.42f, 0.1f), Leather, Faces.Open);
-        return b.Build();
-    }
 
     public static MeshData Ground(Vector3 center, float size, int cells, int seed)
     {
