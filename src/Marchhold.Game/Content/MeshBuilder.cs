@@ -169,6 +169,8 @@ internal sealed class MeshBuilder
         var axis = to - from;
         var length = axis.Length();
         if (length < 1e-5f) return;
+        // a blade, horn or spike point reads as well with three sides as with four
+        if (Coarse && sides == 4 && tipRadius <= 0) sides = 3;
         Prism(from, radius, tipRadius, length, sides, color, AlignY(axis / length));
     }
 
