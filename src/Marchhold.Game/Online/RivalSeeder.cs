@@ -48,7 +48,7 @@ public sealed class RivalSeeder
             var save = MakeSave(random, trophies);
             var player = save.PlayerData ?? new PlayerData();
             var army = save.ArmyDatas[0];
-            var power = army?.Troops.Values.Sum(t => t.Level * t.Level * (t.Rarity + 1)) ?? 0;
+            var power = Town.ExpeditionPrice.CalculateArmyPower(army);
             var levels = player.LevelBandits + player.LevelMagic + player.LevelEnemies + player.LevelMonsters - 4;
             var name = "Rival " + (i + 1).ToString("D5", CultureInfo.InvariantCulture) + "-" + seed.ToString(CultureInfo.InvariantCulture);
             accounts.Add(new SeedAccount(
