@@ -286,16 +286,10 @@ public sealed class BackendService
     /// <summary>Writes statistics without the player checks: for server scripts and seeding.</summary>
     public async Task<StatisticsResult> WriteStatisticsAsync(string accountId, IReadOnlyList<StatisticUpdate> updates, CancellationToken ct = default)
     {
-        var values = new List<(string, int, int)>();
-        var written = new List<StatisticValue>();
-        foreach (var u in updates.DistinctBy(u => u.StatisticName))
-        {
-            var version = await CurrentVersionAsync(u.StatisticName, ct).ConfigureAwait(false);
-            values.Add((u.StatisticName, u.Value, version));
-            written.Add(new StatisticValue(u.StatisticName, u.Value, version));
-        }
-        await _store.SetStatisticsAsync(accountId, values, ct).ConfigureAwait(false);
-        return new StatisticsResult(written);
+        // a statistic reset by hand is written in its stored version, which the store reads in the same write
+        var values = updates.DistinctBy(u => u.StatisticName).Select(u => (u.StatisticName, u.Value, PeriodVersion(u.StatisticName))).ToList();
+        var versions = await _store.SetStatisticsAsync(accountId, values, ct).ConfigureAwait(false);
+        return new StatisticsResult([.. values.Select((v, i) => new StatisticValue(v.StatisticName, v.Value, versions[i]))]);
     }
 
     public async Task<StatisticsResult> GetStatisticsAsync(Caller caller, GetStatisticsRequest request, CancellationToken ct = default)
@@ -333,10 +327,10 @@ public sealed class BackendService
         var name = InputRules.StatisticName(request.StatisticName);
         CheckCount(request.MaxResultsCount);
         var accountId = string.IsNullOrEmpty(request.PlayerAccountId) ? caller.AccountId : request.PlayerAccountId;
-        var version = await CurrentVersionAsync(name, ct).ConfigureAwait(false);
         var n = request.MaxResultsCount;
-        var around = await _store.GetAroundAsync(name, version, accountId, n - 1, ct).ConfigureAwait(false)
+        var around = await _store.GetAroundAsync(name, PeriodVersion(name), accountId, n - 1, ct).ConfigureAwait(false)
             ?? throw new BackendException(BackendErrorCode.AccountNotFound, "Account not found");
+        var version = around.Version;
         var (value, position, above, below) = (around.Value, around.Position, around.Above, around.Below);
         var wantAbove = (n - 1) / 2;
         var takeAbove = Math.Min(above.Count, Math.Max(wantAbove, n - 1 - below.Count));
@@ -367,12 +361,14 @@ public sealed class BackendService
     public Task<int> ResetStatisticAsync(string name, CancellationToken ct = default) =>
         _store.BumpStatisticVersionAsync(InputRules.StatisticName(name), ct);
 
-    private async Task<int> CurrentVersionAsync(string name, CancellationToken ct)
-    {
-        if (Options.StatisticResetPeriods.TryGetValue(name, out var period) && period > TimeSpan.Zero)
-            return (int)((_clock.GetUtcNow() - ResetEpoch).Ticks / period.Ticks);
-        return await _store.GetStatisticVersionAsync(name, ct).ConfigureAwait(false);
-    }
+    private async Task<int> CurrentVersionAsync(string name, CancellationToken ct) =>
+        PeriodVersion(name) ?? await _store.GetStatisticVersionAsync(name, ct).ConfigureAwait(false);
+
+    /// <summary>The period number of a statistic that starts again by the clock; null for one reset by hand, whose version the store keeps.</summary>
+    private int? PeriodVersion(string name) =>
+        Options.StatisticResetPeriods.TryGetValue(name, out var period) && period > TimeSpan.Zero
+            ? (int)((_clock.GetUtcNow() - ResetEpoch).Ticks / period.Ticks)
+            : null;
 
     private DateTimeOffset? NextReset(string name)
     {
@@ -453,14 +449,13 @@ public sealed class BackendService
     /// <summary>The files of an entity with fresh download addresses; callers check who may see them.</summary>
     public async Task<FilesResult> ListFilesAsync(EntityKey entity, Func<string, bool> include, CancellationToken ct = default)
     {
-        var account = await _store.FindAccountByEntityAsync(entity.Id, ct).ConfigureAwait(false)
+        var (filesVersion, files) = await _store.GetFilesAsync(entity.Id, ct).ConfigureAwait(false)
             ?? throw new BackendException(BackendErrorCode.AccountNotFound, "Entity not found");
-        var files = await _store.GetFilesAsync(entity.Id, ct).ConfigureAwait(false);
         var metadata = files.Where(f => include(f.FileName)).ToDictionary(
             f => f.FileName,
             f => new FileMetadata(f.FileName, f.Checksum, DownloadAddress(entity.Id, f.FileName), DateTimeOffset.FromUnixTimeMilliseconds(f.ModifiedMs), f.Size),
             StringComparer.Ordinal);
-        return new FilesResult(account.FilesVersion, metadata, new EntityKey(entity.Id, EntityKey.TitlePlayerAccount));
+        return new FilesResult(filesVersion, metadata, new EntityKey(entity.Id, EntityKey.TitlePlayerAccount));
     }
 
     /// <summary>

@@ -189,6 +189,48 @@ public sealed class ServiceTests
         Assert.Equal((players[22].AccountId, 0), (newcomer.Leaderboard[^1].PlayerAccountId, newcomer.Leaderboard[^1].StatValue));
     }
 
+    [Theory, SqliteData, PostgresData]
+    public async Task Positions_stay_exact_when_players_write_at_once(StoreKind kind)
+    {
+        await using var rig = await RigAsync(kind);
+        var players = new List<Caller>();
+        for (var i = 0; i < 12; i++) players.Add((await rig.PlayerAsync("phone-" + i)).Caller);
+
+        // first writes of one player racing each other, and everyone moving between buckets at once
+        await Task.WhenAll(Enumerable.Range(0, 8).Select(k => Task.Run(() =>
+            rig.Service.UpdateStatisticsAsync(players[0], new UpdateStatisticsRequest([new StatisticUpdate("power", 100 + k * 37), new StatisticUpdate("battles", k)])))));
+        await Task.WhenAll(Enumerable.Range(0, 48).Select(k => Task.Run(() =>
+            rig.Service.UpdateStatisticsAsync(players[k % 12], new UpdateStatisticsRequest([new StatisticUpdate("power", (k * 53) % 400)])))));
+
+        await EveryPositionMatchesTheTop(rig, players);
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task A_store_counted_before_or_at_another_bucket_width_is_counted_again_on_start(StoreKind kind)
+    {
+        await using var rig = await RigAsync(kind);
+        var players = new List<Caller>();
+        for (var i = 0; i < 10; i++)
+        {
+            var (_, c) = await rig.PlayerAsync("phone-" + i);
+            players.Add(c);
+            await rig.Service.UpdateStatisticsAsync(c, new UpdateStatisticsRequest([new StatisticUpdate("power", 1000 - i * 13)]));
+        }
+        foreach (var older in new[]
+        {
+            // buckets of 32 values, as the first stores counted them
+            "DELETE FROM statistic_buckets; INSERT INTO statistic_buckets (name, version, bucket, entries) " +
+                "SELECT name, version, value >> 5, COUNT(*) FROM statistics GROUP BY name, version, value >> 5; UPDATE store_settings SET value = 5",
+            // from before the buckets were kept at all
+            "DELETE FROM statistic_buckets; DELETE FROM store_settings",
+        })
+        {
+            await rig.Db.ExecuteAsync(older);
+            await rig.Db.Store.InitializeAsync();
+            await EveryPositionMatchesTheTop(rig, players);
+        }
+    }
+
     private static async Task EveryPositionMatchesTheTop(Rig rig, IEnumerable<Caller> players)
     {
         var list = players.ToList();

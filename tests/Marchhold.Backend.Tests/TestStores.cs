@@ -67,6 +67,21 @@ public sealed class TestStore : IAsyncDisposable
         return new TestStore(pg, null, schema);
     }
 
+    /// <summary>Runs SQL on the store's own database behind its back, to leave it as an older store would have.</summary>
+    public async Task ExecuteAsync(string sql)
+    {
+        System.Data.Common.DbConnection c = _schema is null
+            ? new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + ((SqliteBackendStore)Store).Path)
+            : new NpgsqlConnection(new NpgsqlConnectionStringBuilder(PostgresConnection) { SearchPath = _schema }.ToString());
+        await using (c)
+        {
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            await cmd.ExecuteNonQueryAsync();
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         await Store.DisposeAsync();

@@ -17,7 +17,10 @@ public sealed record StoredFile(string FileName, string Checksum, int Size, long
 
 public sealed record RankedValue(string AccountId, string? DisplayName, int Value);
 
-public sealed record AroundPlayer(int Value, int Position, string? DisplayName, IReadOnlyList<RankedValue> Above, IReadOnlyList<RankedValue> Below);
+public sealed record AroundPlayer(int Value, int Position, string? DisplayName, int Version, IReadOnlyList<RankedValue> Above, IReadOnlyList<RankedValue> Below);
+
+/// <summary>An entity's files with its account's files version; read together since every listing needs both.</summary>
+public sealed record EntityFiles(int FilesVersion, IReadOnlyList<StoredFile> Files);
 
 /// <summary>An account made by the administration (rivals, load tests) with its login, statistics and files at once.</summary>
 public sealed record SeedAccount(
@@ -62,7 +65,12 @@ public interface IBackendStore : IAsyncDisposable
 
     Task<int> GetStatisticVersionAsync(string name, CancellationToken ct = default);
     Task<int> BumpStatisticVersionAsync(string name, CancellationToken ct = default);
-    Task SetStatisticsAsync(string accountId, IReadOnlyList<(string Name, int Value, int Version)> values, CancellationToken ct = default);
+
+    /// <summary>
+    /// Writes the values and keeps the counted buckets with them. A null version is the statistic's stored one (a
+    /// statistic reset by hand), read in the same write; the result is the version each value was written in.
+    /// </summary>
+    Task<IReadOnlyList<int>> SetStatisticsAsync(string accountId, IReadOnlyList<(string Name, int Value, int? Version)> values, CancellationToken ct = default);
     /// <summary>All stored values of the account with the version each was written in.</summary>
     Task<IReadOnlyList<StatisticValue>> GetStatisticsAsync(string accountId, CancellationToken ct = default);
 
@@ -71,16 +79,18 @@ public interface IBackendStore : IAsyncDisposable
 
     /// <summary>
     /// The account's value (0 when it has none), its 0-based position counted through the index, its display name,
-    /// and up to count entries ranked directly above and below it, nearest first; null when the account does not exist.
+    /// the version read (a null version is the stored one), and up to count entries ranked directly above and below
+    /// it, nearest first; null when the account does not exist.
     /// </summary>
-    Task<AroundPlayer?> GetAroundAsync(string name, int version, string accountId, int count, CancellationToken ct = default);
+    Task<AroundPlayer?> GetAroundAsync(string name, int? version, string accountId, int count, CancellationToken ct = default);
 
     Task<IReadOnlyDictionary<string, string>> GetTitleDataAsync(CancellationToken ct = default);
     Task SetTitleDataAsync(string key, string? value, CancellationToken ct = default);
     Task AddNewsAsync(TitleNewsItem item, CancellationToken ct = default);
     Task<IReadOnlyList<TitleNewsItem>> GetNewsAsync(int count, CancellationToken ct = default);
 
-    Task<IReadOnlyList<StoredFile>> GetFilesAsync(string entityId, CancellationToken ct = default);
+    /// <summary>The entity's files and its account's files version; null when no account has that entity.</summary>
+    Task<EntityFiles?> GetFilesAsync(string entityId, CancellationToken ct = default);
     Task<byte[]?> GetFileContentAsync(string entityId, string fileName, CancellationToken ct = default);
     Task<UploadStart> BeginUploadAsync(string entityId, string fileName, string tokenHash, long nowMs, CancellationToken ct = default);
 

@@ -26,28 +26,57 @@ public abstract class SqlBackendStore : IBackendStore
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
         foreach (var statement in Schema().Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             await ExecAsync(c, null, statement, ct).ConfigureAwait(false);
-        // a store from before the buckets existed gets them counted once
-        await using var probe = Command(c, null,
-            "SELECT CASE WHEN EXISTS (SELECT 1 FROM statistics) AND NOT EXISTS (SELECT 1 FROM statistic_buckets) THEN 1 ELSE 0 END");
-        if (Convert.ToInt32(await probe.ExecuteScalarAsync(ct).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture) == 1)
-            await ExecAsync(c, null,
-                $"INSERT INTO statistic_buckets (name, version, bucket, entries) SELECT name, version, value >> {BucketBits}, COUNT(*) FROM statistics GROUP BY name, version, value >> {BucketBits}", ct).ConfigureAwait(false);
+        // a store from before the buckets existed, or counted at another width, gets them counted again once
+        await using (var probe = Command(c, null, "SELECT value FROM store_settings WHERE name = @n", ("n", BucketBitsSetting)))
+        {
+            var stored = await probe.ExecuteScalarAsync(ct).ConfigureAwait(false);
+            if (stored is not null and not DBNull && Convert.ToInt32(stored, System.Globalization.CultureInfo.InvariantCulture) == BucketBits) return;
+        }
+        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        await ExecAsync(c, tx, "DELETE FROM statistic_buckets", ct).ConfigureAwait(false);
+        await ExecAsync(c, tx,
+            $"INSERT INTO statistic_buckets (name, version, bucket, entries) SELECT name, version, value >> {BucketBits}, COUNT(*) FROM statistics GROUP BY name, version, value >> {BucketBits}", ct).ConfigureAwait(false);
+        await ExecAsync(c, tx, "INSERT INTO store_settings (name, value) VALUES (@n, @v) ON CONFLICT (name) DO UPDATE SET value = excluded.value", ct,
+            ("n", BucketBitsSetting), ("v", BucketBits)).ConfigureAwait(false);
+        await tx.CommitAsync(ct).ConfigureAwait(false);
     }
 
+    private const string BucketBitsSetting = "statistic_bucket_bits";
+
     /// <summary>
-    /// Statistic values are counted in buckets of 32 consecutive values, kept with every write. A position is the
-    /// sum of the buckets above plus a count inside the player's own bucket: a few hundred index entries at most,
-    /// never a count of every higher score.
+    /// Statistic values are counted in buckets of 8 consecutive values, kept with every write. A position is the sum
+    /// of the buckets above plus a count inside the player's own bucket: a few hundred index entries at most, never a
+    /// count of every higher score. Eight keeps both parts small where many players share a few thousand scores (a
+    /// hundred thousand over the trophy range put a thousand in a bucket of 32, each count a walk of half of them).
     /// </summary>
-    private const int BucketBits = 5;
+    protected const int BucketBits = 3;
 
     private static int BucketOf(int value) => value >> BucketBits;
 
     /// <summary>
-    /// Run first in the transactions of statistics and sessions, whose loss in a crash costs a re-sent update or a
-    /// new login: they need not wait for the disk (PostgreSQL). Accounts, names and files always do.
+    /// A statement run first in the one-command writes of statistics and sessions, whose loss in a crash costs a
+    /// re-sent update or a new login: their commit need not wait for the disk (PostgreSQL). Accounts, names and files
+    /// always do.
     /// </summary>
     protected virtual string? RelaxedCommit => null;
+
+    /// <summary>
+    /// True where the statements of one command run as one transaction (PostgreSQL commits them together at the
+    /// command's end), so a write of several statements needs no BEGIN and COMMIT round trips of its own.
+    /// </summary>
+    protected virtual bool CommandIsOneTransaction => false;
+
+    /// <summary>A transaction for a command of several statements, unless the command is one by itself.</summary>
+    private async Task<DbTransaction?> BeginForCommandAsync(DbConnection c, CancellationToken ct) =>
+        CommandIsOneTransaction ? null : await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+
+    /// <summary>The version a statistic's values are read and written in: the given one, or the one stored for it.</summary>
+    private static string VersionSql(int? version) =>
+        version is null ? "COALESCE((SELECT version FROM statistic_versions WHERE name = @n), 0)" : "@v";
+
+    /// <summary>The statistic's name as @n, and its version as @v where one is given.</summary>
+    private static (string Name, object? Value)[] VersionParameters(string name, int? version) =>
+        version is { } v ? [("n", name), ("v", v)] : [("n", name)];
 
 
     /// <summary>Locks the rows a write reads before it changes them (PostgreSQL); SQLite has one writer anyway.</summary>
@@ -89,7 +118,8 @@ public abstract class SqlBackendStore : IBackendStore
         CREATE TABLE IF NOT EXISTS pending_uploads (
           entity_id TEXT NOT NULL, file_name TEXT NOT NULL, token_hash TEXT NOT NULL CONSTRAINT pending_uploads_token UNIQUE,
           started_ms BIGINT NOT NULL, content {BlobType} NULL, checksum TEXT NULL, PRIMARY KEY (entity_id, file_name));
-        CREATE TABLE IF NOT EXISTS server_secrets (name TEXT PRIMARY KEY, secret TEXT NOT NULL)
+        CREATE TABLE IF NOT EXISTS server_secrets (name TEXT PRIMARY KEY, secret TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS store_settings (name TEXT PRIMARY KEY, value INTEGER NOT NULL)
         """;
 
     // ---- accounts -------------------------------------------------------------------------------------------------
@@ -236,10 +266,10 @@ public abstract class SqlBackendStore : IBackendStore
     {
         using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
-        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
-        await ExecAsync(c, tx, (RelaxedCommit is { } relax ? relax + "; " : "") + "INSERT INTO sessions (token_hash, account_id, expires_ms) VALUES (@h, @a, @e)", ct,
+        // where a command is not one transaction there is no relaxed commit either: the insert commits by itself
+        var relax = CommandIsOneTransaction && RelaxedCommit is { } statement ? statement + "; " : "";
+        await ExecAsync(c, null, relax + "INSERT INTO sessions (token_hash, account_id, expires_ms) VALUES (@h, @a, @e)", ct,
             ("h", tokenHash), ("a", accountId), ("e", expiresMs)).ConfigureAwait(false);
-        await tx.CommitAsync(ct).ConfigureAwait(false);
     }
 
     public async Task<SessionRecord?> FindSessionAsync(string tokenHash, CancellationToken ct = default)
@@ -287,16 +317,21 @@ public abstract class SqlBackendStore : IBackendStore
         return Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public async Task SetStatisticsAsync(string accountId, IReadOnlyList<(string Name, int Value, int Version)> values, CancellationToken ct = default)
+    /// <summary>One statement at a time, each a step in the same process (SQLite); the PostgreSQL store writes in one round trip.</summary>
+    public virtual async Task<IReadOnlyList<int>> SetStatisticsAsync(string accountId, IReadOnlyList<(string Name, int Value, int? Version)> values, CancellationToken ct = default)
     {
         using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
-        var relax = RelaxedCommit is { } statement ? statement + "; " : "";
         var deltas = new SortedDictionary<(string Name, int Version, int Bucket), int>();
-        foreach (var (name, value, version) in values)
+        var written = new List<int>(values.Count);
+        foreach (var (name, value, wanted) in values)
         {
-            await using (var old = Command(c, tx, relax + "SELECT value, version FROM statistics WHERE account_id = @a AND name = @n" + ForUpdate,
+            int version;
+            await using (var current = Command(c, tx, "SELECT " + VersionSql(wanted), VersionParameters(name, wanted)))
+                version = Convert.ToInt32(await current.ExecuteScalarAsync(ct).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+            written.Add(version);
+            await using (var old = Command(c, tx, "SELECT value, version FROM statistics WHERE account_id = @a AND name = @n" + ForUpdate,
                 ("a", accountId), ("n", name)))
             {
                 await using var r = await old.ExecuteReaderAsync(ct).ConfigureAwait(false);
@@ -306,7 +341,6 @@ public abstract class SqlBackendStore : IBackendStore
                     deltas[key] = deltas.GetValueOrDefault(key) - 1;
                 }
             }
-            relax = "";
             var now = (name, version, BucketOf(value));
             deltas[now] = deltas.GetValueOrDefault(now) + 1;
             await ExecAsync(c, tx,
@@ -316,6 +350,7 @@ public abstract class SqlBackendStore : IBackendStore
         }
         await AddToBucketsAsync(c, tx, deltas, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
+        return written;
     }
 
     // in one order everywhere, so two writers never wait on each other's buckets the wrong way round; all in one round trip
@@ -357,43 +392,46 @@ public abstract class SqlBackendStore : IBackendStore
         return await ReadRankedAsync(cmd, ct).ConfigureAwait(false);
     }
 
-    public async Task<AroundPlayer?> GetAroundAsync(string name, int version, string accountId, int count, CancellationToken ct = default)
+    public async Task<AroundPlayer?> GetAroundAsync(string name, int? version, string accountId, int count, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
-        int value;
-        string? displayName;
-        // by the primary key alone: with the version in the condition PostgreSQL prefers the ranking index and
-        // walks every entry of the statistic; a value of an older version counts as none
-        await using (var cmd = Command(c, null,
-            "SELECT s.value, s.version, a.display_name FROM accounts a LEFT JOIN statistics s ON s.account_id = a.account_id AND s.name = @n WHERE a.account_id = @a",
-            ("a", accountId), ("n", name)))
-        {
-            await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
-            if (!await r.ReadAsync(ct).ConfigureAwait(false)) return null;
-            value = !r.IsDBNull(0) && r.GetInt32(1) == version ? r.GetInt32(0) : 0;
-            displayName = NullableString(r, 2);
-        }
-        // one round trip: the buckets above plus the entries above within the player's own bucket (never a count of
-        // every higher score), then the neighbours above and below through the index
-        var bucket = BucketOf(value);
-        await using var batch = Command(c, null,
-            "SELECT (SELECT COALESCE(SUM(entries), 0) FROM statistic_buckets WHERE name = @n AND version = @v AND bucket > @b) + " +
-            "(SELECT COUNT(*) FROM statistics WHERE name = @n AND version = @v AND value < @top AND (value, account_id) > (@val, @a)); " +
+        // one round trip of three statements, each finding the player by the primary key first (with the version in
+        // that condition PostgreSQL would walk the ranking index instead); a value of an older version counts as none.
+        // The position is the buckets above plus the entries above within the player's own bucket, never a count of
+        // every higher score; the neighbours come through the ranking index, their bounds read once as parameters.
+        // The count is written into the statement (a number the service bounds): PostgreSQL plans a LIMIT it cannot
+        // see as a tenth of the table and would plan the statement afresh on every call rather than reuse its plan.
+        var player = $"""
+            WITH v AS (SELECT {VersionSql(version)} AS version),
+            me AS (SELECT a.display_name, CASE WHEN s.version = (SELECT version FROM v) THEN s.value ELSE 0 END AS value
+                   FROM accounts a LEFT JOIN statistics s ON s.account_id = a.account_id AND s.name = @n WHERE a.account_id = @a)
+            """;
+        const string Neighbours =
             "SELECT s.account_id, a.display_name, s.value FROM statistics s LEFT JOIN accounts a ON a.account_id = s.account_id " +
-            "WHERE s.name = @n AND s.version = @v AND (s.value, s.account_id) > (@val, @a) ORDER BY s.value ASC, s.account_id ASC LIMIT @c; " +
-            "SELECT s.account_id, a.display_name, s.value FROM statistics s LEFT JOIN accounts a ON a.account_id = s.account_id " +
-            "WHERE s.name = @n AND s.version = @v AND (s.value, s.account_id) < (@val, @a) ORDER BY s.value DESC, s.account_id DESC LIMIT @c",
-            ("n", name), ("v", version), ("b", bucket), ("top", ((long)bucket + 1) << BucketBits), ("val", value), ("a", accountId), ("c", count));
+            "WHERE s.name = @n AND s.version = (SELECT version FROM v) AND (s.value, s.account_id) {0} ((SELECT value FROM me), @a) " +
+            "ORDER BY s.value {1}, s.account_id {1} LIMIT {2}";
+        var sql = player + $"""
+            SELECT me.value, me.display_name, v.version,
+              (SELECT COALESCE(SUM(b.entries), 0) FROM statistic_buckets b WHERE b.name = @n AND b.version = v.version AND b.bucket > (me.value >> {BucketBits})) +
+              (SELECT COUNT(*) FROM statistics s WHERE s.name = @n AND s.version = v.version
+                 AND s.value <= ((me.value >> {BucketBits}) << {BucketBits}) + {(1 << BucketBits) - 1} AND (s.value, s.account_id) > (me.value, @a))
+            FROM me CROSS JOIN v;
+            """ + player + string.Format(System.Globalization.CultureInfo.InvariantCulture, Neighbours, ">", "ASC", count) + ";\n"
+            + player + string.Format(System.Globalization.CultureInfo.InvariantCulture, Neighbours, "<", "DESC", count);
+        await using var batch = Command(c, null, sql, [.. VersionParameters(name, version), ("a", accountId)]);
         await using var rows = await batch.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        await rows.ReadAsync(ct).ConfigureAwait(false);
-        var position = Convert.ToInt32(rows.GetValue(0), System.Globalization.CultureInfo.InvariantCulture);
+        if (!await rows.ReadAsync(ct).ConfigureAwait(false)) return null;
+        var value = rows.GetInt32(0);
+        var displayName = NullableString(rows, 1);
+        var readVersion = Convert.ToInt32(rows.GetValue(2), System.Globalization.CultureInfo.InvariantCulture);
+        var position = Convert.ToInt32(rows.GetValue(3), System.Globalization.CultureInfo.InvariantCulture);
         await rows.NextResultAsync(ct).ConfigureAwait(false);
         var above = new List<RankedValue>();
         while (await rows.ReadAsync(ct).ConfigureAwait(false)) above.Add(new RankedValue(rows.GetString(0), NullableString(rows, 1), rows.GetInt32(2)));
         await rows.NextResultAsync(ct).ConfigureAwait(false);
         var below = new List<RankedValue>();
         while (await rows.ReadAsync(ct).ConfigureAwait(false)) below.Add(new RankedValue(rows.GetString(0), NullableString(rows, 1), rows.GetInt32(2)));
-        return new AroundPlayer(value, position, displayName, above, below);
+        return new AroundPlayer(value, position, displayName, readVersion, above, below);
     }
 
     private static async Task<IReadOnlyList<RankedValue>> ReadRankedAsync(DbCommand cmd, CancellationToken ct)
@@ -450,15 +488,19 @@ public abstract class SqlBackendStore : IBackendStore
 
     // ---- files ----------------------------------------------------------------------------------------------------
 
-    public async Task<IReadOnlyList<StoredFile>> GetFilesAsync(string entityId, CancellationToken ct = default)
+    public async Task<EntityFiles?> GetFilesAsync(string entityId, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
         await using var cmd = Command(c, null,
+            "SELECT files_version FROM accounts WHERE entity_id = @e; " +
             "SELECT file_name, checksum, size, modified_ms FROM files WHERE entity_id = @e ORDER BY file_name", ("e", entityId));
-        var list = new List<StoredFile>();
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        if (!await r.ReadAsync(ct).ConfigureAwait(false)) return null;
+        var version = r.GetInt32(0);
+        await r.NextResultAsync(ct).ConfigureAwait(false);
+        var list = new List<StoredFile>();
         while (await r.ReadAsync(ct).ConfigureAwait(false)) list.Add(new StoredFile(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3)));
-        return list;
+        return new EntityFiles(version, list);
     }
 
     public async Task<byte[]?> GetFileContentAsync(string entityId, string fileName, CancellationToken ct = default)
@@ -505,33 +547,38 @@ public abstract class SqlBackendStore : IBackendStore
     {
         using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
-        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
-        bool hasContent;
-        await using (var probe = Command(c, tx,
-            "SELECT CASE WHEN content IS NULL THEN 0 ELSE 1 END FROM pending_uploads WHERE entity_id = @e AND file_name = @f",
-            ("e", entityId), ("f", fileName)))
-        {
-            var v = await probe.ExecuteScalarAsync(ct).ConfigureAwait(false);
-            if (v is null or DBNull) return (FinalizeOutcome.NothingPending, 0);
-            hasContent = Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture) == 1;
-        }
-        if (!hasContent) return (FinalizeOutcome.NothingUploaded, 0);
-        await ExecAsync(c, tx,
+        await using var tx = await BeginForCommandAsync(c, ct).ConfigureAwait(false);
+        // one command: what is pending (locked, so a second finalize of the file waits and then finds nothing), the
+        // raised profile version, the file kept and the pending upload gone; each step only where bytes were uploaded
+        const string Uploaded = "FROM pending_uploads WHERE entity_id = @e AND file_name = @f AND content IS NOT NULL";
+        await using var cmd = Command(c, tx,
+            "SELECT CASE WHEN content IS NULL THEN 0 ELSE 1 END FROM pending_uploads WHERE entity_id = @e AND file_name = @f" + ForUpdate + "; " +
+            "UPDATE accounts SET files_version = files_version + 1 WHERE entity_id = @e AND EXISTS (SELECT 1 " + Uploaded + ") RETURNING files_version; " +
             "INSERT INTO files (entity_id, file_name, content, size, checksum, modified_ms) " +
-            "SELECT entity_id, file_name, content, LENGTH(content), checksum, @t FROM pending_uploads WHERE entity_id = @e AND file_name = @f " +
+            "SELECT entity_id, file_name, content, LENGTH(content), checksum, @t " + Uploaded + " " +
             "ON CONFLICT (entity_id, file_name) DO UPDATE SET content = excluded.content, size = excluded.size, " +
-            "checksum = excluded.checksum, modified_ms = excluded.modified_ms", ct,
-            ("t", nowMs), ("e", entityId), ("f", fileName)).ConfigureAwait(false);
-        await ExecAsync(c, tx, "DELETE FROM pending_uploads WHERE entity_id = @e AND file_name = @f", ct,
-            ("e", entityId), ("f", fileName)).ConfigureAwait(false);
-        int version;
-        await using (var bump = Command(c, tx,
-            "UPDATE accounts SET files_version = files_version + 1 WHERE entity_id = @e RETURNING files_version", ("e", entityId)))
+            "checksum = excluded.checksum, modified_ms = excluded.modified_ms; " +
+            "DELETE " + Uploaded,
+            ("t", nowMs), ("e", entityId), ("f", fileName));
+        int? pending = null;
+        int? version = null;
+        await using (var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false))
         {
-            version = Convert.ToInt32(await bump.ExecuteScalarAsync(ct).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+            if (await r.ReadAsync(ct).ConfigureAwait(false)) pending = Convert.ToInt32(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture);
+            if (await r.NextResultAsync(ct).ConfigureAwait(false) && await r.ReadAsync(ct).ConfigureAwait(false))
+                version = Convert.ToInt32(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture);
+            // the statements after the last one read run too, before the command is done
+            while (await r.NextResultAsync(ct).ConfigureAwait(false))
+            {
+            }
         }
-        await tx.CommitAsync(ct).ConfigureAwait(false);
-        return (FinalizeOutcome.Done, version);
+        if (tx is not null) await tx.CommitAsync(ct).ConfigureAwait(false);
+        return (pending, version) switch
+        {
+            (null, _) => (FinalizeOutcome.NothingPending, 0),
+            (_, { } v) => (FinalizeOutcome.Done, v),
+            _ => (FinalizeOutcome.NothingUploaded, 0),
+        };
     }
 
     public async Task<bool> AbortUploadAsync(string entityId, string fileName, CancellationToken ct = default)
