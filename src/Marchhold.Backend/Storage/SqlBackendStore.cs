@@ -353,21 +353,26 @@ public abstract class SqlBackendStore : IBackendStore
         return written;
     }
 
-    // in one order everywhere, so two writers never wait on each other's buckets the wrong way round; all in one round trip
+    // in one order everywhere, so two writers never wait on each other's buckets the wrong way round; one statement
+    // of many rows for a write's few buckets, a few for a seeding's many (statements with thousands of parameters
+    // between them bind slowly in SQLite, which matches every parameter against every statement of a command)
     private static async Task AddToBucketsAsync(DbConnection c, DbTransaction tx, SortedDictionary<(string Name, int Version, int Bucket), int> deltas, CancellationToken ct)
     {
-        var sql = new System.Text.StringBuilder();
-        var parameters = new List<(string, object?)>();
-        var i = 0;
-        foreach (var ((name, version, bucket), delta) in deltas)
+        const int RowsPerStatement = 500;
+        var moved = deltas.Where(d => d.Value != 0).ToList();
+        for (var start = 0; start < moved.Count; start += RowsPerStatement)
         {
-            if (delta == 0) continue;
-            var k = i++.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            sql.Append("INSERT INTO statistic_buckets (name, version, bucket, entries) VALUES (@n").Append(k).Append(", @v").Append(k)
-                .Append(", @b").Append(k).Append(", @d").Append(k).Append(") ON CONFLICT (name, version, bucket) DO UPDATE SET entries = statistic_buckets.entries + excluded.entries; ");
-            parameters.AddRange([("n" + k, name), ("v" + k, version), ("b" + k, bucket), ("d" + k, delta)]);
+            var sql = new System.Text.StringBuilder("INSERT INTO statistic_buckets (name, version, bucket, entries) VALUES ");
+            var parameters = new List<(string, object?)>();
+            foreach (var (i, ((name, version, bucket), delta)) in moved.Skip(start).Take(RowsPerStatement).Index())
+            {
+                var k = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                sql.Append(i == 0 ? "(@n" : ", (@n").Append(k).Append(", @v").Append(k).Append(", @b").Append(k).Append(", @d").Append(k).Append(')');
+                parameters.AddRange([("n" + k, name), ("v" + k, version), ("b" + k, bucket), ("d" + k, delta)]);
+            }
+            sql.Append(" ON CONFLICT (name, version, bucket) DO UPDATE SET entries = statistic_buckets.entries + excluded.entries");
+            await ExecAsync(c, tx, sql.ToString(), ct, [.. parameters]).ConfigureAwait(false);
         }
-        if (i > 0) await ExecAsync(c, tx, sql.ToString(), ct, [.. parameters]).ConfigureAwait(false);
     }
 
     public async Task<IReadOnlyList<StatisticValue>> GetStatisticsAsync(string accountId, CancellationToken ct = default)
