@@ -6,14 +6,6 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Marchhold.Server.Tests;
 
-/// <summary>A clock the tests move by hand.</summary>
-public sealed class ManualClock(DateTimeOffset start) : TimeProvider
-{
-    public DateTimeOffset Now { get; set; } = start;
-    public override DateTimeOffset GetUtcNow() => Now;
-    public void Advance(TimeSpan by) => Now += by;
-}
-
 /// <summary>The server in memory over a fresh SQLite file, with a hand-moved clock and cheap password hashes.</summary>
 public sealed class ServerRig : IAsyncDisposable
 {
