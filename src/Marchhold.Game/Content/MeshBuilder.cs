@@ -23,13 +23,24 @@ internal sealed class MeshBuilder
     public bool Coarse { get; init; }
 
     /// <summary>Below this size (model units, a grid cell is one) a coarse box or ball is not drawn at all.</summary>
-    private const float TinySize = 0.04f;
+    private const float TinySize = 0.06f;
 
     /// <summary>
     /// Leaves out faces that point straight down: the battle's camera looks from above, so under a standing body,
     /// a cart or a prop on the ground they are never seen yet cost as much as any other.
     /// </summary>
     public bool SeenFromAbove { get; init; }
+
+    /// <summary>
+    /// Leaves out the faces that lie wholly inside another closed primitive of the same mesh (an arm's end inside its
+    /// sleeve, a belt inside a tunic): nothing ever sees them, yet each costs the renderer a triangle.
+    /// </summary>
+    public bool DropHidden { get; init; }
+
+    // each closed primitive's faces, as planes, and the triangles it added: for DropHidden
+    private readonly List<(int FirstIndex, int IndexCount, int FirstPlane, int PlaneCount)> _solids = [];
+    private readonly List<Vector4> _planes = [];
+    private int _solidFirstIndex = -1, _solidFirstPlane;
 
     /// <summary>Placement applied to the primitives that follow (part space).</summary>
     public Matrix4x4 Transform { get; set; } = Matrix4x4.Identity;
@@ -58,12 +69,14 @@ internal sealed class MeshBuilder
             c[i] = Place(Vector3.Transform(local, rotation) + center);
         }
         var mid = Place(center);
+        BeginSolid();
         Quad(c[0], c[1], c[3], c[2], mid, color);
         Quad(c[4], c[5], c[7], c[6], mid, color);
         Quad(c[0], c[1], c[5], c[4], mid, color);
         Quad(c[2], c[3], c[7], c[6], mid, color);
         Quad(c[0], c[2], c[6], c[4], mid, color);
         Quad(c[1], c[3], c[7], c[5], mid, color);
+        EndSolid();
     }
 
     /// <summary>A prism or cone along +Y from <paramref name="bottom"/>: a cone when <paramref name="topRadius"/> is 0.</summary>
@@ -74,7 +87,7 @@ internal sealed class MeshBuilder
     public void Prism(Vector3 bottom, float bottomRadius, float topRadius, float height, int sides, Color color, Matrix4x4 rotation)
     {
         sides = Math.Clamp(sides, 3, 16);
-        if (Coarse && sides > 4) sides = Math.Max(4, (sides * 2 + 2) / 3);
+        if (Coarse && sides > 4) sides = MathF.Max(bottomRadius, topRadius) < 0.2f ? 4 : Math.Max(4, (sides * 2 + 2) / 3);
         Span<Vector3> low = stackalloc Vector3[sides];
         Span<Vector3> high = stackalloc Vector3[sides];
         Vector3 At(float x, float y, float z) => Place(Vector3.Transform(new Vector3(x, y, z), rotation) + bottom);
@@ -87,6 +100,7 @@ internal sealed class MeshBuilder
         }
         var topCenter = At(0, height, 0);
         var mid = At(0, height / 2, 0);
+        BeginSolid();
         for (var i = 0; i < sides; i++)
         {
             var j = (i + 1) % sides;
@@ -99,6 +113,7 @@ internal sealed class MeshBuilder
             if (bottomRadius > 0) Tri(low[0], low[i + 1], low[i], mid, color);
             if (topRadius > 0) Tri(high[0], high[i], high[i + 1], mid, color);
         }
+        EndSolid();
     }
 
     /// <summary>A flat disc facing +Y (a ring on the ground): only the face a camera above ever sees.</summary>
@@ -129,10 +144,12 @@ internal sealed class MeshBuilder
         if (Coarse)
         {
             if (MathF.Max(radii.X, MathF.Max(radii.Y, radii.Z)) < TinySize) return;
-            rings = Math.Max(2, rings - 1);
-            sides = Math.Max(4, sides - 2);
+            var big = MathF.Max(radii.X, MathF.Max(radii.Y, radii.Z)) >= 0.15f;
+            rings = big ? Math.Min(rings, 3) : 2;
+            sides = big ? Math.Min(sides, 5) : 4;
         }
         var mid = Place(center);
+        BeginSolid();
         Vector3 At(int ring, int side)
         {
             var (sp, cp) = MathF.SinCos(MathF.PI * ring / rings);
@@ -152,6 +169,7 @@ internal sealed class MeshBuilder
                 else Quad(a, b, c, d, mid, color);
             }
         }
+        EndSolid();
     }
 
     /// <summary>A rod from <paramref name="from"/> to <paramref name="to"/> with a square section.</summary>
@@ -181,20 +199,85 @@ internal sealed class MeshBuilder
         var pa = Place(a + n); var pb = Place(b + n); var pc = Place(c + n);
         var qa = Place(a - n); var qb = Place(b - n); var qc = Place(c - n);
         var mid = (pa + pb + pc + qa + qb + qc) / 6;
+        BeginSolid();
         Tri(pa, pb, pc, mid, color);
         Tri(qa, qb, qc, mid, color);
         Quad(pa, pb, qb, qa, mid, color);
         Quad(pb, pc, qc, qb, mid, color);
         Quad(pc, pa, qa, qc, mid, color);
+        EndSolid();
     }
 
-    public MeshData Build() => new()
+    public MeshData Build()
     {
-        Positions = [.. _positions],
-        Normals = [.. _normals],
-        Colors = [.. _colors],
-        Indices = [.. _indices],
-    };
+        if (DropHidden) RemoveHidden();
+        return new()
+        {
+            Positions = [.. _positions],
+            Normals = [.. _normals],
+            Colors = [.. _colors],
+            Indices = [.. _indices],
+        };
+    }
+
+    private void BeginSolid()
+    {
+        _solidFirstIndex = _indices.Count;
+        _solidFirstPlane = _planes.Count;
+    }
+
+    private void EndSolid()
+    {
+        if (_solidFirstIndex >= 0 && _planes.Count - _solidFirstPlane >= 4)
+            _solids.Add((_solidFirstIndex, _indices.Count - _solidFirstIndex, _solidFirstPlane, _planes.Count - _solidFirstPlane));
+        _solidFirstIndex = -1;
+    }
+
+    // a triangle with all three corners inside (or on) another closed convex solid is covered by it
+    private void RemoveHidden()
+    {
+        const float onFace = 1e-4f;
+        var keep = new List<ushort>(_indices.Count);
+        var owner = new int[_indices.Count / 3];
+        Array.Fill(owner, -1);
+        for (var s = 0; s < _solids.Count; s++)
+        {
+            for (var t = _solids[s].FirstIndex / 3; t < (_solids[s].FirstIndex + _solids[s].IndexCount) / 3; t++) owner[t] = s;
+        }
+        for (var t = 0; t < owner.Length; t++)
+        {
+            var hidden = false;
+            for (var s = 0; s < _solids.Count && !hidden; s++)
+            {
+                if (s == owner[t]) continue;
+                var (_, _, firstPlane, planeCount) = _solids[s];
+                hidden = true;
+                for (var k = 0; k < 3 && hidden; k++)
+                {
+                    var i = _indices[t * 3 + k] * 3;
+                    var p = new Vector3(_positions[i], _positions[i + 1], _positions[i + 2]);
+                    for (var f = firstPlane; f < firstPlane + planeCount; f++)
+                    {
+                        var plane = _planes[f];
+                        if (Vector3.Dot(new Vector3(plane.X, plane.Y, plane.Z), p) - plane.W > onFace)
+                        {
+                            hidden = false;
+                            break;
+                        }
+                    }
+                }
+            }
+            if (hidden) continue;
+            keep.Add(_indices[t * 3]);
+            keep.Add(_indices[t * 3 + 1]);
+            keep.Add(_indices[t * 3 + 2]);
+        }
+        _indices.Clear();
+        _indices.AddRange(keep);
+        // the solids' triangle ranges are stale now: a second build finds nothing more to hide
+        _solids.Clear();
+        _planes.Clear();
+    }
 
     /// <summary>A rotation taking +Y onto <paramref name="direction"/> (unit length).</summary>
     public static Matrix4x4 AlignY(Vector3 direction)
@@ -226,6 +309,7 @@ internal sealed class MeshBuilder
             (b, c) = (c, b);
             normal = -normal;
         }
+        if (_solidFirstIndex >= 0) _planes.Add(new Vector4(normal, Vector3.Dot(normal, a)));
         if (SeenFromAbove && normal.Y < -0.9f) return;
         var first = (ushort)(_positions.Count / 3);
         Vertex(a, normal, color);

@@ -112,7 +112,7 @@ public sealed class TroopFigures
             ids[i] = _engine.Meshes.GetOrAdd("troop/" + type + "/" + part.MeshKey, () =>
             {
                 // limbs swing and show their undersides; bodies, mounts and chassis only bob
-                var m = new MeshBuilder { Coarse = true, SeenFromAbove = part.Role is PartRole.Static or PartRole.Body };
+                var m = new MeshBuilder { Coarse = true, DropHidden = true, SeenFromAbove = part.Role is PartRole.Static or PartRole.Body };
                 part.Draw(m);
                 return m.Build();
             });
