@@ -27,7 +27,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private bool _open;
     private RenderBatch* _batch;
     private readonly bool _timing;
-    private TimeSpan _updateTime, _worldTime, _uiTime, _presentTime;
+    private TimeSpan _updateTime, _worldTime, _uiTime, _presentTime, _finishTime;
 
     private DesktopHost(DesktopOptions options, GameEngine engine, FontTextMeasurer fonts, HostAudioOutput audio)
     {
@@ -43,7 +43,10 @@ internal sealed unsafe class DesktopHost : IDisposable
     {
         var n = Math.Max(1, frames);
         static string Ms(TimeSpan t, int n) => (t.TotalMilliseconds / n).ToString("0.00", CultureInfo.InvariantCulture);
-        return $"ms a frame: update {Ms(_updateTime, n)}, world {Ms(_worldTime, n)}, ui {Ms(_uiTime, n)}, rasterise and present {Ms(_presentTime, n)}";
+        var world = _world is null ? "" : string.Create(CultureInfo.InvariantCulture,
+            $"; last frame: {_world.DrawCalls} draws, {_world.InstancesDrawn} instances, {_world.TrianglesDrawn} of {_world.TrianglesGiven} triangles drawn");
+        var build = _world is null ? "" : $" (of which project and cull {Ms(_world.BuildTime, n)})";
+        return $"ms a frame: update {Ms(_updateTime, n)}, world {Ms(_worldTime, n)}{build}, ui {Ms(_uiTime, n)}, rasterise and present {Ms(_presentTime, n)} (of which rasterise {Ms(_finishTime, n)}){world}";
     }
 
     /// <summary>Frames per second of the last run, measured over all its frames.</summary>
@@ -173,6 +176,13 @@ internal sealed unsafe class DesktopHost : IDisposable
                 return false;
             }
             var presentStart = Stopwatch.GetTimestamp();
+            if (_timing && _canFlush)
+            {
+                // the rasteriser's threads finishing the frame, apart from handing it to the display
+                Rlgl.DrawRenderBatchActive();
+                GlFinish();
+                _finishTime += Stopwatch.GetElapsedTime(presentStart);
+            }
             Raylib.EndDrawing();
             _presentTime += Stopwatch.GetElapsedTime(presentStart);
             // the first frames upload meshes and fonts; after them a frame should allocate nothing
@@ -241,6 +251,9 @@ internal sealed unsafe class DesktopHost : IDisposable
 
     [DllImport("libGL.so.1", EntryPoint = "glFlush")]
     private static extern void GlFlush();
+
+    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void GlFinish();
 
     private bool _canFlush = OperatingSystem.IsLinux();
 

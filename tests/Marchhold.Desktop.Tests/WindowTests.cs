@@ -44,6 +44,18 @@ public sealed class WindowTests : IDisposable
     }
 
     [DisplayFact]
+    public void Battle_screen_draws_its_ground_and_both_sides()
+    {
+        // a new player's first forest battle: the ground is one textured quad, the figures a culled stream
+        var png = Screenshot("CombatForestScene", frames: 20);
+        var grass = png.CountPixels((r, g, b) => g > r + 20 && g > b + 20, 300, 120, 980, 600);
+        Assert.True(grass > 680 * 480 / 2, $"only {grass} pixels of the glade's grass");
+        var blue = png.CountPixels((r, g, b) => b > 150 && b - r > 100 && b - g > 40, 300, 120, 980, 600);
+        var red = png.CountPixels((r, g, b) => r > 150 && r - g > 90 && r - b > 90, 300, 120, 980, 600);
+        Assert.True(blue > 300 && red > 50, $"{blue} pixels of the player's colour, {red} of the enemy's");
+    }
+
+    [DisplayFact]
     public void Bench_frames_prints_frames_per_second_last()
     {
         var result = DesktopProcess.Run(["--scene", "RenderBenchScene", "--data-dir", _temp.Path, "--bench-frames", "10"]);

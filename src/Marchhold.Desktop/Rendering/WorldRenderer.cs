@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Marchhold.Engine.Core;
 using Marchhold.Engine.World;
 using Raylib_cs;
@@ -8,47 +7,28 @@ using EngineColor = Marchhold.Engine.Rendering.Color;
 namespace Marchhold.Desktop.Rendering;
 
 /// <summary>
-/// Draws a scene's world: every node with a mesh renderer, gathered into batches of one mesh and one tint and drawn
-/// instanced with our own lit shader; then the particles as camera-facing quads. Meshes are uploaded once per id.
-/// Nothing is allocated per frame once the batches have grown to the scene's size.
+/// Draws a scene's world: every node with a mesh renderer, projected, lit and culled on the CPU into one stream of
+/// triangles (<see cref="GeometryStream"/>) and drawn in a few plain calls; the grounds as textured quads; then the
+/// particles as camera-facing quads. Nothing is allocated per frame once the buffers have grown to the scene's size.
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
 {
-    // Raylib draws instanced only through the attribute at the model-matrix location; a shader without
-    // "instanceTransform" there silently draws nothing.
-    // Meshes are flat-shaded low-poly, so lighting and fog per vertex look the same as per pixel and leave the
-    // (software) rasteriser only a colour to fill.
+    // The stream arrives projected and lit, and every mesh is flat-shaded: a triangle takes its last vertex's colour.
     private const string VertexShader = """
         #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
+        in vec4 vertexPosition;
         in vec4 vertexColor;
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
-        uniform vec3 fogColor;
-        uniform float fogDensity;
-        uniform float fogStart;
-        out vec3 fragColor;
+        flat out vec3 fragColor;
         void main()
         {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
-            // the colour's alpha is how much of the faction tint this vertex takes
-            vec3 albedo = vertexColor.rgb * mix(vec3(1.0), colDiffuse.rgb, vertexColor.a);
-            vec3 lit = albedo * (ambientColor + lightColor * max(dot(n, -lightDirection), 0.0));
-            gl_Position = mvp * world;
-            // linear haze with distance: cheap, and enough to set the far field off from the near
-            fragColor = mix(lit, fogColor, clamp((gl_Position.w - fogStart) * fogDensity, 0.0, 0.6));
+            gl_Position = vertexPosition;
+            fragColor = vertexColor.rgb;
         }
         """;
 
     private const string FragmentShader = """
         #version 330
-        in vec3 fragColor;
+        flat in vec3 fragColor;
         out vec4 finalColor;
         void main()
         {
@@ -56,29 +36,29 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         """;
 
+    private static readonly Vector3 LightDirection = new(-0.45f, -1f, 0.35f);
+    private static readonly Vector3 LightColor = new(0.78f, 0.74f, 0.66f);
+    private static readonly Vector3 Ambient = new(0.42f, 0.45f, 0.52f);
+    private const float FogDensity = 0.012f;
+    private const float FogStart = 18f;
+    private const int GlFloat = 0x1406;
+    private const int GlUnsignedByte = 0x1401;
+
     private readonly ILog _log;
-    private readonly List<Mesh?> _meshes = [];
-    private readonly Dictionary<long, Batch> _batchByKey = [];
-    private readonly List<Batch> _batches = [];
+    private readonly List<StreamMesh?> _meshes = [];
+    private readonly List<bool> _refused = [];
+    private readonly List<Instance> _instances = [];
+    private readonly List<(GroundGrid Ground, Matrix4x4 World)> _grounds = [];
+    private readonly GroundRenderer _groundRenderer = new();
+    // a few threads project and cull; the rest of the machine's cores are the rasteriser's
+    private readonly StreamWorkers _workers = new(Math.Clamp(Environment.ProcessorCount / 4, 1, 4));
     private Shader _shader;
-    private Material _material;
-    private readonly int _lightDirectionLoc, _lightColorLoc, _ambientLoc, _fogColorLoc, _fogDensityLoc, _fogStartLoc;
-    private int _instancesDrawn;
+    private readonly int _positionLoc, _colorLoc;
+    private uint _vao, _vbo, _ebo;
+    private int _vboBytes, _eboBytes;
+    private int _drawCalls;
 
-    private sealed class Batch(int meshId, EngineColor tint)
-    {
-        public readonly int MeshId = meshId;
-        public readonly EngineColor Tint = tint;
-        public Matrix4x4[] Transforms = new Matrix4x4[64];
-        public int Count;
-
-        public void Add(in Matrix4x4 world)
-        {
-            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
-            // Raylib keeps matrices column by column; System.Numerics row by row.
-            Transforms[Count++] = Matrix4x4.Transpose(world);
-        }
-    }
+    private readonly record struct Instance(int MeshId, EngineColor Tint, Matrix4x4 World);
 
     public WorldRenderer(ILog log)
     {
@@ -86,58 +66,139 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the world shader did not compile on this OpenGL driver");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_shader, "mvp");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
-        _shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(_shader, "colDiffuse");
-        if (_shader.Locs[(int)ShaderLocationIndex.MatrixModel] < 0)
-            throw new InvalidOperationException("the world shader lost its instance-transform attribute");
-        _lightDirectionLoc = Raylib.GetShaderLocation(_shader, "lightDirection");
-        _lightColorLoc = Raylib.GetShaderLocation(_shader, "lightColor");
-        _ambientLoc = Raylib.GetShaderLocation(_shader, "ambientColor");
-        _fogColorLoc = Raylib.GetShaderLocation(_shader, "fogColor");
-        _fogDensityLoc = Raylib.GetShaderLocation(_shader, "fogDensity");
-        _fogStartLoc = Raylib.GetShaderLocation(_shader, "fogStart");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-
-        SetVector(_lightDirectionLoc, Vector3.Normalize(new Vector3(-0.45f, -1f, 0.35f)));
-        SetVector(_lightColorLoc, new Vector3(0.78f, 0.74f, 0.66f));
-        SetVector(_ambientLoc, new Vector3(0.42f, 0.45f, 0.52f));
-        Raylib.SetShaderValue(_shader, _fogDensityLoc, 0.012f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _fogStartLoc, 18f, ShaderUniformDataType.Float);
+        _positionLoc = Raylib.GetShaderLocationAttrib(_shader, "vertexPosition");
+        _colorLoc = Raylib.GetShaderLocationAttrib(_shader, "vertexColor");
+        if (_positionLoc < 0 || _colorLoc < 0)
+            throw new InvalidOperationException("the world shader lost its vertex attributes");
+        _groundRenderer.SetLight(LightDirection, LightColor, Ambient, FogDensity, FogStart);
     }
 
-    /// <summary>Figures drawn in the last frame, for the benchmark's report.</summary>
-    public int InstancesDrawn => _instancesDrawn;
+    /// <summary>Mesh instances in the last frame, for the benchmark's report.</summary>
+    public int InstancesDrawn { get; private set; }
 
-    public int BatchCount => _batches.Count;
+    /// <summary>Draw calls issued in the last frame.</summary>
+    public int DrawCalls => _drawCalls;
 
-    private void SetVector(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
+    /// <summary>Time spent projecting and culling on the CPU, over all frames so far.</summary>
+    public TimeSpan BuildTime { get; private set; }
+
+    /// <summary>Triangles the last frame's meshes hold, and those handed to the rasteriser after culling.</summary>
+    public long TrianglesGiven => _workers.TrianglesGiven;
+    public int TrianglesDrawn => _workers.TrianglesKept;
 
     public void Draw(Scene scene, MeshLibrary meshes)
     {
-        foreach (var b in _batches) b.Count = 0;
-        var root = scene.Root;
-        Collect(root, Matrix4x4.Identity, meshes);
+        _instances.Clear();
+        _grounds.Clear();
+        Collect(scene.Root, Matrix4x4.Identity, meshes);
 
         var cam = scene.Camera;
-        var camera = new Camera3D(cam.Position, cam.Target, cam.Up, Math.Clamp(cam.FieldOfView, 1, 179), CameraProjection.Perspective);
-        Rlgl.SetClipPlanes(Math.Max(cam.Near, 0.01f), Math.Max(cam.Far, cam.Near + 1));
+        var fov = Math.Clamp(cam.FieldOfView, 1, 179);
+        var near = Math.Max(cam.Near, 0.01f);
+        var far = Math.Max(cam.Far, cam.Near + 1);
+        var camera = new Camera3D(cam.Position, cam.Target, cam.Up, fov, CameraProjection.Perspective);
+        Rlgl.SetClipPlanes(near, far);
+        var width = Math.Max(1, Raylib.GetRenderWidth());
+        var height = Math.Max(1, Raylib.GetRenderHeight());
         var bg = scene.Background;
-        SetVector(_fogColorLoc, new Vector3(bg.R / 255f, bg.G / 255f, bg.B / 255f));
-        Raylib.BeginMode3D(camera);
-        _instancesDrawn = 0;
-        foreach (var batch in _batches)
+        var fog = new Vector3(bg.R / 255f, bg.G / 255f, bg.B / 255f);
+        _groundRenderer.SetFogColor(fog);
+
+        // the same view and projection Raylib's 3D mode sets, so the stream meets the ground and the particles
+        var viewProjection = Matrix4x4.CreateLookAt(cam.Position, cam.Target, cam.Up) * Projection(fov, width / (float)height, near, far);
+        var buildStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        _workers.Reserve(_instances.Count);
+        for (var i = 0; i < _instances.Count; i++)
         {
-            if (batch.Count == 0) continue;
-            var mesh = Uploaded(batch.MeshId, meshes);
-            if (mesh is not { } m) continue;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(batch.Tint.R, batch.Tint.G, batch.Tint.B, batch.Tint.A);
-            Raylib.DrawMeshInstanced(m, _material, batch.Transforms, batch.Count);
-            _instancesDrawn += batch.Count;
+            var instance = _instances[i];
+            _workers.Set(i, Prepared(instance.MeshId, meshes), instance.World, instance.Tint);
         }
+        _workers.Build(_instances.Count, viewProjection, width, height, new WorldLight(LightDirection, LightColor, Ambient, fog, FogDensity, FogStart));
+        BuildTime += System.Diagnostics.Stopwatch.GetElapsedTime(buildStart);
+        InstancesDrawn = _instances.Count;
+
+        Raylib.BeginMode3D(camera);
+        _drawCalls = 0;
+        foreach (var (ground, world) in _grounds)
+        {
+            _groundRenderer.Draw(ground, world);
+            _drawCalls++;
+        }
+        DrawStream();
         DrawParticles(scene.Particles, cam);
         Raylib.EndMode3D();
+        _groundRenderer.EndFrame();
+    }
+
+    /// <summary>OpenGL's perspective (depth -1 to 1) in System.Numerics' row-vector order.</summary>
+    internal static Matrix4x4 Projection(float fovDegrees, float aspect, float near, float far)
+    {
+        var f = 1 / MathF.Tan(fovDegrees * MathF.PI / 360f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+    }
+
+    private void DrawStream()
+    {
+        var streams = _workers.Streams;
+        int vertexBytes = 0, indexBytes = 0;
+        foreach (var stream in streams)
+        {
+            vertexBytes += stream.Vertices.Length * sizeof(StreamVertex);
+            indexBytes += stream.Indices.Length * sizeof(ushort);
+        }
+        if (indexBytes == 0) return;
+        // what Raylib has batched so far goes first, under its own state
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(_shader.Id);
+        EnsureBuffers(vertexBytes, indexBytes);
+        int firstVertex = 0, firstIndex = 0;
+        foreach (var stream in streams)
+        {
+            var vertices = stream.Vertices;
+            var indices = stream.Indices;
+            fixed (StreamVertex* v = vertices)
+                Rlgl.UpdateVertexBuffer(_vbo, v, vertices.Length * sizeof(StreamVertex), firstVertex * sizeof(StreamVertex));
+            fixed (ushort* i = indices)
+                Rlgl.UpdateVertexBufferElements(_ebo, i, indices.Length * sizeof(ushort), firstIndex * sizeof(ushort));
+            foreach (var chunk in stream.Chunks) // a List: its enumerator is a struct, no allocation
+            {
+                var offset = (firstVertex + chunk.FirstVertex) * sizeof(StreamVertex);
+                Rlgl.SetVertexAttribute((uint)_positionLoc, 4, GlFloat, false, sizeof(StreamVertex), offset);
+                Rlgl.SetVertexAttribute((uint)_colorLoc, 4, GlUnsignedByte, true, sizeof(StreamVertex), offset + sizeof(Vector4));
+                Rlgl.DrawVertexArrayElements(firstIndex + chunk.FirstIndex, chunk.IndexCount, null);
+                _drawCalls++;
+            }
+            firstVertex += vertices.Length;
+            firstIndex += indices.Length;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    // grows the buffers by doubling, so a battle settles on its size within a few frames
+    private void EnsureBuffers(int vertexBytes, int indexBytes)
+    {
+        if (_vao == 0) _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        if (vertexBytes > _vboBytes)
+        {
+            if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+            _vboBytes = Math.Max(vertexBytes, _vboBytes * 2);
+            _vbo = Rlgl.LoadVertexBuffer(null, _vboBytes, true);
+            Rlgl.EnableVertexAttribute((uint)_positionLoc);
+            Rlgl.EnableVertexAttribute((uint)_colorLoc);
+        }
+        Rlgl.EnableVertexBuffer(_vbo);
+        if (indexBytes > _eboBytes)
+        {
+            if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
+            _eboBytes = Math.Max(indexBytes, _eboBytes * 2);
+            _ebo = Rlgl.LoadVertexBufferElement(null, _eboBytes, true);
+        }
     }
 
     private void Collect(Node node, in Matrix4x4 parent, MeshLibrary meshes)
@@ -148,47 +209,31 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (var i = 0; i < behaviours.Count; i++)
         {
             if (behaviours[i] is MeshRenderer { Enabled: true } r && (uint)r.MeshId < (uint)meshes.Count)
-                BatchFor(r.MeshId, r.Tint).Add(world);
+                _instances.Add(new Instance(r.MeshId, r.Tint, world));
+            else if (behaviours[i] is GroundGrid { Enabled: true } g)
+                _grounds.Add((g, world));
         }
         var children = node.Children;
         for (var i = 0; i < children.Count; i++) Collect(children[i], world, meshes);
     }
 
-    private Batch BatchFor(int meshId, EngineColor tint)
+    private StreamMesh? Prepared(int id, MeshLibrary meshes)
     {
-        var key = ((long)meshId << 32) | (uint)(tint.R << 24 | tint.G << 16 | tint.B << 8 | tint.A);
-        if (!_batchByKey.TryGetValue(key, out var batch))
+        while (_meshes.Count <= id)
         {
-            batch = new Batch(meshId, tint);
-            _batchByKey[key] = batch;
-            _batches.Add(batch);
+            _meshes.Add(null);
+            _refused.Add(false);
         }
-        return batch;
-    }
-
-    private Mesh? Uploaded(int id, MeshLibrary meshes)
-    {
-        while (_meshes.Count <= id) _meshes.Add(null);
-        if (_meshes[id] is { } ready) return ready.VaoId == 0 ? null : ready;
+        if (_meshes[id] is { } ready) return ready;
+        if (_refused[id]) return null;
         var data = meshes[id];
         if (!IsWellFormed(data))
         {
             _log.Error($"Mesh {id} is malformed (positions, normals, colours and indices disagree); it is not drawn");
-            _meshes[id] = default(Mesh); // VaoId 0 marks it as refused
+            _refused[id] = true;
             return null;
         }
-        var mesh = new Mesh(data.VertexCount, data.Indices.Length / 3);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocColors();
-        mesh.AllocIndices();
-        data.Positions.CopyTo(mesh.VerticesAs<float>());
-        data.Normals.CopyTo(mesh.NormalsAs<float>());
-        data.Colors.CopyTo(mesh.ColorsAs<byte>());
-        data.Indices.CopyTo(mesh.IndicesAs<ushort>());
-        Raylib.UploadMesh(ref mesh, false);
-        _meshes[id] = mesh;
-        return mesh;
+        return _meshes[id] = StreamMesh.From(data);
     }
 
     internal static bool IsWellFormed(MeshData data) =>
@@ -228,14 +273,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in _meshes)
-        {
-            if (m is { VaoId: not 0 } mesh) Raylib.UnloadMesh(mesh);
-        }
         _meshes.Clear();
-        // the material owns the shader and unloads it with itself
-        if (_shader.Id != 0) Raylib.UnloadMaterial(_material);
+        _workers.Dispose();
+        _groundRenderer.Dispose();
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
+        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
+        _vbo = _ebo = _vao = 0;
+        if (_shader.Id != 0) Raylib.UnloadShader(_shader);
         _shader = default;
-        _material = default;
     }
 }

@@ -31,10 +31,9 @@ public static class BattlefieldTerrain
         ArgumentNullException.ThrowIfNull(scene);
         var meshes = scene.Engine.Meshes;
         var key = BattleModes.IsMode(mode) ? mode : BattleModes.EnemyKingdom;
-        var ground = meshes.GetOrAdd("battlefield/ground/" + key, () => Ground(key));
         var node = scene.Add(new Node("Ground"));
         node.LocalPosition = Centre;
-        node.AddBehaviour(new MeshRenderer(ground, Color.White));
+        node.AddBehaviour(Ground(key));
 
         var random = new GameRandom(key.Length * 31 + 7);
         var props = Props(key);
@@ -72,29 +71,22 @@ public static class BattlefieldTerrain
         }
     }
 
-    // One flat quad per cell, two triangles: the ground covers the whole view and must cost the renderer little.
-    private static MeshData Ground(string mode)
+    // one colour per cell: the ground covers the whole view, and as a grid it costs the renderer two triangles
+    private static GroundGrid Ground(string mode)
     {
         var random = new GameRandom(mode.Length * 13 + 1);
         const int cells = 40;
         const float size = 80f;
         var step = size / cells;
-        var positions = new float[cells * cells * 4 * 3];
-        var normals = new float[positions.Length];
-        var colors = new byte[cells * cells * 4 * 4];
-        var indices = new ushort[cells * cells * 6];
-        var v = 0;
-        var k = 0;
+        var colors = new Color[cells * cells];
         for (var z = 0; z < cells; z++)
         for (var x = 0; x < cells; x++)
         {
-            var x0 = -size / 2 + x * step;
-            var z0 = -size / 2 + z * step;
-            var cx = x0 + step / 2;
-            var cz = z0 + step / 2;
+            var cx = -size / 2 + (x + 0.5f) * step;
+            var cz = -size / 2 + (z + 0.5f) * step;
             var shade = random.Range(-12f, 12f);
             var onField = MathF.Abs(cx) < 8 && MathF.Abs(cz) < 14;
-            var color = mode switch
+            colors[z * cells + x] = mode switch
             {
                 BattleModes.Bandits => onField ? Shade(150, 118, 80, shade) : Shade(170, 140, 96, shade),
                 BattleModes.Mine => onField ? Shade(88, 84, 90, shade) : Shade(62, 58, 66, shade),
@@ -103,28 +95,8 @@ public static class BattlefieldTerrain
                 _ => onField ? Shade(104, 146, 74, shade)
                     : ((int)MathF.Floor(cx / 6) & 1) == 0 ? Shade(196, 176, 92, shade) : Shade(112, 150, 70, shade),
             };
-            var first = (ushort)v;
-            ReadOnlySpan<(float X, float Z)> corners = [(x0, z0), (x0, z0 + step), (x0 + step, z0 + step), (x0 + step, z0)];
-            foreach (var (px, pz) in corners)
-            {
-                positions[v * 3] = px;
-                positions[v * 3 + 2] = pz;
-                normals[v * 3 + 1] = 1;
-                colors[v * 4] = color.R;
-                colors[v * 4 + 1] = color.G;
-                colors[v * 4 + 2] = color.B;
-                colors[v * 4 + 3] = color.A;
-                v++;
-            }
-            // counter-clockwise seen from above
-            indices[k++] = first;
-            indices[k++] = (ushort)(first + 1);
-            indices[k++] = (ushort)(first + 2);
-            indices[k++] = first;
-            indices[k++] = (ushort)(first + 2);
-            indices[k++] = (ushort)(first + 3);
         }
-        return new MeshData { Positions = positions, Normals = normals, Colors = colors, Indices = indices };
+        return new GroundGrid(cells, cells, step, colors);
     }
 
     private static Color Shade(int r, int g, int b, float d) =>
