@@ -29,9 +29,10 @@ public sealed class TroopFigures
         _engine = engine;
         _baseMesh = engine.Meshes.GetOrAdd("troop/base", () =>
         {
+            // eight sides read as round under a figure, and every figure's ring faces the camera: 12 triangles, not 20
             var m = new MeshBuilder();
-            m.Disc(new(0, 0.03f, 0), 1f, 12, Paint.Team);
-            m.Disc(new(0, 0.032f, 0), 0.8f, 12, Paint.TeamDark);
+            m.Disc(new(0, 0.03f, 0), 1f, 8, Paint.Team);
+            m.Disc(new(0, 0.032f, 0), 0.8f, 8, Paint.TeamDark);
             return m.Build();
         });
         _glowMesh = engine.Meshes.GetOrAdd("troop/upgradable", () =>
