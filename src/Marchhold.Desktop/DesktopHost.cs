@@ -19,6 +19,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private readonly FontTextMeasurer _fonts;
     private readonly HostAudioOutput _audio;
     private readonly InputMapper _input = new();
+    private readonly Rasteriser _rasteriser = new();
     private FontAtlas? _atlas;
     private FontFace? _fallbackFont;
     private WorldRenderer? _world;
@@ -45,8 +46,8 @@ internal sealed unsafe class DesktopHost : IDisposable
         static string Ms(TimeSpan t, int n) => (t.TotalMilliseconds / n).ToString("0.00", CultureInfo.InvariantCulture);
         var world = _world is null ? "" : string.Create(CultureInfo.InvariantCulture,
             $"; last frame: {_world.DrawCalls} draws, {_world.InstancesDrawn} instances, {_world.TrianglesDrawn} of {_world.TrianglesGiven} triangles drawn");
-        var build = _world is null ? "" : $" (of which project and cull {Ms(_world.BuildTime, n)})";
-        return $"ms a frame: update {Ms(_updateTime, n)}, world {Ms(_worldTime, n)}{build}, ui {Ms(_uiTime, n)}, rasterise and present {Ms(_presentTime, n)} (of which rasterise {Ms(_finishTime, n)}){world}";
+        var build = _world is null ? "" : $" with project and cull {Ms(_world.BuildTime, n)}, overlapping the present,";
+        return $"ms a frame: update{build} {Ms(_updateTime, n)}, world {Ms(_worldTime, n)}, ui {Ms(_uiTime, n)}, rasterise and present {Ms(_presentTime, n)} (of which rasterise {Ms(_finishTime, n)}){world}";
     }
 
     /// <summary>Frames per second of the last run, measured over all its frames.</summary>
@@ -132,7 +133,7 @@ internal sealed unsafe class DesktopHost : IDisposable
 
         _audio.Attach(RaylibAudioOutput.TryOpen(log));
         _engine.Clipboard = new RaylibClipboard();
-        _world = new WorldRenderer(log);
+        _world = new WorldRenderer(log, _rasteriser);
         _textures = new TextureCache(_engine.Images, log);
         _ui = new UiRenderer(_fonts, _textures, _fallbackFont);
         _engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -156,16 +157,9 @@ internal sealed unsafe class DesktopHost : IDisposable
         var clock = Stopwatch.StartNew();
         var frames = 0;
         long allocatedBefore = 0;
+        Update(fixedDelta);
         while (!Raylib.WindowShouldClose() && !_engine.QuitRequested && (limit is null || frames < limit))
         {
-            if (Raylib.IsWindowResized()) _engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            _input.Poll(_engine);
-            // a screenshot is of game time, not of how fast this machine drew the frames before it
-            var dt = fixedDelta ? 1f / 60 : Math.Clamp(Raylib.GetFrameTime(), 0, 0.25f);
-            var updateStart = Stopwatch.GetTimestamp();
-            _engine.Frame(dt);
-            _audio.Pump();
-            _updateTime += Stopwatch.GetElapsedTime(updateStart);
             Raylib.BeginDrawing();
             DrawFrame();
             frames++;
@@ -175,12 +169,13 @@ internal sealed unsafe class DesktopHost : IDisposable
                 Raylib.EndDrawing();
                 return false;
             }
+            // the next frame's game step and its world's geometry run while the rasteriser's threads fill this one
+            if (!last) Update(fixedDelta);
             var presentStart = Stopwatch.GetTimestamp();
-            if (_timing && _canFlush)
+            if (_timing && _rasteriser.Available)
             {
                 // the rasteriser's threads finishing the frame, apart from handing it to the display
-                Rlgl.DrawRenderBatchActive();
-                GlFinish();
+                _rasteriser.Finish();
                 _finishTime += Stopwatch.GetElapsedTime(presentStart);
             }
             Raylib.EndDrawing();
@@ -195,6 +190,20 @@ internal sealed unsafe class DesktopHost : IDisposable
         return true;
     }
 
+    // Input, one game step, and the world of the scene it leaves active, made ready to draw.
+    private void Update(bool fixedDelta)
+    {
+        if (Raylib.IsWindowResized()) _engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _input.Poll(_engine);
+        // a screenshot is of game time, not of how fast this machine drew the frames before it
+        var dt = fixedDelta ? 1f / 60 : Math.Clamp(Raylib.GetFrameTime(), 0, 0.25f);
+        var updateStart = Stopwatch.GetTimestamp();
+        _engine.Frame(dt);
+        _audio.Pump();
+        if (_engine.Scenes.Active is { } scene) _world!.Prepare(scene, _engine.Meshes);
+        _updateTime += Stopwatch.GetElapsedTime(updateStart);
+    }
+
     private void DrawFrame()
     {
         var scene = _engine.Scenes.Active;
@@ -206,9 +215,9 @@ internal sealed unsafe class DesktopHost : IDisposable
         var bg = scene.Background;
         Raylib.ClearBackground(new Raylib_cs.Color(bg.R, bg.G, bg.B, (byte)255));
         var start = _timing ? Stopwatch.GetTimestamp() : 0;
-        _world!.Draw(scene, _engine.Meshes);
+        _world!.Submit(scene);
         // hand the world to the rasteriser's threads now, so they fill it while this thread lays out the UI
-        StartRasterising();
+        _rasteriser.Start();
         if (_timing)
         {
             // the software rasteriser does its vertex work as draws are issued: flush to time it here
@@ -246,28 +255,6 @@ internal sealed unsafe class DesktopHost : IDisposable
         finally
         {
             Raylib.UnloadImage(image);
-        }
-    }
-
-    [DllImport("libGL.so.1", EntryPoint = "glFlush")]
-    private static extern void GlFlush();
-
-    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
-    private static extern void GlFinish();
-
-    private bool _canFlush = OperatingSystem.IsLinux();
-
-    private void StartRasterising()
-    {
-        if (!_canFlush) return;
-        Rlgl.DrawRenderBatchActive();
-        try
-        {
-            GlFlush();
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            _canFlush = false;
         }
     }
 

@@ -45,6 +45,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private const int GlUnsignedByte = 0x1401;
 
     private readonly ILog _log;
+    private readonly Rasteriser _rasteriser;
     private readonly List<StreamMesh?> _meshes = [];
     private readonly List<bool> _refused = [];
     private readonly List<Instance> _instances = [];
@@ -57,12 +58,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private uint _vao, _vbo, _ebo;
     private int _vboBytes, _eboBytes;
     private int _drawCalls;
+    private Scene? _prepared;
+    private Camera3D _camera;
+    private (float Near, float Far) _clip;
+    private Vector3 _fog;
 
     private readonly record struct Instance(int MeshId, EngineColor Tint, Matrix4x4 World);
 
-    public WorldRenderer(ILog log)
+    public WorldRenderer(ILog log, Rasteriser rasteriser)
     {
         _log = log;
+        _rasteriser = rasteriser;
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the world shader did not compile on this OpenGL driver");
@@ -86,7 +92,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public long TrianglesGiven => _workers.TrianglesGiven;
     public int TrianglesDrawn => _workers.TrianglesKept;
 
-    public void Draw(Scene scene, MeshLibrary meshes)
+    /// <summary>
+    /// Gathers and streams a scene's world as it stands now, on the CPU only: the host does this while the rasteriser
+    /// still fills the previous frame, and <see cref="Submit"/> then hands it over.
+    /// </summary>
+    public void Prepare(Scene scene, MeshLibrary meshes)
     {
         _instances.Clear();
         _grounds.Clear();
@@ -96,13 +106,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var fov = Math.Clamp(cam.FieldOfView, 1, 179);
         var near = Math.Max(cam.Near, 0.01f);
         var far = Math.Max(cam.Far, cam.Near + 1);
-        var camera = new Camera3D(cam.Position, cam.Target, cam.Up, fov, CameraProjection.Perspective);
-        Rlgl.SetClipPlanes(near, far);
+        _camera = new Camera3D(cam.Position, cam.Target, cam.Up, fov, CameraProjection.Perspective);
+        _clip = (near, far);
         var width = Math.Max(1, Raylib.GetRenderWidth());
         var height = Math.Max(1, Raylib.GetRenderHeight());
         var bg = scene.Background;
-        var fog = new Vector3(bg.R / 255f, bg.G / 255f, bg.B / 255f);
-        _groundRenderer.SetFogColor(fog);
+        _fog = new Vector3(bg.R / 255f, bg.G / 255f, bg.B / 255f);
 
         // the same view and projection Raylib's 3D mode sets, so the stream meets the ground and the particles
         var viewProjection = Matrix4x4.CreateLookAt(cam.Position, cam.Target, cam.Up) * Projection(fov, width / (float)height, near, far);
@@ -113,19 +122,29 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var instance = _instances[i];
             _workers.Set(i, Prepared(instance.MeshId, meshes), instance.World, instance.Tint);
         }
-        _workers.Build(_instances.Count, viewProjection, width, height, new WorldLight(LightDirection, LightColor, Ambient, fog, FogDensity, FogStart));
+        _workers.Build(_instances.Count, viewProjection, width, height, new WorldLight(LightDirection, LightColor, Ambient, _fog, FogDensity, FogStart));
         BuildTime += System.Diagnostics.Stopwatch.GetElapsedTime(buildStart);
         InstancesDrawn = _instances.Count;
+        _prepared = scene;
+    }
 
-        Raylib.BeginMode3D(camera);
+    /// <summary>Draws what <see cref="Prepare"/> gathered from <paramref name="scene"/>; nothing when it gathered another.</summary>
+    public void Submit(Scene scene)
+    {
         _drawCalls = 0;
+        if (!ReferenceEquals(scene, _prepared)) return;
+        Rlgl.SetClipPlanes(_clip.Near, _clip.Far);
+        _groundRenderer.SetFogColor(_fog);
+        Raylib.BeginMode3D(_camera);
         foreach (var (ground, world) in _grounds)
         {
             _groundRenderer.Draw(ground, world);
             _drawCalls++;
         }
+        // the rasteriser's threads fill the ground while this thread issues the stream
+        if (_grounds.Count > 0) _rasteriser.Start();
         DrawStream();
-        DrawParticles(scene.Particles, cam);
+        DrawParticles(scene.Particles, scene.Camera);
         Raylib.EndMode3D();
         _groundRenderer.EndFrame();
     }
