@@ -466,16 +466,16 @@ public sealed class BackendService
     {
         var names = CheckFileRequest(caller, request);
         var details = new List<UploadDetail>();
+        var filesVersion = 0;
         foreach (var name in names)
         {
             var token = Tokens.NewToken();
-            var started = await _store.BeginUploadAsync(caller.EntityId, name, Tokens.HashToken(token), NowMs, ct).ConfigureAwait(false);
+            (var started, filesVersion) = await _store.BeginUploadAsync(caller.EntityId, name, Tokens.HashToken(token), NowMs, ct).ConfigureAwait(false);
             if (started == UploadStart.Pending)
                 throw new BackendException(BackendErrorCode.FileOperationPending, $"An upload of {name} is still pending; abort it first");
             details.Add(new UploadDetail(name, "/uploads/" + token));
         }
-        var account = await RequireAccountAsync(caller, ct).ConfigureAwait(false);
-        return new InitiateUploadsResult(details, account.FilesVersion);
+        return new InitiateUploadsResult(details, filesVersion);
     }
 
     /// <summary>The PUT of an upload address: bounded in size and checked (the file check given at construction) before it is kept.</summary>

@@ -301,6 +301,9 @@ public sealed class ServiceTests
         var listing = await rig.Service.GetFilesAsync(me, new GetFilesRequest(login.EntityKey));
         var entry = listing.Metadata["alldata.fun"];
         Assert.Equal(save.Length, entry.Size);
+        // the profile version read with the listing and with the next upload's start
+        Assert.Equal(1, listing.ProfileVersion);
+        Assert.Equal(1, (await rig.Service.InitiateUploadsAsync(me, files)).ProfileVersion);
         Assert.Equal(save, await rig.Service.DownloadAsync(entry.DownloadUrl));
 
         // addresses are signed and expire

@@ -92,7 +92,8 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>The entity's files and its account's files version; null when no account has that entity.</summary>
     Task<EntityFiles?> GetFilesAsync(string entityId, CancellationToken ct = default);
     Task<byte[]?> GetFileContentAsync(string entityId, string fileName, CancellationToken ct = default);
-    Task<UploadStart> BeginUploadAsync(string entityId, string fileName, string tokenHash, long nowMs, CancellationToken ct = default);
+    /// <summary>Starts an upload unless one of the file is pending, and reads the account's files version with it.</summary>
+    Task<(UploadStart Start, int FilesVersion)> BeginUploadAsync(string entityId, string fileName, string tokenHash, long nowMs, CancellationToken ct = default);
 
     /// <summary>The file a pending upload is for, or null when no upload has that token.</summary>
     Task<string?> FindUploadFileNameAsync(string tokenHash, CancellationToken ct = default);

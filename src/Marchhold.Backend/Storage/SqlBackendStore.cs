@@ -515,20 +515,28 @@ public abstract class SqlBackendStore : IBackendStore
         return await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) as byte[];
     }
 
-    public async Task<UploadStart> BeginUploadAsync(string entityId, string fileName, string tokenHash, long nowMs, CancellationToken ct = default)
+    public async Task<(UploadStart Start, int FilesVersion)> BeginUploadAsync(string entityId, string fileName, string tokenHash, long nowMs, CancellationToken ct = default)
     {
         using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Command(c, null,
+            "SELECT files_version FROM accounts WHERE entity_id = @e; " +
+            "INSERT INTO pending_uploads (entity_id, file_name, token_hash, started_ms) VALUES (@e, @f, @h, @t)",
+            ("e", entityId), ("f", fileName), ("h", tokenHash), ("t", nowMs));
         try
         {
-            await ExecAsync(c, null,
-                "INSERT INTO pending_uploads (entity_id, file_name, token_hash, started_ms) VALUES (@e, @f, @h, @t)", ct,
-                ("e", entityId), ("f", fileName), ("h", tokenHash), ("t", nowMs)).ConfigureAwait(false);
-            return UploadStart.Started;
+            var version = 0;
+            await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            if (await r.ReadAsync(ct).ConfigureAwait(false)) version = r.GetInt32(0);
+            // the insert runs (and may fail on a pending upload) as the reader moves past the read
+            while (await r.NextResultAsync(ct).ConfigureAwait(false))
+            {
+            }
+            return (UploadStart.Started, version);
         }
         catch (DbException e) when (UniqueViolationConstraint(e) is not null)
         {
-            return UploadStart.Pending;
+            return (UploadStart.Pending, 0);
         }
     }
 
