@@ -403,26 +403,25 @@ public abstract class SqlBackendStore : IBackendStore
         // one round trip of three statements, each finding the player by the primary key first (with the version in
         // that condition PostgreSQL would walk the ranking index instead); a value of an older version counts as none.
         // The position is the buckets above plus the entries above within the player's own bucket, never a count of
-        // every higher score; the neighbours come through the ranking index, their bounds read once as parameters.
+        // every higher score; the neighbours come through the ranking index, the player's value read once as their
+        // bound. Plain subqueries rather than shared CTEs: SQLite prepares each statement anew, and those cost more.
         // The count is written into the statement (a number the service bounds): PostgreSQL plans a LIMIT it cannot
         // see as a tenth of the table and would plan the statement afresh on every call rather than reuse its plan.
-        var player = $"""
-            WITH v AS (SELECT {VersionSql(version)} AS version),
-            me AS (SELECT a.display_name, CASE WHEN s.version = (SELECT version FROM v) THEN s.value ELSE 0 END AS value
-                   FROM accounts a LEFT JOIN statistics s ON s.account_id = a.account_id AND s.name = @n WHERE a.account_id = @a)
-            """;
+        var v = VersionSql(version);
+        var mine = $"COALESCE((SELECT CASE WHEN p.version = {v} THEN p.value ELSE 0 END FROM statistics p WHERE p.account_id = @a AND p.name = @n), 0)";
         const string Neighbours =
             "SELECT s.account_id, a.display_name, s.value FROM statistics s LEFT JOIN accounts a ON a.account_id = s.account_id " +
-            "WHERE s.name = @n AND s.version = (SELECT version FROM v) AND (s.value, s.account_id) {0} ((SELECT value FROM me), @a) " +
-            "ORDER BY s.value {1}, s.account_id {1} LIMIT {2}";
-        var sql = player + $"""
-            SELECT me.value, me.display_name, v.version,
-              (SELECT COALESCE(SUM(b.entries), 0) FROM statistic_buckets b WHERE b.name = @n AND b.version = v.version AND b.bucket > (me.value >> {BucketBits})) +
-              (SELECT COUNT(*) FROM statistics s WHERE s.name = @n AND s.version = v.version
+            "WHERE s.name = @n AND s.version = {0} AND (s.value, s.account_id) {1} ({2}, @a) ORDER BY s.value {3}, s.account_id {3} LIMIT {4}";
+        var sql = $"""
+            SELECT me.value, me.display_name, me.version,
+              (SELECT COALESCE(SUM(b.entries), 0) FROM statistic_buckets b WHERE b.name = @n AND b.version = me.version AND b.bucket > (me.value >> {BucketBits})) +
+              (SELECT COUNT(*) FROM statistics s WHERE s.name = @n AND s.version = me.version
                  AND s.value <= ((me.value >> {BucketBits}) << {BucketBits}) + {(1 << BucketBits) - 1} AND (s.value, s.account_id) > (me.value, @a))
-            FROM me CROSS JOIN v;
-            """ + player + string.Format(System.Globalization.CultureInfo.InvariantCulture, Neighbours, ">", "ASC", count) + ";\n"
-            + player + string.Format(System.Globalization.CultureInfo.InvariantCulture, Neighbours, "<", "DESC", count);
+            FROM (SELECT a.display_name, cv.version, CASE WHEN s.version = cv.version THEN s.value ELSE 0 END AS value
+                  FROM accounts a CROSS JOIN (SELECT {v} AS version) cv LEFT JOIN statistics s ON s.account_id = a.account_id AND s.name = @n
+                  WHERE a.account_id = @a) me;
+            """ + string.Format(System.Globalization.CultureInfo.InvariantCulture, Neighbours, v, ">", mine, "ASC", count) + ";\n"
+            + string.Format(System.Globalization.CultureInfo.InvariantCulture, Neighbours, v, "<", mine, "DESC", count);
         await using var batch = Command(c, null, sql, [.. VersionParameters(name, version), ("a", accountId)]);
         await using var rows = await batch.ExecuteReaderAsync(ct).ConfigureAwait(false);
         if (!await rows.ReadAsync(ct).ConfigureAwait(false)) return null;
