@@ -45,9 +45,9 @@ internal sealed unsafe class DesktopHost : IDisposable
         var n = Math.Max(1, frames);
         static string Ms(TimeSpan t, int n) => (t.TotalMilliseconds / n).ToString("0.00", CultureInfo.InvariantCulture);
         var world = _world is null ? "" : string.Create(CultureInfo.InvariantCulture,
-            $"; last frame: {_world.DrawCalls} draws, {_world.InstancesDrawn} instances, {_world.TrianglesDrawn} of {_world.TrianglesGiven} triangles drawn");
-        var build = _world is null ? "" : $" with project and cull {Ms(_world.BuildTime, n)}, overlapping the present,";
-        return $"ms a frame: update{build} {Ms(_updateTime, n)}, world {Ms(_worldTime, n)}, ui {Ms(_uiTime, n)}, rasterise and present {Ms(_presentTime, n)} (of which rasterise {Ms(_finishTime, n)}){world}";
+            $"; last frame: {_world.DrawCalls} draws, {_world.InstancesDrawn} instances, {_world.TrianglesDrawn} of {_world.TrianglesGiven} triangles drawn, with {_world.VerticesDrawn} corners");
+        var build = _world is null ? "" : $" (and project and cull {Ms(_world.BuildTime, n)} on other threads, under the present)";
+        return $"ms a frame: update {Ms(_updateTime, n)}{build}, world {Ms(_worldTime, n)}, ui {Ms(_uiTime, n)}, rasterise and present {Ms(_presentTime, n)} (of which rasterise {Ms(_finishTime, n)}){world}";
     }
 
     /// <summary>Frames per second of the last run, measured over all its frames.</summary>
@@ -158,6 +158,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         var frames = 0;
         long allocatedBefore = 0;
         Update(fixedDelta);
+        _world!.Complete();
         while (!Raylib.WindowShouldClose() && !_engine.QuitRequested && (limit is null || frames < limit))
         {
             Raylib.BeginDrawing();
@@ -169,7 +170,8 @@ internal sealed unsafe class DesktopHost : IDisposable
                 Raylib.EndDrawing();
                 return false;
             }
-            // the next frame's game step and its world's geometry run while the rasteriser's threads fill this one
+            // the next game step runs while the rasteriser's threads fill this frame, and its world is streamed on
+            // the workers while they do and while the frame goes to the display
             if (!last) Update(fixedDelta);
             var presentStart = Stopwatch.GetTimestamp();
             if (_timing && _rasteriser.Available)
@@ -180,6 +182,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             }
             Raylib.EndDrawing();
             _presentTime += Stopwatch.GetElapsedTime(presentStart);
+            _world.Complete();
             // the first frames upload meshes and fonts; after them a frame should allocate nothing
             if (frames == WarmUpFrames) allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         }
@@ -190,7 +193,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         return true;
     }
 
-    // Input, one game step, and the world of the scene it leaves active, made ready to draw.
+    // Input, one game step, and the world of the scene it leaves active gathered and started streaming.
     private void Update(bool fixedDelta)
     {
         if (Raylib.IsWindowResized()) _engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -226,11 +229,9 @@ internal sealed unsafe class DesktopHost : IDisposable
             start = Stopwatch.GetTimestamp();
         }
         _ui!.Draw(_engine.DrawList, scene.Ui);
-        if (_timing)
-        {
-            Rlgl.DrawRenderBatchActive();
-            _uiTime += Stopwatch.GetElapsedTime(start);
-        }
+        // and the UI too, so it is filled while this thread runs the next game step
+        _rasteriser.Start();
+        if (_timing) _uiTime += Stopwatch.GetElapsedTime(start);
     }
 
     private static unsafe bool WriteScreenshot(string path, out string? error)

@@ -159,4 +159,24 @@ public class GeometryTests
             Assert.True(indices.Max() < c.VertexCount, "an index reaches past its chunk");
         }
     }
+
+    [Fact]
+    public void The_frame_being_built_leaves_the_ready_one_as_it_was_until_it_completes()
+    {
+        using var workers = new StreamWorkers(3);
+        var facing = StreamMesh.From(Facing);
+        workers.Reserve(4);
+        for (var i = 0; i < 4; i++) workers.Set(i, facing, Matrix4x4.Identity, new EngineColor(255, 0, 0));
+        workers.Start(4, View, 100, 100, Light);
+        workers.Complete();
+        Assert.Equal(4, workers.TrianglesKept);
+
+        // the next frame holds one instance, off to the side: it is built while the ready one is drawn
+        workers.Reserve(1);
+        workers.Set(0, facing, Matrix4x4.CreateTranslation(1000, 0, 0), new EngineColor(255, 0, 0));
+        workers.Start(1, View, 100, 100, Light);
+        Assert.Equal(4, workers.TrianglesKept);
+        workers.Complete();
+        Assert.Equal((0, 1L), (workers.TrianglesKept, workers.TrianglesGiven));
+    }
 }

@@ -27,10 +27,11 @@ internal readonly record struct WorldLight(Vector3 Direction, Vector3 Color, Vec
 internal sealed class GeometryStream
 {
     /// <summary>
-    /// Triangles smaller than this on screen (square pixels) are left out: such a sliver covers one pixel's centre at
-    /// most, and on the battlefield about one figure pixel in a hundred changes for a tenth fewer triangles.
+    /// Triangles smaller than this on screen (square pixels) are left out: such a sliver covers a pixel's centre or
+    /// two at most. On the battlefield about two figure pixels in a hundred change, for a fifth fewer triangles; the
+    /// software rasteriser pays about half a microsecond for each triangle it is handed.
     /// </summary>
-    public const float MinimumArea = 1f;
+    public const float MinimumArea = 2f;
 
     /// <summary>Most vertices one chunk holds, so that 16-bit indices reach them all.</summary>
     public const int ChunkVertices = ushort.MaxValue;

@@ -21,17 +21,21 @@ internal sealed class Rasteriser
     public bool Available => _available;
 
     /// <summary>Starts the rasteriser on everything drawn so far, Raylib's own batch included.</summary>
-    public void Start() => Call(GlFlush);
+    public void Start() => Call(GlFlush, withBatch: true);
+
+    /// <summary>
+    /// Starts it on the draws issued so far, leaving Raylib's batch alone: for a renderer between draws of its own,
+    /// whose shader and buffers drawing the batch would unbind.
+    /// </summary>
+    public void StartOwnDraws() => Call(GlFlush, withBatch: false);
 
     /// <summary>Waits until everything drawn so far is filled.</summary>
-    public void Finish() => Call(GlFinish);
+    public void Finish() => Call(GlFinish, withBatch: true);
 
-    // Raylib's batch goes first; a renderer with buffers of its own must not call this between its draws, since
-    // drawing the batch binds Raylib's shader and buffers
-    private void Call(Action gl)
+    private void Call(Action gl, bool withBatch)
     {
         if (!_available) return;
-        Rlgl.DrawRenderBatchActive();
+        if (withBatch) Rlgl.DrawRenderBatchActive();
         try
         {
             gl();

@@ -4,20 +4,26 @@ using EngineColor = Marchhold.Engine.Rendering.Color;
 namespace Marchhold.Desktop.Rendering;
 
 /// <summary>
-/// Builds a frame's geometry streams on several threads: instance i goes to stream i mod the stream count, so every
-/// thread gets a like share of figures and scenery. The threads are made once and wait between frames, so a frame
-/// allocates nothing. Which stream gets which instance never changes, so a frame's picture does not depend on timing.
+/// Builds a frame's geometry streams on threads of their own, in the background: the next frame's streams are built
+/// while this thread draws the ready ones, then the two sets change places. Instance i goes to stream i mod the stream
+/// count, so every thread gets a like share of figures and scenery; which stream gets which instance never changes, so
+/// a frame's picture does not depend on timing. The threads are made once and wait between frames: a frame allocates
+/// nothing.
 /// </summary>
 internal sealed class StreamWorkers : IDisposable
 {
-    private readonly GeometryStream[] _streams;
+    private readonly GeometryStream[][] _sets;
+    private int _ready;
+    private bool _building;
     private readonly Thread[] _threads;
     private readonly SemaphoreSlim[] _go;
     private readonly CountdownEvent _done;
     private volatile bool _stopping;
     private Exception? _failure;
+    private readonly long[] _workerTicks;
+    private long _buildTicks;
 
-    // the frame being built, set before the workers are woken
+    // the frame being built, set before the workers are woken and not touched until they are done
     private StreamMesh?[] _meshes = [];
     private Matrix4x4[] _worlds = [];
     private EngineColor[] _tints = [];
@@ -26,12 +32,17 @@ internal sealed class StreamWorkers : IDisposable
     public StreamWorkers(int streams)
     {
         streams = Math.Clamp(streams, 1, 16);
-        _streams = new GeometryStream[streams];
-        for (var i = 0; i < streams; i++) _streams[i] = new GeometryStream();
+        _sets = new GeometryStream[2][];
+        for (var s = 0; s < 2; s++)
+        {
+            _sets[s] = new GeometryStream[streams];
+            for (var i = 0; i < streams; i++) _sets[s][i] = new GeometryStream();
+        }
         _go = new SemaphoreSlim[streams];
         _threads = new Thread[streams];
+        _workerTicks = new long[streams];
         _done = new CountdownEvent(1);
-        for (var i = 1; i < streams; i++)
+        for (var i = 0; i < streams; i++)
         {
             var k = i;
             _go[k] = new SemaphoreSlim(0);
@@ -40,15 +51,15 @@ internal sealed class StreamWorkers : IDisposable
         }
     }
 
-    /// <summary>The streams, in the order they are drawn.</summary>
-    public ReadOnlySpan<GeometryStream> Streams => _streams;
+    /// <summary>The streams last built, in the order they are drawn.</summary>
+    public ReadOnlySpan<GeometryStream> Streams => _sets[_ready];
 
     public long TrianglesGiven
     {
         get
         {
             var sum = 0L;
-            foreach (var s in _streams) sum += s.TrianglesGiven;
+            foreach (var s in Streams) sum += s.TrianglesGiven;
             return sum;
         }
     }
@@ -58,14 +69,15 @@ internal sealed class StreamWorkers : IDisposable
         get
         {
             var sum = 0;
-            foreach (var s in _streams) sum += s.TrianglesKept;
+            foreach (var s in Streams) sum += s.TrianglesKept;
             return sum;
         }
     }
 
-    /// <summary>Room for a frame of <paramref name="count"/> instances.</summary>
+    /// <summary>Room for a frame of <paramref name="count"/> instances; waits for a build still running.</summary>
     public void Reserve(int count)
     {
+        Complete();
         if (_meshes.Length >= count) return;
         var size = Math.Max(count, _meshes.Length * 2);
         Array.Resize(ref _meshes, size);
@@ -80,19 +92,35 @@ internal sealed class StreamWorkers : IDisposable
         _tints[index] = tint;
     }
 
-    /// <summary>Streams instances 0 to <paramref name="count"/> - 1 on every thread, and waits for all.</summary>
-    public void Build(int count, in Matrix4x4 viewProjection, int width, int height, in WorldLight light)
+    /// <summary>
+    /// Starts streaming instances 0 to <paramref name="count"/> - 1 into the set not being drawn, and returns at once;
+    /// <see cref="Complete"/> makes it the ready set.
+    /// </summary>
+    public void Start(int count, in Matrix4x4 viewProjection, int width, int height, in WorldLight light)
     {
+        Complete();
         _count = count;
-        foreach (var s in _streams) s.Begin(viewProjection, width, height, light);
+        foreach (var s in _sets[1 - _ready]) s.Begin(viewProjection, width, height, light);
         _failure = null;
-        _done.Reset(_streams.Length);
-        for (var k = 1; k < _streams.Length; k++) _go[k].Release();
-        Run(0);
+        _done.Reset(_threads.Length);
+        _building = true;
+        foreach (var go in _go) go.Release();
+    }
+
+    /// <summary>Waits for the build that is running, if any, and makes its streams the ready ones.</summary>
+    public void Complete()
+    {
+        if (!_building) return;
         _done.Wait();
+        _building = false;
+        // the build took as long as its slowest thread
+        long slowest = 0;
+        foreach (var t in _workerTicks) slowest = Math.Max(slowest, t);
+        _buildTicks += slowest;
+        // the meshes of this frame are not kept alive by the idle ones after it
+        Array.Clear(_meshes, 0, _count);
         if (_failure is { } failure) throw new InvalidOperationException("building the world's geometry failed", failure);
-        // the meshes of this frame are not kept alive by the next idle ones
-        Array.Clear(_meshes, 0, count);
+        _ready = 1 - _ready;
     }
 
     private void Work(int k)
@@ -105,12 +133,17 @@ internal sealed class StreamWorkers : IDisposable
         }
     }
 
+    /// <summary>Time the builds took on their slowest thread, over all builds so far.</summary>
+    public TimeSpan BuildTime => TimeSpan.FromSeconds(_buildTicks / (double)System.Diagnostics.Stopwatch.Frequency);
+
     private void Run(int k)
     {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
-            var stream = _streams[k];
-            for (var i = k; i < _count; i += _streams.Length)
+            var streams = _sets[1 - _ready];
+            var stream = streams[k];
+            for (var i = k; i < _count; i += streams.Length)
             {
                 if (_meshes[i] is { } mesh) stream.Add(mesh, _worlds[i], _tints[i]);
             }
@@ -122,6 +155,7 @@ internal sealed class StreamWorkers : IDisposable
         }
         finally
         {
+            _workerTicks[k] = System.Diagnostics.Stopwatch.GetTimestamp() - start;
             _done.Signal();
         }
     }
@@ -129,10 +163,11 @@ internal sealed class StreamWorkers : IDisposable
     public void Dispose()
     {
         if (_stopping) return;
+        if (_building) _done.Wait();
         _stopping = true;
-        for (var k = 1; k < _streams.Length; k++) _go[k].Release();
-        for (var k = 1; k < _streams.Length; k++) _threads[k].Join();
-        for (var k = 1; k < _streams.Length; k++) _go[k].Dispose();
+        foreach (var go in _go) go.Release();
+        foreach (var t in _threads) t.Join();
+        foreach (var go in _go) go.Dispose();
         _done.Dispose();
     }
 }

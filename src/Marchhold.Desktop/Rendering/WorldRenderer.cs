@@ -49,7 +49,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly List<StreamMesh?> _meshes = [];
     private readonly List<bool> _refused = [];
     private readonly List<Instance> _instances = [];
-    private readonly List<(GroundGrid Ground, Matrix4x4 World)> _grounds = [];
+    // what a frame draws besides its streams; two, like the streams: one drawn while the next is gathered
+    private readonly Frame[] _frames = [new(), new()];
+    private int _drawn;
+    private bool _pending;
     private readonly GroundRenderer _groundRenderer = new();
     // a few threads project and cull; the rest of the machine's cores are the rasteriser's
     private readonly StreamWorkers _workers = new(Math.Clamp(Environment.ProcessorCount / 4, 1, 4));
@@ -58,10 +61,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private uint _vao, _vbo, _ebo;
     private int _vboBytes, _eboBytes;
     private int _drawCalls;
-    private Scene? _prepared;
-    private Camera3D _camera;
-    private (float Near, float Far) _clip;
-    private Vector3 _fog;
+
+    private sealed class Frame
+    {
+        public readonly List<(GroundGrid Ground, Matrix4x4 World)> Grounds = [];
+        public Scene? Scene;
+        public Camera3D Camera;
+        public float Near, Far;
+        public Vector3 Fog;
+    }
 
     private readonly record struct Instance(int MeshId, EngineColor Tint, Matrix4x4 World);
 
@@ -85,64 +93,90 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Draw calls issued in the last frame.</summary>
     public int DrawCalls => _drawCalls;
 
-    /// <summary>Time spent projecting and culling on the CPU, over all frames so far.</summary>
-    public TimeSpan BuildTime { get; private set; }
 
     /// <summary>Triangles the last frame's meshes hold, and those handed to the rasteriser after culling.</summary>
     public long TrianglesGiven => _workers.TrianglesGiven;
     public int TrianglesDrawn => _workers.TrianglesKept;
 
+    /// <summary>Corners the last frame's kept triangles share.</summary>
+    public int VerticesDrawn
+    {
+        get
+        {
+            var sum = 0;
+            foreach (var s in _workers.Streams) sum += s.Vertices.Length;
+            return sum;
+        }
+    }
+
     /// <summary>
-    /// Gathers and streams a scene's world as it stands now, on the CPU only: the host does this while the rasteriser
-    /// still fills the previous frame, and <see cref="Submit"/> then hands it over.
+    /// Gathers a scene's world as it stands now and starts streaming it on the workers, in the background: the host
+    /// then draws the frame before (<see cref="Submit"/>) while they work, and <see cref="Complete"/> makes this one
+    /// the next to draw.
     /// </summary>
     public void Prepare(Scene scene, MeshLibrary meshes)
     {
+        Complete();
+        var frame = _frames[1 - _drawn];
         _instances.Clear();
-        _grounds.Clear();
-        Collect(scene.Root, Matrix4x4.Identity, meshes);
+        frame.Grounds.Clear();
+        Collect(scene.Root, Matrix4x4.Identity, meshes, frame.Grounds);
 
         var cam = scene.Camera;
         var fov = Math.Clamp(cam.FieldOfView, 1, 179);
-        var near = Math.Max(cam.Near, 0.01f);
-        var far = Math.Max(cam.Far, cam.Near + 1);
-        _camera = new Camera3D(cam.Position, cam.Target, cam.Up, fov, CameraProjection.Perspective);
-        _clip = (near, far);
+        frame.Near = Math.Max(cam.Near, 0.01f);
+        frame.Far = Math.Max(cam.Far, cam.Near + 1);
+        frame.Camera = new Camera3D(cam.Position, cam.Target, cam.Up, fov, CameraProjection.Perspective);
         var width = Math.Max(1, Raylib.GetRenderWidth());
         var height = Math.Max(1, Raylib.GetRenderHeight());
         var bg = scene.Background;
-        _fog = new Vector3(bg.R / 255f, bg.G / 255f, bg.B / 255f);
+        frame.Fog = new Vector3(bg.R / 255f, bg.G / 255f, bg.B / 255f);
+        frame.Scene = scene;
 
         // the same view and projection Raylib's 3D mode sets, so the stream meets the ground and the particles
-        var viewProjection = Matrix4x4.CreateLookAt(cam.Position, cam.Target, cam.Up) * Projection(fov, width / (float)height, near, far);
-        var buildStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        var viewProjection = Matrix4x4.CreateLookAt(cam.Position, cam.Target, cam.Up) * Projection(fov, width / (float)height, frame.Near, frame.Far);
         _workers.Reserve(_instances.Count);
         for (var i = 0; i < _instances.Count; i++)
         {
             var instance = _instances[i];
             _workers.Set(i, Prepared(instance.MeshId, meshes), instance.World, instance.Tint);
         }
-        _workers.Build(_instances.Count, viewProjection, width, height, new WorldLight(LightDirection, LightColor, Ambient, _fog, FogDensity, FogStart));
-        BuildTime += System.Diagnostics.Stopwatch.GetElapsedTime(buildStart);
+        _workers.Start(_instances.Count, viewProjection, width, height, new WorldLight(LightDirection, LightColor, Ambient, frame.Fog, FogDensity, FogStart));
         InstancesDrawn = _instances.Count;
-        _prepared = scene;
+        _pending = true;
     }
 
-    /// <summary>Draws what <see cref="Prepare"/> gathered from <paramref name="scene"/>; nothing when it gathered another.</summary>
+    /// <summary>Waits for the world last prepared and makes it the one <see cref="Submit"/> draws.</summary>
+    public void Complete()
+    {
+        if (!_pending) return;
+        _workers.Complete();
+        _pending = false;
+        _drawn = 1 - _drawn;
+    }
+
+    /// <summary>Time the workers spent projecting and culling, over all frames so far.</summary>
+    public TimeSpan BuildTime => _workers.BuildTime;
+
+    /// <summary>
+    /// Draws the world made ready last, if it is of <paramref name="scene"/>: on the frame a screen changes, the new
+    /// screen's world is not ready yet and the frame shows its background alone.
+    /// </summary>
     public void Submit(Scene scene)
     {
         _drawCalls = 0;
-        if (!ReferenceEquals(scene, _prepared)) return;
-        Rlgl.SetClipPlanes(_clip.Near, _clip.Far);
-        _groundRenderer.SetFogColor(_fog);
-        Raylib.BeginMode3D(_camera);
-        foreach (var (ground, world) in _grounds)
+        var frame = _frames[_drawn];
+        if (!ReferenceEquals(scene, frame.Scene)) return;
+        Rlgl.SetClipPlanes(frame.Near, frame.Far);
+        _groundRenderer.SetFogColor(frame.Fog);
+        Raylib.BeginMode3D(frame.Camera);
+        foreach (var (ground, world) in frame.Grounds)
         {
             _groundRenderer.Draw(ground, world);
             _drawCalls++;
         }
         // the rasteriser's threads fill the ground while this thread issues the stream
-        if (_grounds.Count > 0) _rasteriser.Start();
+        if (frame.Grounds.Count > 0) _rasteriser.Start();
         DrawStream();
         DrawParticles(scene.Particles, scene.Camera);
         Raylib.EndMode3D();
@@ -174,7 +208,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableShader(_shader.Id);
         EnsureBuffers(vertexBytes, indexBytes);
-        int firstVertex = 0, firstIndex = 0;
+        int firstVertex = 0, firstIndex = 0, drawn = 0;
         foreach (var stream in streams)
         {
             var vertices = stream.Vertices;
@@ -193,6 +227,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             }
             firstVertex += vertices.Length;
             firstIndex += indices.Length;
+            // halfway, the first half goes to the rasteriser's threads while this thread issues the rest
+            if (++drawn == streams.Length / 2) _rasteriser.StartOwnDraws();
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -220,7 +256,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    private void Collect(Node node, in Matrix4x4 parent, MeshLibrary meshes)
+    private void Collect(Node node, in Matrix4x4 parent, MeshLibrary meshes, List<(GroundGrid, Matrix4x4)> grounds)
     {
         if (!node.ActiveSelf || node.IsDestroyed) return;
         var world = node.LocalMatrix * parent;
@@ -230,10 +266,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (behaviours[i] is MeshRenderer { Enabled: true } r && (uint)r.MeshId < (uint)meshes.Count)
                 _instances.Add(new Instance(r.MeshId, r.Tint, world));
             else if (behaviours[i] is GroundGrid { Enabled: true } g)
-                _grounds.Add((g, world));
+                grounds.Add((g, world));
         }
         var children = node.Children;
-        for (var i = 0; i < children.Count; i++) Collect(children[i], world, meshes);
+        for (var i = 0; i < children.Count; i++) Collect(children[i], world, meshes, grounds);
     }
 
     private StreamMesh? Prepared(int id, MeshLibrary meshes)
