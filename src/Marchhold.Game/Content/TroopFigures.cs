@@ -29,10 +29,10 @@ public sealed class TroopFigures
         _engine = engine;
         _baseMesh = engine.Meshes.GetOrAdd("troop/base", () =>
         {
-            // eight sides read as round under a figure, and every figure's ring faces the camera: 12 triangles, not 20
+            // one disc of the side's colour: eight sides read as round under a figure, and every figure's base faces
+            // the camera, so its 6 triangles (a ring of two discs took 20) are drawn for all 162 figures
             var m = new MeshBuilder();
             m.Disc(new(0, 0.03f, 0), 1f, 8, Paint.Team);
-            m.Disc(new(0, 0.032f, 0), 0.8f, 8, Paint.TeamDark);
             return m.Build();
         });
         _glowMesh = engine.Meshes.GetOrAdd("troop/upgradable", () =>

@@ -62,7 +62,7 @@ public class TroopFiguresTests
                     Assert.True(DownFacing(coarse) == 0, label + " keeps faces nobody above sees");
             }
         }
-        // the ring under a figure is flat and faces the camera
+        // the base under a figure is flat and faces the camera
         var ring = Renderers(_engine.Templates.Instantiate(TroopsCache.FriendTemplatePath("Spearman")!)!.Find("Base")!).Single();
         var ringMesh = _engine.Meshes[ring.MeshId];
         Assert.All(Enumerable.Range(0, ringMesh.VertexCount), v => Assert.Equal(1f, ringMesh.Normals[v * 3 + 1], 3));
