@@ -27,11 +27,12 @@ internal readonly record struct WorldLight(Vector3 Direction, Vector3 Color, Vec
 internal sealed class GeometryStream
 {
     /// <summary>
-    /// Triangles smaller than this on screen (square pixels) are left out: such a sliver covers a pixel's centre or
-    /// two at most. On the battlefield about two figure pixels in a hundred change, for a fifth fewer triangles; the
-    /// software rasteriser pays about half a microsecond for each triangle it is handed.
+    /// Triangles smaller than this on screen (square pixels) are left out: such a sliver covers a few pixel centres at
+    /// most. On the battlefield of 162 figures nearly half the triangles facing the camera are that small, yet leaving
+    /// them out changes about 4,000 of the screen's 921,600 pixels; the software rasteriser pays about half a
+    /// microsecond for each triangle it is handed, on the thread that must also run the game.
     /// </summary>
-    public const float MinimumArea = 2f;
+    public const float MinimumArea = 3f;
 
     /// <summary>Most vertices one chunk holds, so that 16-bit indices reach them all.</summary>
     public const int ChunkVertices = ushort.MaxValue;
