@@ -39,7 +39,7 @@ public class BattleCommandsTests
     [Fact]
     public void The_army_of_the_save_fights_and_a_missing_save_is_an_error()
     {
-        using var folder = new TempDir();
+        using var folder = new TempFolder();
         var data = AllData.NewPlayer(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
         data.ArmyDatas[0] = new ArmyData { Troops = BenchArmies.Mixed(2) };
         var path = Path.Combine(folder.Path, "alldata.fun");
@@ -60,11 +60,5 @@ public class BattleCommandsTests
         Assert.Equal(0, code);
         var last = output.TrimEnd().Split('\n')[^1];
         Assert.True(double.Parse(last, CultureInfo.InvariantCulture) > 0);
-    }
-
-    private sealed class TempDir : IDisposable
-    {
-        public string Path { get; } = Directory.CreateTempSubdirectory("marchhold-battle-").FullName;
-        public void Dispose() => Directory.Delete(Path, true);
     }
 }
