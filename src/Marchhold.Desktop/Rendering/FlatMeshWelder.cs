@@ -30,6 +30,8 @@ internal static class FlatMeshWelder
         Span<Corner> corners = stackalloc Corner[3];
         for (var t = 0; t + 2 < source.Length; t += 3)
         {
+            // a smooth mesh can need more corners than 16-bit indices reach: it is drawn as it came
+            if (positions.Count / 3 > ushort.MaxValue - 3) return mesh;
             var face = source[t];
             for (var i = 0; i < 3; i++) corners[i] = CornerOf(mesh, source[t + i]);
             var last = ChooseLast(corners, face);

@@ -35,7 +35,7 @@ internal sealed class GeometryStream
     public const float MinimumArea = 3f;
 
     /// <summary>Most vertices one chunk holds, so that 16-bit indices reach them all.</summary>
-    public const int ChunkVertices = ushort.MaxValue;
+    public const int ChunkVertices = ushort.MaxValue + 1;
 
     private StreamVertex[] _vertices = new StreamVertex[1 << 14];
     private ushort[] _indices = new ushort[1 << 15];
@@ -77,7 +77,8 @@ internal sealed class GeometryStream
         var count = mesh.Positions.Length;
         var indices = mesh.Indices;
         TrianglesGiven += indices.Length / 3;
-        if (count == 0 || count > ChunkVertices) return;
+        // a mesh's own 16-bit indices reach no more than a chunk holds
+        if (count == 0) return;
         if (_vertexCount - _chunkStart + count > ChunkVertices) CloseChunk();
         EnsureRoom(count, indices.Length);
         if (_clip.Length < count)
