@@ -14,8 +14,20 @@ internal struct StreamVertex
     public uint Color;
 }
 
-/// <summary>The light and haze a frame's meshes are lit with, in 0..1 colours.</summary>
-internal readonly record struct WorldLight(Vector3 Direction, Vector3 Color, Vector3 Ambient, Vector3 FogColor, float FogDensity, float FogStart);
+/// <summary>The light and haze a frame's meshes and grounds are lit with, in 0..1 colours.</summary>
+internal readonly record struct WorldLight(Vector3 Direction, Vector3 Color, Vector3 Ambient, Vector3 FogColor, float FogDensity, float FogStart)
+{
+    /// <summary>The way the light travels, as a unit vector.</summary>
+    public Vector3 Direction { get; } = Vector3.Normalize(Direction);
+
+    /// <summary>The light on a face whose normal, of any length, is <paramref name="normal"/>.</summary>
+    public Vector3 On(Vector3 normal)
+    {
+        var lengthSquared = normal.LengthSquared();
+        var facing = lengthSquared > 1e-24f ? MathF.Max(-Vector3.Dot(normal, Direction), 0) / MathF.Sqrt(lengthSquared) : 0;
+        return Ambient + Color * facing;
+    }
+}
 
 /// <summary>
 /// Turns a frame's mesh instances into one stream of projected, lit triangles, leaving out every triangle that cannot
@@ -55,7 +67,6 @@ internal sealed class GeometryStream
 
     private Matrix4x4 _viewProjection;
     private WorldLight _light;
-    private Vector3 _toLight;
     private float _halfWidth, _halfHeight;
 
     /// <summary>Starts a frame seen through <paramref name="viewProjection"/> (row vectors, OpenGL depth) on a screen of the given size.</summary>
@@ -63,7 +74,6 @@ internal sealed class GeometryStream
     {
         _viewProjection = viewProjection;
         _light = light;
-        _toLight = -Vector3.Normalize(light.Direction);
         _halfWidth = Math.Max(1, screenWidth) / 2f;
         _halfHeight = Math.Max(1, screenHeight) / 2f;
         _vertexCount = _indexCount = _chunkStart = 0;
@@ -133,11 +143,8 @@ internal sealed class GeometryStream
             if (at < 0) continue;
             remap[i] = -1;
             // figures and scenery are scaled evenly, so the model matrix turns normals as it turns the mesh
-            var normal = Vector3.TransformNormal(normals[i], world);
-            var lengthSquared = normal.LengthSquared();
-            var facing = lengthSquared > 1e-24f ? MathF.Max(Vector3.Dot(normal, _toLight), 0) / MathF.Sqrt(lengthSquared) : 0;
             var albedo = albedos[i] * (Vector3.One + (tintColor - Vector3.One) * shares[i]);
-            var lit = albedo * (light.Ambient + light.Color * facing);
+            var lit = albedo * light.On(Vector3.TransformNormal(normals[i], world));
             var haze = Math.Clamp((output[at].Clip.W - light.FogStart) * light.FogDensity, 0, 0.6f);
             output[at].Color = Pack(lit + (light.FogColor - lit) * haze);
         }

@@ -73,17 +73,15 @@ internal sealed unsafe class GroundRenderer : IDisposable
         _material.Shader = _shader;
     }
 
-    /// <summary>Light and haze as the world shader has them, so the ground and what stands on it match.</summary>
-    public void SetLight(Vector3 direction, Vector3 color, Vector3 ambient, float fogDensity, float fogStart)
+    /// <summary>The light and haze the figures get, so the ground and what stands on it match.</summary>
+    public void SetLight(in WorldLight light)
     {
         // the ground faces straight up: its light is one colour
-        var light = ambient + color * MathF.Max(Vector3.Dot(Vector3.UnitY, -Vector3.Normalize(direction)), 0);
-        Raylib.SetShaderValue(_shader, _lightLoc, light, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _fogDensityLoc, fogDensity, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _fogStartLoc, fogStart, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _lightLoc, light.On(Vector3.UnitY), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _fogColorLoc, light.FogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _fogDensityLoc, light.FogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _fogStartLoc, light.FogStart, ShaderUniformDataType.Float);
     }
-
-    public void SetFogColor(Vector3 color) => Raylib.SetShaderValue(_shader, _fogColorLoc, color, ShaderUniformDataType.Vec3);
 
     /// <summary>Draws a ground at its node's world matrix (System.Numerics order); inside 3D mode.</summary>
     public void Draw(GroundGrid ground, in Matrix4x4 world)

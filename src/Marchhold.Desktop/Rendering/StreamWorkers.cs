@@ -54,6 +54,9 @@ internal sealed class StreamWorkers : IDisposable
     /// <summary>The streams last built, in the order they are drawn.</summary>
     public ReadOnlySpan<GeometryStream> Streams => _sets[_ready];
 
+    /// <summary>Which of the two sets is ready (0 or 1), so a caller can keep what it draws with them in step.</summary>
+    public int ReadySet => _ready;
+
     public long TrianglesGiven
     {
         get

@@ -36,11 +36,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         """;
 
-    private static readonly Vector3 LightDirection = new(-0.45f, -1f, 0.35f);
-    private static readonly Vector3 LightColor = new(0.78f, 0.74f, 0.66f);
-    private static readonly Vector3 Ambient = new(0.42f, 0.45f, 0.52f);
-    private const float FogDensity = 0.012f;
-    private const float FogStart = 18f;
+    private static readonly WorldLight Daylight = new(new(-0.45f, -1f, 0.35f), new(0.78f, 0.74f, 0.66f), new(0.42f, 0.45f, 0.52f), Vector3.Zero, 0.012f, 18f);
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
 
@@ -49,10 +45,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly List<StreamMesh?> _meshes = [];
     private readonly List<bool> _refused = [];
     private readonly List<Instance> _instances = [];
-    // what a frame draws besides its streams; two, like the streams: one drawn while the next is gathered
+    // what a frame draws besides its streams; two, paired with the workers' two sets of streams: one drawn while the
+    // next is gathered
     private readonly Frame[] _frames = [new(), new()];
-    private int _drawn;
-    private bool _pending;
     private readonly GroundRenderer _groundRenderer = new();
     // a few threads project and cull; the rest of the machine's cores are the rasteriser's
     private readonly StreamWorkers _workers = new(Math.Clamp(Environment.ProcessorCount / 4, 1, 4));
@@ -68,7 +63,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public Scene? Scene;
         public Camera3D Camera;
         public float Near, Far;
-        public Vector3 Fog;
+        public WorldLight Light;
     }
 
     private readonly record struct Instance(int MeshId, EngineColor Tint, Matrix4x4 World);
@@ -84,7 +79,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _colorLoc = Raylib.GetShaderLocationAttrib(_shader, "vertexColor");
         if (_positionLoc < 0 || _colorLoc < 0)
             throw new InvalidOperationException("the world shader lost its vertex attributes");
-        _groundRenderer.SetLight(LightDirection, LightColor, Ambient, FogDensity, FogStart);
     }
 
     /// <summary>Mesh instances in the last frame, for the benchmark's report.</summary>
@@ -92,7 +86,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     /// <summary>Draw calls issued in the last frame.</summary>
     public int DrawCalls => _drawCalls;
-
 
     /// <summary>Triangles the last frame's meshes hold, and those handed to the rasteriser after culling.</summary>
     public long TrianglesGiven => _workers.TrianglesGiven;
@@ -117,7 +110,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void Prepare(Scene scene, MeshLibrary meshes)
     {
         Complete();
-        var frame = _frames[1 - _drawn];
+        var frame = _frames[1 - _workers.ReadySet];
         _instances.Clear();
         frame.Grounds.Clear();
         Collect(scene.Root, Matrix4x4.Identity, meshes, frame.Grounds);
@@ -130,7 +123,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var width = Math.Max(1, Raylib.GetRenderWidth());
         var height = Math.Max(1, Raylib.GetRenderHeight());
         var bg = scene.Background;
-        frame.Fog = new Vector3(bg.R / 255f, bg.G / 255f, bg.B / 255f);
+        // the haze fades into the sky behind the scene
+        frame.Light = Daylight with { FogColor = new Vector3(bg.R / 255f, bg.G / 255f, bg.B / 255f) };
         frame.Scene = scene;
 
         // the same view and projection Raylib's 3D mode sets, so the stream meets the ground and the particles
@@ -141,19 +135,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var instance = _instances[i];
             _workers.Set(i, Prepared(instance.MeshId, meshes), instance.World, instance.Tint);
         }
-        _workers.Start(_instances.Count, viewProjection, width, height, new WorldLight(LightDirection, LightColor, Ambient, frame.Fog, FogDensity, FogStart));
+        _workers.Start(_instances.Count, viewProjection, width, height, frame.Light);
         InstancesDrawn = _instances.Count;
-        _pending = true;
     }
 
     /// <summary>Waits for the world last prepared and makes it the one <see cref="Submit"/> draws.</summary>
-    public void Complete()
-    {
-        if (!_pending) return;
-        _workers.Complete();
-        _pending = false;
-        _drawn = 1 - _drawn;
-    }
+    public void Complete() => _workers.Complete();
 
     /// <summary>Time the workers spent projecting and culling, over all frames so far.</summary>
     public TimeSpan BuildTime => _workers.BuildTime;
@@ -165,10 +152,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void Submit(Scene scene)
     {
         _drawCalls = 0;
-        var frame = _frames[_drawn];
+        var frame = _frames[_workers.ReadySet];
         if (!ReferenceEquals(scene, frame.Scene)) return;
         Rlgl.SetClipPlanes(frame.Near, frame.Far);
-        _groundRenderer.SetFogColor(frame.Fog);
+        _groundRenderer.SetLight(frame.Light);
         Raylib.BeginMode3D(frame.Camera);
         foreach (var (ground, world) in frame.Grounds)
         {
