@@ -53,7 +53,7 @@ public static class Program
         GameScenes.RegisterAll(context);
         RenderBenchScene.Register(context);
 
-        var start = options.Scene ?? GameScenes.Initial;
+        var start = options.Scene ?? ScreenNames.Initial;
         if (!engine.Scenes.IsRegistered(start))
         {
             stderr.WriteLine($"{me}: unknown scene \"{start}\"; known scenes: {string.Join(", ", engine.Scenes.Names)}");

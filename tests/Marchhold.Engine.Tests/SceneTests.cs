@@ -74,6 +74,24 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_name_registered_twice_is_refused_and_replace_swaps_the_factory()
+    {
+        var (engine, _) = NewEngine();
+        var built = new List<string>();
+        engine.Scenes.Register("TownScene", _ => built.Add("first"));
+
+        var e = Assert.Throws<InvalidOperationException>(() => engine.Scenes.Register("TownScene", _ => built.Add("second")));
+        Assert.Contains("TownScene", e.Message, StringComparison.Ordinal);
+        engine.Scenes.Load("TownScene");
+        engine.Scenes.Replace("TownScene", _ => built.Add("stub"));
+        engine.Scenes.Replace("StoryScene", _ => built.Add("story"));
+        engine.Scenes.Load("TownScene");
+        engine.Scenes.Load("StoryScene");
+
+        Assert.Equal(["first", "stub", "story"], built);
+    }
+
+    [Fact]
     public void Load_next_frame_switches_at_the_start_of_the_next_frame_and_the_last_request_wins()
     {
         var (engine, _) = NewEngine();

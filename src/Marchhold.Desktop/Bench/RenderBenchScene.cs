@@ -13,7 +13,6 @@ namespace Marchhold.Desktop.Bench;
 /// </summary>
 internal static class RenderBenchScene
 {
-    public const string Name = "RenderBenchScene";
     public const int Rows = 9;
     public const int Columns = 9;
 
@@ -23,7 +22,7 @@ internal static class RenderBenchScene
     public static void Register(GameContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        context.Engine.Scenes.Register(Name, Build);
+        context.Engine.Scenes.Register(ScreenNames.RenderBench, Build);
     }
 
     private static void Build(Scene scene)

@@ -18,7 +18,16 @@ public sealed class SceneManager
     /// <summary>Raised after a scene is built and made active.</summary>
     public event Action<Scene>? Loaded;
 
+    /// <summary>Adds a screen; a name already registered is refused, so two screens never fight over one name.</summary>
     public void Register(string name, Action<Scene> build)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(build);
+        if (!_factories.TryAdd(name, build)) throw new InvalidOperationException($"A scene named \"{name}\" is already registered");
+    }
+
+    /// <summary>Puts a factory under a name whether or not one is there (a test standing in for a screen).</summary>
+    public void Replace(string name, Action<Scene> build)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(build);

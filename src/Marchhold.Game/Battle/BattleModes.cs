@@ -14,12 +14,6 @@ public static class BattleModes
 
     public static bool IsMode(string? mode) => Array.IndexOf(All, mode) >= 0;
 
-    /// <summary>"Combat" + mode + "Scene": an ordinary battle of the mode.</summary>
-    public static string CombatScene(string mode) => "Combat" + mode + "Scene";
-
-    /// <summary>"Train" + mode + "Scene": a training battle at the level in "TrainingLevel".</summary>
-    public static string TrainScene(string mode) => "Train" + mode + "Scene";
-
     /// <summary>The mode's level in the player's state; 0 for anything but the four modes.</summary>
     public static int GetCurrentLevel(string? mode, GameData gameData)
     {

@@ -18,9 +18,6 @@ public sealed class CombatEnemyKingdomController
 {
     public const float IterationForFriendsDuration = BattleTiming.PassPeriod;
     public const float IterationForEnemiesDuration = BattleTiming.PassPeriod;
-    public const string TournamentScene = "TournamentScene";
-    public const string BarracksScene = "BarracksScene";
-    public const string AdventureSelectionScene = "AdventureSelectionScene";
 
     private readonly GameContext _context;
     private readonly Scene _scene;
@@ -314,7 +311,7 @@ public sealed class CombatEnemyKingdomController
     {
         _context.SaveSystem.ClearOpponent();
         ChangeTimeSpeed(1, false);
-        var target = LevelToTest > 0 ? BarracksScene : CombatOtherPlayer ? TournamentScene : AdventureSelectionScene;
+        var target = LevelToTest > 0 ? ScreenNames.Barracks : CombatOtherPlayer ? ScreenNames.Tournament : ScreenNames.AdventureSelection;
         _context.Prefs.SetString(PrefStore.PreviousScene, _scene.Name);
         _context.Engine.Scenes.Load(target);
     }

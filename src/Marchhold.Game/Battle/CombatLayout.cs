@@ -131,8 +131,8 @@ public static class CombatScenes
         ArgumentNullException.ThrowIfNull(context);
         foreach (var mode in BattleModes.All)
         {
-            context.Engine.Scenes.Register(BattleModes.CombatScene(mode), scene => Outcome.BattleResultFlow.Attach(context, scene, CombatEnemyKingdomController.Open(context, scene, mode)));
-            context.Engine.Scenes.Register(BattleModes.TrainScene(mode), scene => Outcome.BattleResultFlow.Attach(context, scene, CombatEnemyKingdomController.Open(context, scene, mode)));
+            context.Engine.Scenes.Register(ScreenNames.Combat(mode), scene => Outcome.BattleResultFlow.Attach(context, scene, CombatEnemyKingdomController.Open(context, scene, mode)));
+            context.Engine.Scenes.Register(ScreenNames.Train(mode), scene => Outcome.BattleResultFlow.Attach(context, scene, CombatEnemyKingdomController.Open(context, scene, mode)));
         }
     }
 }

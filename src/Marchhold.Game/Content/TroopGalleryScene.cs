@@ -14,15 +14,13 @@ namespace Marchhold.Game.Content;
 /// </summary>
 public static class TroopGalleryScene
 {
-    public const string Name = "TroopGalleryScene";
-
     private const float Spacing = 1.5f;
     private const float RowDepth = 1.6f;
 
     public static void Register(GameContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        context.Engine.Scenes.Register(Name, scene => Build(scene, context));
+        context.Engine.Scenes.Register(ScreenNames.TroopGallery, scene => Build(scene, context));
     }
 
     private static void Build(Scene scene, GameContext context)

@@ -40,7 +40,7 @@ public sealed class InitialController
     }
 
     /// <summary>The screen the start leads to.</summary>
-    public string NextScene { get; set; } = "AdventureSelectionScene";
+    public string NextScene { get; set; } = ScreenNames.AdventureSelection;
 
     /// <summary>
     /// The start as it stands before the online start-up: the save is loaded, or made for a new player and written,

@@ -12,7 +12,6 @@ namespace Marchhold.Game.Town;
 /// </summary>
 public sealed class AdventureSelectionController
 {
-    public const string SceneName = "AdventureSelectionScene";
     public const int ExpeditionBattles = 5;
 
     private readonly GameContext _context;
@@ -122,7 +121,7 @@ public sealed class AdventureSelectionController
             ShowNotEnoughResourcesScreen();
             return;
         }
-        if (!_context.Engine.Scenes.IsRegistered(BattleModes.CombatScene(ExpeditionType)))
+        if (!_context.Engine.Scenes.IsRegistered(ScreenNames.Combat(ExpeditionType)))
         {
             _context.Log.Error($"No battle screen for the expedition \"{ExpeditionType}\"");
             return;
@@ -150,7 +149,7 @@ public sealed class AdventureSelectionController
         prefs.Flush();
         Layout.AcceptExpeditionButton.Interactable = false;
         Layout.AcceptRewarded.Interactable = false;
-        if (_context.SceneSwitcher.LoadScene(BattleModes.CombatScene(ExpeditionType))) _leaving = true;
+        if (_context.SceneSwitcher.LoadScene(ScreenNames.Combat(ExpeditionType))) _leaving = true;
     }
 
     public void SaveData() => _context.SaveSystem.SavePlayer(new PlayerData(GameData));

@@ -88,10 +88,10 @@ public sealed record AdventureSelectionLayout(
 
         foreach (var (mode, fight, expedition) in cards)
         {
-            fight.OnClick += () => controller.LoadScene(BattleModes.CombatScene(mode));
+            fight.OnClick += () => controller.LoadScene(ScreenNames.Combat(mode));
             expedition.OnClick += () => controller.ShowConfirmExpeditionScreen(mode);
         }
-        if (context.Engine.Scenes.IsRegistered("TownScene")) town.OnClick += () => controller.LoadScene("TownScene");
+        if (context.Engine.Scenes.IsRegistered(ScreenNames.Town)) town.OnClick += () => controller.LoadScene(ScreenNames.Town);
         else town.Hide();
         accept.OnClick += controller.StartExpedition;
         cancel.OnClick += controller.HideConfirmExpeditionScreen;

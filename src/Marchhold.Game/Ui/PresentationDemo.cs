@@ -13,30 +13,24 @@ namespace Marchhold.Game.Ui;
 /// </summary>
 public static class PresentationDemo
 {
-    public const string FadeFrom = "DemoFadeScene";
-    public const string FadeTo = "DemoFadeTargetScene";
-    public const string TutorialClickScene = "DemoTutorialScene";
-    public const string TutorialButtonScene = "DemoTutorialButtonScene";
-    public const string EffectsScene = "DemoEffectsScene";
-
     public static void Register(GameContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
         var scenes = context.Engine.Scenes;
-        scenes.Register(FadeFrom, scene =>
+        scenes.Register(ScreenNames.DemoFade, scene =>
         {
             BuildSquare(scene, "The market square", new Color(74, 112, 64));
             // switch on its own shortly after opening, so a screenshot can catch the fade
             scene.Timers.Run(SwitchSoon(context));
         });
-        scenes.Register(FadeTo, scene => BuildSquare(scene, "The barracks", new Color(120, 70, 52)));
-        scenes.Register(EffectsScene, scene => BuildEffects(scene, context));
-        scenes.Register(TutorialClickScene, scene =>
+        scenes.Register(ScreenNames.DemoFadeTarget, scene => BuildSquare(scene, "The barracks", new Color(120, 70, 52)));
+        scenes.Register(ScreenNames.DemoEffects, scene => BuildEffects(scene, context));
+        scenes.Register(ScreenNames.DemoTutorial, scene =>
         {
             var (square, _) = BuildSquare(scene, "The market square", new Color(74, 112, 64));
             _ = new TutorialClick(context, square, 0, "Welcome, my lord! This is your town. Tap anywhere to go on.") { Session = DemoSession(context) };
         });
-        scenes.Register(TutorialButtonScene, scene =>
+        scenes.Register(ScreenNames.DemoTutorialButton, scene =>
         {
             var (_, recruit) = BuildSquare(scene, "The market square", new Color(74, 112, 64));
             _ = new TutorialButton(context, recruit, 0, "Your army needs soldiers. Press \"Recruit\" to hire your first troops.") { Session = DemoSession(context) };
@@ -63,7 +57,7 @@ public static class PresentationDemo
     private static IEnumerable<Wait> SwitchSoon(GameContext context)
     {
         yield return Wait.Real(0.4f);
-        context.SceneSwitcher.LoadScene(FadeTo);
+        context.SceneSwitcher.LoadScene(ScreenNames.DemoFadeTarget);
     }
 
     private static PlayerSession DemoSession(GameContext context)

@@ -8,7 +8,7 @@ public class CombatScreenTests
     private static CombatEnemyKingdomController Open(TestGame game, string scene)
     {
         CombatEnemyKingdomController? controller = null;
-        game.Engine.Scenes.Register(scene, s => controller = CombatEnemyKingdomController.Open(game.Context, s, ModeOf(scene), seed: 11));
+        game.Engine.Scenes.Replace(scene, s => controller = CombatEnemyKingdomController.Open(game.Context, s, ModeOf(scene), seed: 11));
         game.Engine.Scenes.Load(scene);
         game.Host.RunFrames(1);
         return controller!;

@@ -10,7 +10,7 @@ public sealed class InitialSceneTests
     {
         using var game = new TestGame();
         GameScenes.RegisterAll(game.Context);
-        Assert.True(game.Engine.Scenes.Load(GameScenes.Initial));
+        Assert.True(game.Engine.Scenes.Load(ScreenNames.Initial));
         game.Host.RunFrames(2);
 
         Assert.Equal("Marchhold", game.Host.Text(InitialLayout.TitleName));
@@ -39,7 +39,7 @@ public sealed class InitialSceneTests
     {
         using var game = new TestGame();
         GameScenes.RegisterAll(game.Context);
-        game.Engine.Scenes.Load(GameScenes.Initial);
+        game.Engine.Scenes.Load(ScreenNames.Initial);
         game.Host.RunFrames(1);
         var ui = game.Engine.Scenes.Active!.Ui;
         var title = ui.Find(InitialLayout.TitleName)!.Bounds;
@@ -59,7 +59,7 @@ public sealed class OfflineStartTests
     {
         using var game = new TestGame();
         GameScenes.RegisterAll(game.Context);
-        game.Engine.Scenes.Load(GameScenes.Initial);
+        game.Engine.Scenes.Load(ScreenNames.Initial);
         game.Host.RunSeconds(3f);
         Assert.Equal("AdventureSelectionScene", game.Engine.Scenes.Active?.Name);
         Assert.True(File.Exists(game.Context.SaveSystem.FilePath));

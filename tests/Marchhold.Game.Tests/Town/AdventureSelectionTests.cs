@@ -13,7 +13,7 @@ public sealed class AdventureSelectionTests : IDisposable
     {
         GameScenes.RegisterAll(_game.Context);
         _game.Context.SaveSystem.SaveAllData(AllData.NewPlayer(DateTime.UnixEpoch), saveToCloud: false);
-        foreach (var mode in BattleModes.All) _game.Engine.Scenes.Register(BattleModes.CombatScene(mode), _ => { });
+        foreach (var mode in BattleModes.All) _game.Engine.Scenes.Replace(ScreenNames.Combat(mode), _ => { });
     }
 
     public void Dispose() => _game.Dispose();
@@ -27,7 +27,7 @@ public sealed class AdventureSelectionTests : IDisposable
         edit?.Invoke(data);
         _game.Context.SaveSystem.SavePlayer(new PlayerData(data));
         if (army is not null) _game.Context.SaveSystem.SaveArmy(army);
-        _game.Engine.Scenes.Load(AdventureSelectionController.SceneName);
+        _game.Engine.Scenes.Load(ScreenNames.AdventureSelection);
         _game.Host.RunFrames(1);
     }
 
@@ -60,7 +60,7 @@ public sealed class AdventureSelectionTests : IDisposable
         Assert.Equal("CombatMineScene", Active);
         Assert.Equal(0, Prefs.GetInt(PrefStore.RemainingExpeditionBattles));
         Assert.Equal(0, Prefs.GetInt(PrefStore.TrainingLevel));
-        Assert.Equal(AdventureSelectionController.SceneName, Prefs.GetString(PrefStore.PreviousScene));
+        Assert.Equal(ScreenNames.AdventureSelection, Prefs.GetString(PrefStore.PreviousScene));
     }
 
     [Theory]
@@ -122,7 +122,7 @@ public sealed class AnnouncementTests : IDisposable
         var data = _game.Context.SaveSystem.LoadGameData();
         edit(data);
         _game.Context.SaveSystem.SavePlayer(new PlayerData(data));
-        _game.Engine.Scenes.Load(AdventureSelectionController.SceneName);
+        _game.Engine.Scenes.Load(ScreenNames.AdventureSelection);
         _game.Host.RunFrames(1);
     }
 
@@ -147,7 +147,7 @@ public sealed class AnnouncementTests : IDisposable
         Assert.True(saved.BarracksEnabled && saved.BlacksmithEnabled && saved.WarlockEnabled);
         Assert.False(saved.BerserkerEnabled);
 
-        _game.Engine.Scenes.Load(AdventureSelectionController.SceneName);
+        _game.Engine.Scenes.Load(ScreenNames.AdventureSelection);
         _game.Host.RunFrames(1);
         Assert.False(_game.Host.Find("InfoScreen")!.Visible);
     }
@@ -168,7 +168,7 @@ public sealed class AnnouncementTests : IDisposable
         Open(d => d.LevelMagic = 10);
         Assert.Equal("Elf ranger available!", _game.Host.Text("InfoTitle"));
         Assert.False(_game.Host.Find("InfoImage")!.Visible);
-        _game.Engine.Scenes.Load(AdventureSelectionController.SceneName);
+        _game.Engine.Scenes.Load(ScreenNames.AdventureSelection);
         _game.Host.RunFrames(1);
         Assert.Equal("Elf ranger available!", _game.Host.Text("InfoTitle"));
         _game.Host.Press("AcceptButton");

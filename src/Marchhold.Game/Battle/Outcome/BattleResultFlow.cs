@@ -32,10 +32,6 @@ public sealed record BattleSetup
 /// </summary>
 public sealed class BattleResultFlow
 {
-    public const string PopulationScene = "AddPopulationScene";
-    public const string StoryScene = "StoryScene";
-    public const string SelectionScene = "AdventureSelectionScene";
-    public const string TownScene = "TownScene";
     public const string TimeoutMessage = "There was a timeout trying to communicate with the server. Check your Internet connection and try again.";
 
     private readonly GameContext _context;
@@ -246,13 +242,13 @@ public sealed class BattleResultFlow
         if (Setup.CombatOtherPlayer)
         {
             SaveData();
-            LeaveTo(TownScene);
+            LeaveTo(ScreenNames.Town);
             return;
         }
         IncrementLevel();
         SaveData();
         Prefs.SetInt(PrefStore.RewardsGranted, 1);
-        LoadScene(SelectionScene, true);
+        LoadScene(ScreenNames.AdventureSelection, true);
     }
 
     private void Lose(int times)
@@ -262,11 +258,11 @@ public sealed class BattleResultFlow
         SaveData();
         if (Setup.CombatOtherPlayer)
         {
-            LeaveTo(TownScene);
+            LeaveTo(ScreenNames.Town);
             return;
         }
         Prefs.SetInt(PrefStore.RewardsGranted, 1);
-        LoadScene(SelectionScene, false);
+        LoadScene(ScreenNames.AdventureSelection, false);
     }
 
     private void Finish(int times)
@@ -275,7 +271,7 @@ public sealed class BattleResultFlow
         Pay(times);
         SaveData();
         Prefs.SetInt(PrefStore.RewardsGranted, 1);
-        LoadScene(SelectionScene, IsVictory);
+        LoadScene(ScreenNames.AdventureSelection, IsVictory);
     }
 
     /// <summary>The latch: true for the first result action of the battle only.</summary>
@@ -325,12 +321,12 @@ public sealed class BattleResultFlow
                 if (IsExpedition) Prefs.SetInt(PrefStore.IsExpedition, 1);
                 Prefs.SetString(PrefStore.TypeOfCombat, Setup.Mode);
                 Prefs.SetString(PrefStore.NextScene, sceneName);
-                target = PopulationScene;
+                target = ScreenNames.AddPopulation;
             }
             else if (AdvanceStory())
             {
                 Prefs.SetString(PrefStore.NextScene, sceneName);
-                target = StoryScene;
+                target = ScreenNames.Story;
             }
         }
         // until the population and story screens exist, the detour goes straight on
@@ -342,7 +338,7 @@ public sealed class BattleResultFlow
     private void LeaveTo(string sceneName)
     {
         // the town arrives with its own screen; until then a battle against another player returns to the selection
-        if (!_context.Engine.Scenes.IsRegistered(sceneName)) sceneName = SelectionScene;
+        if (!_context.Engine.Scenes.IsRegistered(sceneName)) sceneName = ScreenNames.AdventureSelection;
         LeftFor = sceneName;
         _context.SceneSwitcher.LoadDirect(sceneName);
     }

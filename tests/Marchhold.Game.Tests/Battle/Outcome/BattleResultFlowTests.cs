@@ -50,9 +50,9 @@ public sealed class BattleResultFlowTests : IDisposable
         _game.Context.Adverts = new NeverReadyAdverts();
         GameScenes.RegisterAll(_game.Context);
         foreach (var mode in BattleModes.All)
-            _game.Engine.Scenes.Register(BattleModes.CombatScene(mode), BuildBattle);
+            _game.Engine.Scenes.Replace(ScreenNames.Combat(mode), BuildBattle);
         // the selection screen would count the rewards up and take the hand-over keys at once
-        _game.Engine.Scenes.Register("AdventureSelectionScene", _ => { });
+        _game.Engine.Scenes.Replace(ScreenNames.AdventureSelection, _ => { });
     }
 
     private sealed class NeverReadyAdverts : IAdvertisingService

@@ -10,7 +10,7 @@ public sealed class PlayableLoopTests
         using var game = new TestGame();
         GameScenes.RegisterAll(game.Context);
         var host = game.Host;
-        game.Engine.Scenes.Load(GameScenes.Initial);
+        game.Engine.Scenes.Load(ScreenNames.Initial);
         host.RunSeconds(3f);
         Assert.Equal("AdventureSelectionScene", game.Engine.Scenes.Active?.Name);
 
