@@ -42,8 +42,9 @@ public static class Program
         {
             // a fresh seed each run: recruitment and the detours are not meant to repeat between runs
             context = new GameContext(engine, dataDirectory) { RandomSeed = Environment.TickCount, AdvertsEnabled = !options.NoAdverts };
-            if (options.Server is { } server)
-                context.Backend = new Game.Platform.BackendClient(new Game.Platform.HttpBackendTransport(server), engine.MainThread);
+            context.Backend = options.Server is { } server
+                ? new Game.Platform.BackendClient(new Game.Platform.HttpBackendTransport(server), engine.MainThread)
+                : Game.Platform.InProcessBackendTransport.ClientFor(context);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -65,13 +65,12 @@ public sealed class GameContext
     private IBackendClient? _backend;
 
     /// <summary>
-    /// The backend client: by default the backend runs in this process over "backend.db" in the data folder, with
-    /// rival accounts made at its first start; the host replaces it (before first use) to reach a server.
+    /// The backend client, set by the host before first use (the desktop runs the backend in its own process, or
+    /// reaches a server). Unset, every call fails as an unreachable backend would, so the game plays offline.
     /// </summary>
     public IBackendClient Backend
     {
-        get => _backend ??= new BackendClient(InProcessBackendTransport.OpenDataFolder(DataDirectory,
-            prepare: service => new Online.RivalSeeder().SeedOnceAsync(service, Online.RivalSeeder.DefaultRivals, 1)), Engine.MainThread);
+        get => _backend ??= new BackendClient(new UnreachableBackendTransport(), Engine.MainThread);
         set => _backend = value;
     }
 

@@ -52,7 +52,7 @@ internal sealed class RequestLimits : IDisposable
             throw new BackendException(BackendErrorCode.TooManyRequests, "Too many requests from this address; slow down and try again in a minute");
 
         if (path.StartsWith("/api/", StringComparison.Ordinal)
-            && BackendApi.Operations.TryGetValue(path[5..], out var op) && op.IsLogin)
+            && BackendOperations.Operations.TryGetValue(path[5..], out var op) && op.IsLogin)
         {
             using var loginLease = _loginsPerAddress.AttemptAcquire(address);
             if (!loginLease.IsAcquired)

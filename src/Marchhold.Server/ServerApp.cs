@@ -49,7 +49,7 @@ public static class ServerApp
         builder.Services.AddSingleton(sp => new BackendService(
             sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<BackendOptions>(), sp.GetRequiredService<TimeProvider>(),
             social: sp.GetRequiredService<ISocialTokenVerifier>(), fileCheck: Game.Online.SaveUploadCheck.Check));
-        builder.Services.AddSingleton(sp => new BackendApi(sp.GetRequiredService<BackendService>()));
+        builder.Services.AddSingleton(sp => new BackendOperations(sp.GetRequiredService<BackendService>()));
         builder.Services.AddSingleton<RequestLimits>();
         builder.Services.AddHostedService<BackendStartup>();
         builder.Services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");
@@ -98,7 +98,7 @@ public static class ServerApp
 
         app.MapPost("/api/{operation}", async (HttpContext ctx, string operation) =>
         {
-            if (!BackendApi.Operations.TryGetValue(operation, out var op))
+            if (!BackendOperations.Operations.TryGetValue(operation, out var op))
                 throw new BackendException(BackendErrorCode.UnknownOperation, $"Unknown operation {operation}");
             var limits = ctx.RequestServices.GetRequiredService<IOptions<ServerLimits>>().Value;
             var body = await ReadBodyAsync(ctx, limits.MaxJsonBytes, BackendErrorCode.RequestTooLarge, "The request body is too large").ConfigureAwait(false);

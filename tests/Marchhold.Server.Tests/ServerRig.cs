@@ -37,7 +37,7 @@ public sealed class ServerRig : IAsyncDisposable
     public IBackendTransport Transport(string kind) => kind switch
     {
         "http" => new HttpBackendTransport(_factory.CreateClient()),
-        "in-process" => new InProcessBackendTransport(new BackendApi(Service)),
+        "in-process" => new InProcessBackendTransport(new BackendOperations(Service)),
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 

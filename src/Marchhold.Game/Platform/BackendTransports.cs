@@ -2,7 +2,6 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Marchhold.Backend;
-using Marchhold.Backend.Storage;
 
 namespace Marchhold.Game.Platform;
 
@@ -95,71 +94,17 @@ public sealed class HttpBackendTransport : IBackendTransport
     }
 }
 
-/// <summary>
-/// The backend running inside the game over an SQLite file in the data folder: the desktop game's default, so a
-/// player needs no server. It goes through the same operation table as the HTTP server.
-/// </summary>
-public sealed class InProcessBackendTransport : IBackendTransport
+/// <summary>No backend at all: every request fails as a network failure, so the game plays offline.</summary>
+public sealed class UnreachableBackendTransport : IBackendTransport
 {
-    public const string DatabaseFileName = "backend.db";
+    private static HttpRequestException Unreachable() => new("No backend is set up for this game");
 
-    private readonly BackendApi _api;
-    private readonly IBackendStore? _ownedStore;
-    private readonly Task _ready;
+    public Task<TResult> CallAsync<TRequest, TResult>(string operation, TRequest request, string? sessionTicket, CancellationToken ct)
+        where TRequest : class => Task.FromException<TResult>(Unreachable());
 
-    public InProcessBackendTransport(BackendApi api, Task? ready = null)
-    {
-        _api = api;
-        _ready = ready ?? Task.CompletedTask;
-    }
+    public Task PutAsync(string address, byte[] content, CancellationToken ct) => Task.FromException(Unreachable());
 
-    private InProcessBackendTransport(BackendApi api, IBackendStore store, Task ready) : this(api, ready) => _ownedStore = store;
+    public Task<byte[]> GetAsync(string address, CancellationToken ct) => Task.FromException<byte[]>(Unreachable());
 
-    public BackendService Service => _api.Service;
-
-    /// <summary>Opens (creating when missing) the backend file of a data folder; its tables are made in the background.</summary>
-    public static InProcessBackendTransport OpenDataFolder(string dataDirectory, BackendOptions? options = null, Func<BackendService, Task>? prepare = null)
-    {
-        var store = new SqliteBackendStore(Path.Combine(dataDirectory, DatabaseFileName));
-        var service = new BackendService(store, options, fileCheck: Online.SaveUploadCheck.Check);
-        return new InProcessBackendTransport(new BackendApi(service), store, Task.Run(async () =>
-        {
-            await service.InitializeAsync().ConfigureAwait(false);
-            if (prepare is not null) await prepare(service).ConfigureAwait(false);
-        }));
-    }
-
-    public async Task<TResult> CallAsync<TRequest, TResult>(string operation, TRequest request, string? sessionTicket, CancellationToken ct)
-        where TRequest : class
-    {
-        await _ready.ConfigureAwait(false);
-        return await _api.InvokeAsync<TRequest, TResult>(operation, request, sessionTicket, ct).ConfigureAwait(false);
-    }
-
-    public async Task PutAsync(string address, byte[] content, CancellationToken ct)
-    {
-        await _ready.ConfigureAwait(false);
-        await _api.Service.PutUploadAsync(BackendService.ParseUploadAddress(address), content, ct).ConfigureAwait(false);
-    }
-
-    public async Task<byte[]> GetAsync(string address, CancellationToken ct)
-    {
-        await _ready.ConfigureAwait(false);
-        return await _api.Service.DownloadAsync(address, ct).ConfigureAwait(false);
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        if (_ownedStore is not null)
-        {
-            try
-            {
-                await _ready.ConfigureAwait(false);
-            }
-            finally
-            {
-                await _ownedStore.DisposeAsync().ConfigureAwait(false);
-            }
-        }
-    }
+    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }

@@ -143,6 +143,14 @@ public class TroopsInfoTests
     }
 
     [Fact]
+    public void The_save_format_knows_the_catalogue_s_types_and_the_leader()
+    {
+        // the save check knows type names without the battle's numbers: both lists must name the same troops
+        Assert.Equal(TroopCatalogue.TroopTypes, Marchhold.Game.State.TroopTypeNames.Catalogue);
+        Assert.Equal(TroopCatalogue.LeaderType, Marchhold.Game.State.TroopTypeNames.Leader);
+    }
+
+    [Fact]
     public void Rows_carry_their_traits_targeting_and_texts()
     {
         var knome = TroopsInfo.GetBaseStats("Knome");

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Marchhold.Game.Battle;
 
 namespace Marchhold.Game.State;
 
@@ -15,9 +14,9 @@ namespace Marchhold.Game.State;
 public static class SaveValidator
 {
     /// <summary>The army leader: not a catalogue type, but a troop the army lists know.</summary>
-    public const string LeaderType = "Scipio";
+    public const string LeaderType = TroopTypeNames.Leader;
 
-    public static bool IsKnownTroopType(string? type) => TroopCatalogue.IsTroopType(type) || type == LeaderType;
+    public static bool IsKnownTroopType(string? type) => TroopTypeNames.IsStored(type);
 
     // Integer fields that count levels or the story chapter: below 1 breaks the level rules and the enemy tables.
     private static readonly HashSet<string> AtLeastOne = new(

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Marchhold.Engine.Core;
 
 namespace Marchhold.Game.State;
 
@@ -41,37 +40,37 @@ public sealed class AllData
     public PlayerData? GetPlayerData() => PlayerData;
 
     /// <summary>Stores <paramref name="data"/> in slot <c>data.SavePosition</c>, replacing what was there; the
-    /// log shows the slot's grid as it was before.</summary>
-    public void SetArmyData(ArmyData data, ILog? log = null)
+    /// log (one line a call) shows the slot's grid as it was before.</summary>
+    public void SetArmyData(ArmyData data, Action<string>? log = null)
     {
         ArgumentNullException.ThrowIfNull(data);
         CheckSlot(data.SavePosition);
-        log?.Info("Saving army on position " + data.SavePosition.ToString(CultureInfo.InvariantCulture));
+        log?.Invoke("Saving army on position " + data.SavePosition.ToString(CultureInfo.InvariantCulture));
         if (log is not null)
             ToConsole(data.SavePosition, log);
         ArmyDatas[data.SavePosition] = data;
     }
 
     /// <summary>The army of slot <paramref name="position"/>, or null when the slot is empty.</summary>
-    public ArmyData? GetArmyData(int position, ILog? log = null)
+    public ArmyData? GetArmyData(int position, Action<string>? log = null)
     {
         CheckSlot(position);
-        log?.Info("Getting army on position " + position.ToString(CultureInfo.InvariantCulture));
+        log?.Invoke("Getting army on position " + position.ToString(CultureInfo.InvariantCulture));
         return ArmyDatas[position];
     }
 
     /// <summary>Diagnostic dump of a slot: a 9 by 9 grid with 1 where a troop stands, row 0 first. Cells off the
     /// grid (possible in files from elsewhere) are left out rather than trusted as indices.</summary>
-    public void ToConsole(int position, ILog log)
+    public void ToConsole(int position, Action<string> log)
     {
         ArgumentNullException.ThrowIfNull(log);
         CheckSlot(position);
         var slot = position.ToString(CultureInfo.InvariantCulture);
-        log.Info("Position " + slot + "\n------------------------\n");
+        log("Position " + slot + "\n------------------------\n");
         var army = ArmyDatas[position];
         if (army is null)
         {
-            log.Info("Army Data on position " + slot + " is null");
+            log("Army Data on position " + slot + " is null");
             return;
         }
         var grid = new int[GridPosition.Size, GridPosition.Size];
@@ -87,7 +86,7 @@ public sealed class AllData
                 text.Append(grid[row, column] == 1 ? '1' : '0').Append(' ');
             text.Append('\n');
         }
-        log.Info(text.ToString());
+        log(text.ToString());
     }
 
     private void CheckSlot(int position)

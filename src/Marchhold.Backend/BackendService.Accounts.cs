@@ -1,0 +1,205 @@
+using System.Security.Cryptography;
+using Marchhold.Backend.Storage;
+
+namespace Marchhold.Backend;
+
+/// <summary>Logins, sessions and the account itself: names, credentials, another player's public details.</summary>
+public sealed partial class BackendService
+{
+    public async Task<LoginResult> LoginWithDeviceAsync(LoginWithDeviceRequest request, CancellationToken ct = default)
+    {
+        Require(request);
+        CheckTitle(request.TitleId);
+        var deviceId = InputRules.DeviceId(request.DeviceId);
+        var account = await _store.FindAccountByDeviceAsync(deviceId, ct).ConfigureAwait(false);
+        var created = false;
+        if (account is null)
+        {
+            if (!request.CreateAccount) throw new BackendException(BackendErrorCode.AccountNotFound, "No account is linked to this device");
+            (account, created) = await CreateAccountAsync(deviceId, null, ct).ConfigureAwait(false);
+            // two first logins of one device at once: the other one made the account
+            account ??= await _store.FindAccountByDeviceAsync(deviceId, ct).ConfigureAwait(false)
+                ?? throw new BackendException(BackendErrorCode.Unknown, "The account could not be created");
+        }
+        return await OpenSessionAsync(account, created, ct).ConfigureAwait(false);
+    }
+
+    public async Task<LoginResult> LoginWithEmailAsync(LoginWithEmailRequest request, CancellationToken ct = default)
+    {
+        Require(request);
+        CheckTitle(request.TitleId);
+        var email = InputRules.Email(request.Email);
+        var password = request.Password ?? "";
+        var key = InputRules.Key(email);
+        var failures = _failedLogins.GetOrAdd(key, _ => new FailedLogins());
+        if (failures.IsLocked(_clock.GetUtcNow(), Options))
+            throw new BackendException(BackendErrorCode.TooManyLoginAttempts, "Too many failed logins for this account. Try again later.");
+        var account = await _store.FindAccountByEmailAsync(key, ct).ConfigureAwait(false);
+        // an unknown address costs as much as a wrong password, so timing tells nothing about which addresses exist
+        var ok = PasswordHashing.Verify(password, account?.PasswordHash ?? _dummyHash) && account?.PasswordHash is not null;
+        if (!ok || account is null)
+        {
+            failures.Add(_clock.GetUtcNow(), Options);
+            PruneFailedLogins();
+            throw new BackendException(BackendErrorCode.InvalidCredentials, "Invalid email address or password");
+        }
+        _failedLogins.TryRemove(key, out _);
+        return await OpenSessionAsync(account, false, ct).ConfigureAwait(false);
+    }
+
+    public async Task<LoginResult> LoginWithSocialAsync(LoginWithSocialRequest request, CancellationToken ct = default)
+    {
+        Require(request);
+        CheckTitle(request.TitleId);
+        var provider = InputRules.Text(request.Provider, "Provider", 32);
+        var token = InputRules.Text(request.AccessToken, "Access token", 4096);
+        var subject = await _social.VerifyAsync(provider, token, ct).ConfigureAwait(false)
+            ?? throw new BackendException(BackendErrorCode.InvalidSocialToken, "The social network did not accept the access token");
+        var account = await _store.FindAccountBySocialAsync(provider, subject, ct).ConfigureAwait(false);
+        var created = false;
+        if (account is null)
+        {
+            if (!request.CreateAccount) throw new BackendException(BackendErrorCode.AccountNotFound, "No account is linked to this social account");
+            (account, created) = await CreateAccountAsync(null, (provider, subject), ct).ConfigureAwait(false);
+            account ??= await _store.FindAccountBySocialAsync(provider, subject, ct).ConfigureAwait(false)
+                ?? throw new BackendException(BackendErrorCode.Unknown, "The account could not be created");
+        }
+        return await OpenSessionAsync(account, created, ct).ConfigureAwait(false);
+    }
+
+    public async Task<EmptyResult> LinkSocialAsync(Caller caller, LinkSocialRequest request, CancellationToken ct = default)
+    {
+        Require(request);
+        var provider = InputRules.Text(request.Provider, "Provider", 32);
+        var token = InputRules.Text(request.AccessToken, "Access token", 4096);
+        var subject = await _social.VerifyAsync(provider, token, ct).ConfigureAwait(false)
+            ?? throw new BackendException(BackendErrorCode.InvalidSocialToken, "The social network did not accept the access token");
+        var other = await _store.FindAccountBySocialAsync(provider, subject, ct).ConfigureAwait(false);
+        if (other is not null && other.AccountId != caller.AccountId && !request.ForceLink)
+            throw new BackendException(BackendErrorCode.SocialAccountAlreadyLinked, "This social account is already linked to another player");
+        var conflict = await _store.LinkSocialAsync(caller.AccountId, provider, subject, request.ForceLink, ct).ConfigureAwait(false);
+        if (conflict != UniqueField.None)
+            throw new BackendException(BackendErrorCode.SocialAccountAlreadyLinked, "This social account is already linked to another player");
+        return new EmptyResult();
+    }
+
+    /// <summary>The player behind a session ticket; an unknown or expired ticket is refused.</summary>
+    public async Task<Caller> AuthenticateAsync(string? sessionTicket, CancellationToken ct = default)
+    {
+        if (string.IsNullOrEmpty(sessionTicket) || sessionTicket.Length > 200)
+            throw new BackendException(BackendErrorCode.NotAuthenticated, "Not logged in: this operation needs a session ticket");
+        var hash = Tokens.HashToken(sessionTicket);
+        var now = NowMs;
+        if (!_sessions.TryGetValue(hash, out var session) || session.CachedUntilMs <= now)
+        {
+            var stored = await _store.FindSessionAsync(hash, ct).ConfigureAwait(false);
+            if (stored is null)
+            {
+                _sessions.TryRemove(hash, out _);
+                throw new BackendException(BackendErrorCode.NotAuthenticated, "The session ticket is not valid; log in again");
+            }
+            if (_sessions.Count >= MaxCachedSessions) _sessions.Clear();
+            session = new CachedSession(new Caller(stored.AccountId, stored.EntityId), stored.ExpiresMs, now + SessionCacheMs);
+            _sessions[hash] = session;
+        }
+        if (session.ExpiresMs <= now)
+        {
+            _sessions.TryRemove(hash, out _);
+            await _store.DeleteSessionAsync(hash, ct).ConfigureAwait(false);
+            throw new BackendException(BackendErrorCode.SessionExpired, "The session has expired; log in again");
+        }
+        return session.Caller;
+    }
+
+    public async Task<EmptyResult> LogoutAsync(string? sessionTicket, CancellationToken ct = default)
+    {
+        if (string.IsNullOrEmpty(sessionTicket)) return new EmptyResult();
+        var hash = Tokens.HashToken(sessionTicket);
+        _sessions.TryRemove(hash, out _);
+        await _store.DeleteSessionAsync(hash, ct).ConfigureAwait(false);
+        return new EmptyResult();
+    }
+
+    public Task<int> DeleteExpiredSessionsAsync(CancellationToken ct = default) => _store.DeleteExpiredSessionsAsync(NowMs, ct);
+
+    // ---- account --------------------------------------------------------------------------------------------------
+
+    public async Task<EmptyResult> AddUsernamePasswordAsync(Caller caller, AddUsernamePasswordRequest request, CancellationToken ct = default)
+    {
+        Require(request);
+        var username = InputRules.Username(request.Username);
+        var email = InputRules.Email(request.Email);
+        var password = InputRules.Password(request.Password);
+        var account = await RequireAccountAsync(caller, ct).ConfigureAwait(false);
+        if (account.Email is not null)
+            throw new BackendException(BackendErrorCode.AlreadyRegistered, "This account already has an email address and password");
+        var conflict = await _store.SetCredentialsAsync(caller.AccountId, username, email, PasswordHashing.Hash(password, Options.PasswordIterations), ct).ConfigureAwait(false);
+        return conflict switch
+        {
+            UniqueField.None => new EmptyResult(),
+            UniqueField.Username => throw new BackendException(BackendErrorCode.UsernameNotAvailable, "Username not available"),
+            _ => throw new BackendException(BackendErrorCode.EmailNotAvailable, "Email address not available"),
+        };
+    }
+
+    public async Task<DisplayNameResult> UpdateDisplayNameAsync(Caller caller, UpdateDisplayNameRequest request, CancellationToken ct = default)
+    {
+        Require(request);
+        var name = InputRules.DisplayName(request.DisplayName);
+        var conflict = await _store.SetDisplayNameAsync(caller.AccountId, name, ct).ConfigureAwait(false);
+        if (conflict != UniqueField.None) throw new BackendException(BackendErrorCode.DisplayNameNotAvailable, "Name not available");
+        return new DisplayNameResult(name);
+    }
+
+    public async Task<AccountInfo> GetAccountInfoAsync(Caller caller, GetAccountInfoRequest request, CancellationToken ct = default)
+    {
+        Require(request);
+        AccountRecord? account;
+        if (!string.IsNullOrEmpty(request.Email))
+        {
+            // by address only one's own account: the backend never tells which addresses exist
+            var own = await RequireAccountAsync(caller, ct).ConfigureAwait(false);
+            account = own.Email is not null && InputRules.Key(own.Email) == InputRules.Key(InputRules.Email(request.Email)) ? own : null;
+        }
+        else
+        {
+            account = await _store.FindAccountAsync(string.IsNullOrEmpty(request.PlayerAccountId) ? caller.AccountId : request.PlayerAccountId, ct).ConfigureAwait(false);
+        }
+        if (account is null) throw new BackendException(BackendErrorCode.AccountNotFound, "Account not found");
+        var mine = account.AccountId == caller.AccountId;
+        return new AccountInfo(account.AccountId, mine ? account.Username : null, mine ? account.Email : null, account.DisplayName,
+            DateTimeOffset.FromUnixTimeMilliseconds(account.CreatedMs), new EntityKey(account.EntityId, EntityKey.TitlePlayerAccount));
+    }
+
+    public async Task<EntityKeysResult> GetEntityKeysAsync(Caller caller, GetEntityKeysRequest request, CancellationToken ct = default)
+    {
+        Require(request);
+        _ = caller;
+        var ids = (request.PlayerAccountIds ?? []).Where(id => !string.IsNullOrEmpty(id) && id.Length <= 64).Distinct(StringComparer.Ordinal).ToList();
+        if (ids.Count > InputRules.MaxEntityKeyLookups)
+            throw BackendException.Invalid($"At most {InputRules.MaxEntityKeyLookups} accounts per request");
+        var found = await _store.GetEntityIdsAsync(ids, ct).ConfigureAwait(false);
+        return new EntityKeysResult(found.ToDictionary(kv => kv.Key, kv => new EntityKey(kv.Value, EntityKey.TitlePlayerAccount), StringComparer.Ordinal));
+    }
+
+
+
+    private async Task<(AccountRecord? Account, bool Created)> CreateAccountAsync(string? deviceId, (string, string)? social, CancellationToken ct)
+    {
+        var account = new AccountRecord(Tokens.NewId(), Tokens.NewId(), NowMs, null, null, null, null, 0);
+        var conflict = await _store.CreateAccountAsync(account, deviceId, social, ct).ConfigureAwait(false);
+        return conflict == UniqueField.None ? (account, true) : (null, false);
+    }
+
+    private async Task<LoginResult> OpenSessionAsync(AccountRecord account, bool created, CancellationToken ct)
+    {
+        var ticket = Tokens.NewToken();
+        var expires = _clock.GetUtcNow() + Options.SessionLifetime;
+        await _store.CreateSessionAsync(Tokens.HashToken(ticket), account.AccountId, expires.ToUnixTimeMilliseconds(), ct).ConfigureAwait(false);
+        return new LoginResult(ticket, account.AccountId, new EntityKey(account.EntityId, EntityKey.TitlePlayerAccount), created, expires);
+    }
+
+    private async Task<AccountRecord> RequireAccountAsync(Caller caller, CancellationToken ct) =>
+        await _store.FindAccountAsync(caller.AccountId, ct).ConfigureAwait(false)
+        ?? throw new BackendException(BackendErrorCode.AccountNotFound, "Account not found");
+}

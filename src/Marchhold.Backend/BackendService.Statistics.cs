@@ -1,0 +1,124 @@
+using Marchhold.Backend.Storage;
+
+namespace Marchhold.Backend;
+
+/// <summary>Statistics, their leaderboards and their periodic resets, and the seeding of rival accounts.</summary>
+public sealed partial class BackendService
+{
+    public async Task<StatisticsResult> UpdateStatisticsAsync(Caller caller, UpdateStatisticsRequest request, CancellationToken ct = default)
+    {
+        Require(request);
+        var updates = request.Statistics ?? [];
+        if (updates.Count == 0) throw BackendException.Invalid("No statistics to update");
+        if (updates.Count > InputRules.MaxStatisticsPerUpdate)
+            throw BackendException.Invalid($"At most {InputRules.MaxStatisticsPerUpdate} statistics per update");
+        foreach (var u in updates)
+        {
+            if (u is null) throw BackendException.Invalid("A statistic update is empty");
+            InputRules.StatisticName(u.StatisticName);
+            if (Options.ServerOnlyStatistics.Contains(u.StatisticName))
+                throw new BackendException(BackendErrorCode.Forbidden, $"The statistic {u.StatisticName} is written by the server only");
+        }
+        return await WriteStatisticsAsync(caller.AccountId, updates, ct).ConfigureAwait(false);
+    }
+
+    /// <summary>Writes statistics without the player checks: for server scripts and seeding.</summary>
+    public async Task<StatisticsResult> WriteStatisticsAsync(string accountId, IReadOnlyList<StatisticUpdate> updates, CancellationToken ct = default)
+    {
+        // a statistic reset by hand is written in its stored version, which the store reads in the same write
+        var values = updates.DistinctBy(u => u.StatisticName).Select(u => (u.StatisticName, u.Value, PeriodVersion(u.StatisticName))).ToList();
+        var versions = await _store.SetStatisticsAsync(accountId, values, ct).ConfigureAwait(false);
+        return new StatisticsResult([.. values.Select((v, i) => new StatisticValue(v.StatisticName, v.Value, versions[i]))]);
+    }
+
+    public async Task<StatisticsResult> GetStatisticsAsync(Caller caller, GetStatisticsRequest request, CancellationToken ct = default)
+    {
+        Require(request);
+        var all = await _store.GetStatisticsAsync(caller.AccountId, ct).ConfigureAwait(false);
+        var current = new List<StatisticValue>();
+        foreach (var s in all)
+        {
+            if (s.Version != await CurrentVersionAsync(s.StatisticName, ct).ConfigureAwait(false)) continue;
+            if (request.StatisticNames is { Count: > 0 } names && !names.Contains(s.StatisticName)) continue;
+            current.Add(s);
+        }
+        return new StatisticsResult(current);
+    }
+
+    public async Task<LeaderboardResult> GetLeaderboardAsync(Caller caller, GetLeaderboardRequest request, CancellationToken ct = default)
+    {
+        Require(request);
+        _ = caller;
+        var name = InputRules.StatisticName(request.StatisticName);
+        CheckCount(request.MaxResultsCount);
+        if (request.StartPosition < 0 || request.StartPosition > InputRules.MaxLeaderboardStart)
+            throw BackendException.Invalid($"Start position must be 0 to {InputRules.MaxLeaderboardStart}");
+        var version = await CurrentVersionAsync(name, ct).ConfigureAwait(false);
+        var rows = await _store.GetTopAsync(name, version, request.StartPosition, request.MaxResultsCount, ct).ConfigureAwait(false);
+        var entries = rows.Select((r, i) => new LeaderboardEntry(r.AccountId, r.DisplayName, request.StartPosition + i, r.Value)).ToList();
+        return new LeaderboardResult(entries, version, NextReset(name));
+    }
+
+    /// <summary>The window of the ranking with the player in its middle, shifted at either end; the player counts as 0 without a value.</summary>
+    public async Task<LeaderboardResult> GetLeaderboardAroundPlayerAsync(Caller caller, GetLeaderboardAroundPlayerRequest request, CancellationToken ct = default)
+    {
+        Require(request);
+        var name = InputRules.StatisticName(request.StatisticName);
+        CheckCount(request.MaxResultsCount);
+        var accountId = string.IsNullOrEmpty(request.PlayerAccountId) ? caller.AccountId : request.PlayerAccountId;
+        var n = request.MaxResultsCount;
+        var around = await _store.GetAroundAsync(name, PeriodVersion(name), accountId, n - 1, ct).ConfigureAwait(false)
+            ?? throw new BackendException(BackendErrorCode.AccountNotFound, "Account not found");
+        var version = around.Version;
+        var (value, position, above, below) = (around.Value, around.Position, around.Above, around.Below);
+        var wantAbove = (n - 1) / 2;
+        var takeAbove = Math.Min(above.Count, Math.Max(wantAbove, n - 1 - below.Count));
+        var takeBelow = Math.Min(below.Count, n - 1 - takeAbove);
+        var entries = new List<LeaderboardEntry>(n);
+        for (var i = takeAbove - 1; i >= 0; i--)
+            entries.Add(new LeaderboardEntry(above[i].AccountId, above[i].DisplayName, position - 1 - i, above[i].Value));
+        entries.Add(new LeaderboardEntry(accountId, around.DisplayName, position, value));
+        for (var i = 0; i < takeBelow; i++)
+            entries.Add(new LeaderboardEntry(below[i].AccountId, below[i].DisplayName, position + 1 + i, below[i].Value));
+        return new LeaderboardResult(entries, version, NextReset(name));
+    }
+
+    /// <summary>Administration: adds accounts in bulk (rival accounts, load tests); statistics count for the current period.</summary>
+    public async Task SeedAccountsAsync(IReadOnlyList<SeedAccount> accounts, CancellationToken ct = default)
+    {
+        var versions = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var name in accounts.SelectMany(a => a.Statistics).Select(s => s.StatisticName).Distinct(StringComparer.Ordinal))
+            versions[name] = await CurrentVersionAsync(name, ct).ConfigureAwait(false);
+        await _store.SeedAccountsAsync(accounts, n => versions[n], NowMs, ct).ConfigureAwait(false);
+    }
+
+    /// <summary>A new account record with fresh identifiers, for seeding.</summary>
+    public AccountRecord NewAccountRecord(string? displayName) =>
+        new(Tokens.NewId(), Tokens.NewId(), NowMs, null, null, null, displayName is null ? null : InputRules.DisplayName(displayName), 0);
+
+    /// <summary>Starts a statistic's leaderboard again (a statistic with a reset period starts again by itself).</summary>
+    public Task<int> ResetStatisticAsync(string name, CancellationToken ct = default) =>
+        _store.BumpStatisticVersionAsync(InputRules.StatisticName(name), ct);
+
+    private async Task<int> CurrentVersionAsync(string name, CancellationToken ct) =>
+        PeriodVersion(name) ?? await _store.GetStatisticVersionAsync(name, ct).ConfigureAwait(false);
+
+    /// <summary>The period number of a statistic that starts again by the clock; null for one reset by hand, whose version the store keeps.</summary>
+    private int? PeriodVersion(string name) =>
+        Options.StatisticResetPeriods.TryGetValue(name, out var period) && period > TimeSpan.Zero
+            ? (int)((_clock.GetUtcNow() - ResetEpoch).Ticks / period.Ticks)
+            : null;
+
+    private DateTimeOffset? NextReset(string name)
+    {
+        if (!Options.StatisticResetPeriods.TryGetValue(name, out var period) || period <= TimeSpan.Zero) return null;
+        var periods = (_clock.GetUtcNow() - ResetEpoch).Ticks / period.Ticks;
+        return ResetEpoch + TimeSpan.FromTicks((periods + 1) * period.Ticks);
+    }
+
+    private static void CheckCount(int count)
+    {
+        if (count < 1 || count > InputRules.MaxLeaderboardResults)
+            throw BackendException.Invalid($"Max results count must be 1 to {InputRules.MaxLeaderboardResults}");
+    }
+}
