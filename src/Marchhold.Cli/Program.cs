@@ -25,6 +25,7 @@ public static class Program
         root.Subcommands.Add(BattleCommands.Create(output, error));
         BenchBattleCommand.AddTo(root, output, error);
         root.Subcommands.Add(SaveCommands.Create(output, error));
+        foreach (var command in EconomyCommands.Create(output, error)) root.Subcommands.Add(command);
         _ = output;
         _ = error;
         return root;

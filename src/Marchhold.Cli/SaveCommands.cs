@@ -97,7 +97,8 @@ public static class SaveCommands
         return 0;
     }
 
-    private static bool TryRead(string path, out AllData data, out string reason)
+    /// <summary>Reads a save file as the game would, or gives the reason it cannot.</summary>
+    internal static bool TryRead(string path, out AllData data, out string reason)
     {
         data = null!;
         try

@@ -80,6 +80,18 @@ public sealed class GameContext
     public Online.SessionManagement SessionManagement =>
         _session ??= new Online.SessionManagement(Backend, Prefs, Log, () => DeviceIdentity.Get(SecureStore));
 
+    private Online.IServerTime? _serverTime;
+
+    /// <summary>
+    /// The backend's clock, carried forward by run time: the treasure and the building clocks read it, never the
+    /// device clock. Replaceable before first use (tests).
+    /// </summary>
+    public Online.IServerTime ServerTime
+    {
+        get => _serverTime ??= new Online.ServerClock(Backend, () => Engine.Clock.RealTime, Log);
+        set => _serverTime = value;
+    }
+
     private IAdvertisingService? _adverts;
 
     /// <summary>The rewarded-video service; by default our own reel. Replaceable before first use.</summary>

@@ -41,11 +41,11 @@ public static class Rewards
         }
     }
 
-    public static void SaveResourcesBefore(GameData data, PrefStore prefs) => SaveResources(data, prefs, PrefStore.BeforeKey);
+    public static void SaveResourcesBefore(PlayerState data, PrefStore prefs) => SaveResources(data, prefs, PrefStore.BeforeKey);
 
-    public static void SaveResourcesAfter(GameData data, PrefStore prefs) => SaveResources(data, prefs, PrefStore.AfterKey);
+    public static void SaveResourcesAfter(PlayerState data, PrefStore prefs) => SaveResources(data, prefs, PrefStore.AfterKey);
 
-    private static void SaveResources(GameData data, PrefStore prefs, Func<string, string> key)
+    private static void SaveResources(PlayerState data, PrefStore prefs, Func<string, string> key)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(prefs);
