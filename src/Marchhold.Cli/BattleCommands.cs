@@ -92,13 +92,7 @@ public static class BattleCommands
 
     private static void SetLevel(GameData gameData, string mode, int level)
     {
-        switch (mode)
-        {
-            case BattleModes.EnemyKingdom: gameData.LevelEnemies = level; break;
-            case BattleModes.Bandits: gameData.LevelBandits = level; break;
-            case BattleModes.Mine: gameData.LevelMonsters = level; break;
-            default: gameData.LevelMagic = level; break;
-        }
+        (BattleModes.Find(mode) ?? BattleModes.Table[^1]).SetLevel(gameData, level);
     }
 
     private static string ToJson(string mode, int level, int seed, float speed, long frames, BattleSimulation simulation)

@@ -7,10 +7,10 @@ public static class GameScenes
     {
         ArgumentNullException.ThrowIfNull(context);
         var scenes = context.Engine.Scenes;
-        scenes.Register(ScreenNames.Initial, scene => Online.InitialLayout.Build(scene, context).StartOffline(scene));
+        Ui.Screen.Register(context, ScreenNames.Initial, Online.InitialLayout.Build, (c, s, l) => new Online.InitialController(c, s, l));
         Ui.PresentationDemo.Register(context);
         Battle.CombatScenes.RegisterAll(context);
-        scenes.Register(ScreenNames.AdventureSelection, scene => Town.AdventureSelectionLayout.Build(context, scene));
+        Ui.Screen.Register(context, ScreenNames.AdventureSelection, Town.AdventureSelectionLayout.Build, (c, s, l) => new Town.AdventureSelectionController(c, s, l));
         Content.TroopGalleryScene.Register(context);
     }
 }

@@ -98,6 +98,31 @@ public class UiFocusTests
     }
 
     [Fact]
+    public void Back_closes_the_top_dialog_first_then_runs_the_screen_back_action()
+    {
+        var log = new List<string>();
+        _canvas.BackAction = () => log.Add("screen");
+        var lower = _canvas.Add(new Modal("Lower"));
+        var upper = _canvas.Add(new Modal("Upper") { OnBack = () => log.Add("upper closes itself") });
+        upper.OnBack += upper.Hide;
+        var forced = _canvas.Add(new Modal("MustAnswer") { ClosesOnBack = false, Visible = false });
+
+        _canvas.Dispatch(InputEvent.Press(Key.Back));
+        Assert.False(upper.Visible);
+        Assert.True(lower.Visible);
+        _canvas.Dispatch(InputEvent.Press(Key.Back));
+        Assert.False(lower.Visible);
+        _canvas.Dispatch(InputEvent.Press(Key.Back));
+        Assert.Equal(["upper closes itself", "screen"], log);
+
+        // a dialog that must be answered stays, and the screen behind it does not go back
+        forced.Show();
+        _canvas.Dispatch(InputEvent.Press(Key.Back));
+        Assert.True(forced.Visible);
+        Assert.Equal(2, log.Count);
+    }
+
+    [Fact]
     public void Tab_into_a_scroll_view_scrolls_the_focused_row_into_sight()
     {
         var modal = _canvas.Add(new Modal("ListModal"));

@@ -25,8 +25,11 @@ public sealed partial class Canvas
     /// <summary>True when an enclosing widget (a scroll view) took the current press as its drag: no click will follow.</summary>
     public bool PressTakenByDrag => Pressed is not null && _pressCancelled;
 
-    /// <summary>Keys no focused widget used (the back key, shortcuts of a screen).</summary>
+    /// <summary>Keys no focused widget, dialog or back action used (shortcuts of a screen).</summary>
     public event Action<InputEvent>? UnhandledKey;
+
+    /// <summary>What the back key does on this screen when no dialog is open (leave, ask to leave); null does nothing.</summary>
+    public Action? BackAction { get; set; }
 
     /// <summary>Routes one input event (screen pixels) to the widgets; true when a widget took it.</summary>
     public bool Dispatch(InputEvent e)
@@ -157,8 +160,36 @@ public sealed partial class Canvas
             MoveFocus((e.Modifiers & KeyModifiers.Shift) != 0 ? -1 : 1);
             return true;
         }
+        if (e.Key == Key.Back && Back()) return true;
         UnhandledKey?.Invoke(e);
         return false;
+    }
+
+    /// <summary>
+    /// The back key: the dialog on top closes (as its own close control would), and with no dialog open the screen's
+    /// <see cref="BackAction"/> runs. True when something took it.
+    /// </summary>
+    public bool Back()
+    {
+        if (TopModal() is { } modal)
+        {
+            modal.Back();
+            return true;
+        }
+        if (BackAction is not { } back) return false;
+        back();
+        return true;
+    }
+
+    /// <summary>The shown modal drawn last, the one the player sees on top; null when none is shown.</summary>
+    public Modal? TopModal()
+    {
+        Modal? top = null;
+        foreach (var w in Descendants())
+        {
+            if (w is Modal m && m.VisibleInHierarchy) top = m;
+        }
+        return top;
     }
 
     /// <summary>Gives a widget the keyboard focus (null clears it).</summary>
@@ -181,11 +212,7 @@ public sealed partial class Canvas
     /// <summary>Focusable widgets Tab visits, in tree order; inside the top-most shown modal only, when there is one.</summary>
     public List<Widget> TabOrder()
     {
-        Widget scope = this;
-        foreach (var w in Descendants())
-        {
-            if (w is Modal m && m.VisibleInHierarchy) scope = m;
-        }
+        Widget scope = TopModal() ?? (Widget)this;
         var list = new List<Widget>();
         foreach (var w in scope.Descendants())
         {

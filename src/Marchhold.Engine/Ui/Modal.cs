@@ -13,6 +13,23 @@ public class Modal : Panel
     /// <summary>A press and release on the dimmed area itself, outside the dialog (to close it).</summary>
     public event Action? ClickedOutside;
 
+    /// <summary>
+    /// What the back key does while this dialog is on top: its own close operation (which may do more than hide it,
+    /// as a pause that ends). Null hides the dialog.
+    /// </summary>
+    public Action? OnBack { get; set; }
+
+    /// <summary>False for a dialog that must be answered (a result, an error): the back key then does nothing.</summary>
+    public bool ClosesOnBack { get; set; } = true;
+
+    /// <summary>The back key pressed while this dialog is on top.</summary>
+    public void Back()
+    {
+        if (!ClosesOnBack) return;
+        if (OnBack is { } close) close();
+        else Hide();
+    }
+
     protected internal override bool ReceivesPointer => true;
 
     protected override RectF ComputeBounds(RectF parent) => Canvas.ReferenceRect;

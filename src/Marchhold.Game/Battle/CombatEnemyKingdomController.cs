@@ -190,17 +190,10 @@ public sealed class CombatEnemyKingdomController
     public void ShowScoreDisplay()
     {
         Layout.ScoreDisplay.Show();
-        bool[]? shown = CombatOtherPlayer || LevelToTest > 0 ? [false, false, false, false, false] : TypeOfCombat switch
-        {
-            // gold, food, wood, iron, crystals
-            BattleModes.EnemyKingdom => [true, true, false, false, false],
-            BattleModes.Bandits => [true, false, true, false, false],
-            BattleModes.Mine => [false, false, false, true, false],
-            BattleModes.Forest => [false, false, false, false, true],
-            _ => null,
-        };
-        if (shown is null) return;
-        for (var i = 0; i < shown.Length; i++) Layout.ScoreCounters[i].Visible = shown[i];
+        // a battle against another player or a training battle earns nothing
+        var scores = CombatOtherPlayer || LevelToTest > 0 ? [] : BattleModes.Find(TypeOfCombat)?.Scores;
+        if (scores is null) return;
+        for (var i = 0; i < Layout.ScoreCounters.Length; i++) Layout.ScoreCounters[i].Visible = Array.IndexOf(scores, (BattleScore)i) >= 0;
         Layout.PlaceCounters();
     }
 
@@ -239,8 +232,8 @@ public sealed class CombatEnemyKingdomController
         var speed = BattleRunner.ValidPreferredSpeed(_context.Prefs.GetFloat(PrefStore.PreferredSpeed, 1));
         ChangeTimeSpeed(speed, true);
         Simulation.StartCombat();
-        if (_context.Prefs.GetInt(PrefStore.FanfareOn, 1) == 1) _sound?.PlaySound(3);
-        _sound?.PlayMusic(2);
+        if (_context.Prefs.GetInt(PrefStore.FanfareOn, 1) == 1) _sound?.PlaySound(Sfx.Fanfare);
+        _sound?.PlayMusic(BattleModes.Find(TypeOfCombat)?.Music ?? Tracks.Battle);
         if (CombatOtherPlayer) CountTournamentBattle();
     }
 
@@ -328,12 +321,12 @@ public sealed class CombatEnemyKingdomController
         UpdateScoreTexts();
         if (outcome.PlayerWon)
         {
-            _sound?.PlaySound(4);
-            _sound?.PlayMusic(4);
+            _sound?.PlaySound(Sfx.Victory);
+            _sound?.PlayMusic(Tracks.Victory);
         }
         else
         {
-            _sound?.PlayMusic(3);
+            _sound?.PlayMusic(Tracks.Defeat);
         }
         if (BattleEnded is { } ended)
         {

@@ -47,10 +47,10 @@ public sealed class CombatLayout
         // the score display holds the level, the troop-count bar and the five counters the mode can earn
         var display = ui.Add(new Widget(ScoreDisplayName)).Stretch();
         var power = display.Add(new Panel("PowerPanel", new Color(20, 22, 30, 190)) { CornerRadius = 12 }).Anchored(Anchor.Top, 0, 10, 620, 92);
-        var level = power.Add(new Label("LevelText", "") { FontSize = 28, Bold = true, Color = Theme.Gold, HAlign = TextAlign.Center, VAlign = TextVAlign.Middle, RichText = true }).StretchX(4, 36, 10, 10);
-        var friend = power.Add(new Label("FriendPower", "0") { FontSize = 24, Bold = true, Color = new Color(120, 170, 255), HAlign = TextAlign.Right, VAlign = TextVAlign.Middle }).At(10, 48, 70, 32);
+        var level = power.Add(Theme.Text("LevelText", "", 28, TextAlign.Center, color: Theme.Gold, bold: true, valign: TextVAlign.Middle, rich: true)).StretchX(4, 36, 10, 10);
+        var friend = power.Add(Theme.Text("FriendPower", "0", 24, TextAlign.Right, color: new Color(120, 170, 255), bold: true, valign: TextVAlign.Middle)).At(10, 48, 70, 32);
         var slider = power.Add(new ProgressBar("Slider") { FillColor = new Color(60, 125, 255), BackgroundColor = new Color(235, 55, 45), CornerRadius = 6, Value = 0.5f }).At(92, 54, 436, 20);
-        var enemy = power.Add(new Label("EnemyPower", "0") { FontSize = 24, Bold = true, Color = new Color(255, 130, 110), VAlign = TextVAlign.Middle }).At(540, 48, 70, 32);
+        var enemy = power.Add(Theme.Text("EnemyPower", "0", 24, TextAlign.Left, color: new Color(255, 130, 110), bold: true, valign: TextVAlign.Middle)).At(540, 48, 70, 32);
 
         var counters = new Widget[ScoreNames.Length];
         var texts = new Label[ScoreNames.Length];
@@ -59,8 +59,8 @@ public sealed class CombatLayout
             var (caption, chip) = ScoreLooks[i];
             // shown counters stack from the top; their places are set when the mode is known
             var counter = display.Add(new Panel(ScoreNames[i], new Color(20, 22, 30, 190)) { CornerRadius = 10, Visible = false }).At(16, 16, 200, 38);
-            counter.Add(new Label("", caption) { FontSize = 16, Color = Theme.Muted, HAlign = TextAlign.Right, VAlign = TextVAlign.Middle }).Stretch(0, 0, 12, 0);
-            texts[i] = counter.Add(new Label(ScoreNames[i] + "Text", "0") { FontSize = 22, Bold = true, Color = chip, VAlign = TextVAlign.Middle }).Stretch(12, 0, 12, 0);
+            counter.Add(Theme.Text("", caption, 16, TextAlign.Right, color: Theme.Muted, valign: TextVAlign.Middle)).Stretch(0, 0, 12, 0);
+            texts[i] = counter.Add(Theme.Text(ScoreNames[i] + "Text", "0", 22, TextAlign.Left, color: chip, bold: true, valign: TextVAlign.Middle)).Stretch(12, 0, 12, 0);
             counters[i] = counter;
         }
 
@@ -88,7 +88,7 @@ public sealed class CombatLayout
 
         var (confirm, card) = Theme.Dialog(ui, "ConfirmExitScreen", 560, 260);
         card.Add(Theme.Title("", "Leave the battle?", 34)).StretchX(20, 50);
-        card.Add(new Label("", "You will leave without any reward.") { FontSize = 22, Color = Theme.Ink, HAlign = TextAlign.Center }).StretchX(86, 40, 20, 20);
+        card.Add(Theme.Text("", "You will leave without any reward.", 22, TextAlign.Center, color: Theme.Ink, valign: TextVAlign.Top)).StretchX(86, 40, 20, 20);
         var yes = card.Add(Theme.PrimaryButton("ConfirmExitButton", "Leave", 24)).At(40, 170, 220, 60);
         yes.OnClick += controller.ExitBattle;
         var no = card.Add(Theme.SecondaryButton("CancelExitButton", "Stay", 24)).At(300, 170, 220, 60);
@@ -96,7 +96,7 @@ public sealed class CombatLayout
 
         var (banner, bannerCard) = Theme.Dialog(ui, "EndBanner", 560, 280);
         var title = bannerCard.Add(Theme.Title("EndTitle", "", 48)).StretchX(20, 70);
-        var text = bannerCard.Add(new Label("EndText", "") { FontSize = 22, Color = Theme.Ink, HAlign = TextAlign.Center }).StretchX(100, 70, 20, 20);
+        var text = bannerCard.Add(Theme.Text("EndText", "", 22, TextAlign.Center, color: Theme.Ink, valign: TextVAlign.Top)).StretchX(100, 70, 20, 20);
         var go = bannerCard.Add(Theme.PrimaryButton("LeaveBattleButton", "Continue", 26)).At(170, 190, 220, 64);
         go.OnClick += controller.ExitBattle;
 

@@ -18,19 +18,20 @@ public sealed record EnemyTypePools(string[] Melee, string[] Ranged, string[] Ma
         _ => Magic,
     };
 
-    private readonly record struct Tier(int From, EnemyKind Kind, string EnemyKingdom, string Bandits, string Mine, string Forest);
+    // one troop type per mode, in the order of the mode table
+    private readonly record struct Tier(int From, EnemyKind Kind, string[] ByMode);
 
     // The pools grow as the player's "EnemyKingdom" level (or a training level) reaches each tier; first tier first.
     private static readonly Tier[] Tiers =
     [
-        new(0, EnemyKind.Melee, "Spearman", "Grunt", "Skeleton warrior", "Treeant"),
-        new(0, EnemyKind.Ranged, "Longbowman", "Head hunter", "Crossbowman", "Elf ranger"),
-        new(0, EnemyKind.Magic, "Priest", "Warlock", "Lich", "Druid"),
-        new(15, EnemyKind.Melee, "Crusader", "Berserker", "Death knight", "Demon hunter"),
-        new(25, EnemyKind.Melee, "Lancer", "Hog rider", "Death rider", "Dryad"),
-        new(40, EnemyKind.Magic, "Dwarf miner", "Minion", "Slave", "Knome"),
-        new(75, EnemyKind.Ranged, "Steam machine", "Bandwagon", "Siege engine", "Rock golem"),
-        new(100, EnemyKind.Magic, "Griffin", "Drake", "Gargolye", "Battle owl"),
+        new(0, EnemyKind.Melee, ["Spearman", "Grunt", "Skeleton warrior", "Treeant"]),
+        new(0, EnemyKind.Ranged, ["Longbowman", "Head hunter", "Crossbowman", "Elf ranger"]),
+        new(0, EnemyKind.Magic, ["Priest", "Warlock", "Lich", "Druid"]),
+        new(15, EnemyKind.Melee, ["Crusader", "Berserker", "Death knight", "Demon hunter"]),
+        new(25, EnemyKind.Melee, ["Lancer", "Hog rider", "Death rider", "Dryad"]),
+        new(40, EnemyKind.Magic, ["Dwarf miner", "Minion", "Slave", "Knome"]),
+        new(75, EnemyKind.Ranged, ["Steam machine", "Bandwagon", "Siege engine", "Rock golem"]),
+        new(100, EnemyKind.Magic, ["Griffin", "Drake", "Gargolye", "Battle owl"]),
     ];
 
     /// <summary>
@@ -40,7 +41,8 @@ public sealed record EnemyTypePools(string[] Melee, string[] Ranged, string[] Ma
     /// </summary>
     public static EnemyTypePools? LoadEnemyTypes(string? mode, int levelEnemies, int levelToTest)
     {
-        if (!BattleModes.IsMode(mode)) return null;
+        if (BattleModes.Find(mode) is not { } found) return null;
+        var index = BattleModes.All.AsSpan().IndexOf(found.Id);
         var reach = Math.Max(levelEnemies, levelToTest);
         if (reach < 0) return null;
         var melee = new List<string>();
@@ -49,13 +51,7 @@ public sealed record EnemyTypePools(string[] Melee, string[] Ranged, string[] Ma
         foreach (var tier in Tiers)
         {
             if (tier.From > reach) continue;
-            var type = mode switch
-            {
-                BattleModes.EnemyKingdom => tier.EnemyKingdom,
-                BattleModes.Bandits => tier.Bandits,
-                BattleModes.Mine => tier.Mine,
-                _ => tier.Forest,
-            };
+            var type = tier.ByMode[index];
             (tier.Kind switch { EnemyKind.Melee => melee, EnemyKind.Ranged => ranged, _ => magic }).Add(type);
         }
         return new EnemyTypePools([.. melee], [.. ranged], [.. magic]);

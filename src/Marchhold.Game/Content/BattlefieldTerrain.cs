@@ -17,12 +17,17 @@ public static class BattlefieldTerrain
     public static readonly Vector3 Centre = new(Battlefield.XOffset + 4.5f, 0, Battlefield.ZOffset + 10);
 
     /// <summary>Sky colour behind the field.</summary>
-    public static Color Sky(string mode) => mode switch
+    public static Color Sky(string mode) => Look(mode).Sky;
+
+    // anything but the four modes is fought in the kingdom's fields
+    private static BattleMode Look(string mode) => BattleModes.Find(mode) ?? BattleModes.Table[0];
+
+    private static readonly Dictionary<string, Action<MeshBuilder>> PropMakers = new(StringComparer.Ordinal)
     {
-        BattleModes.Bandits => new Color(214, 176, 132),
-        BattleModes.Mine => new Color(30, 28, 34),
-        BattleModes.Forest => new Color(120, 160, 140),
-        _ => new Color(150, 186, 222),
+        ["fence"] = Fence, ["haystack"] = Haystack, ["oak"] = Oak, ["tower"] = Tower,
+        ["tent"] = Tent, ["fire"] = Campfire, ["crate"] = Crate,
+        ["rock"] = Boulder, ["pillar"] = Stalagmite, ["cart"] = MineCart, ["crystal"] = Crystal,
+        ["pine"] = Pine, ["stump"] = Stump,
     };
 
     /// <summary>Adds the ground and the scenery of <paramref name="mode"/> to the scene.</summary>
@@ -30,18 +35,19 @@ public static class BattlefieldTerrain
     {
         ArgumentNullException.ThrowIfNull(scene);
         var meshes = scene.Engine.Meshes;
-        var key = BattleModes.IsMode(mode) ? mode : BattleModes.EnemyKingdom;
+        var look = Look(mode);
+        var key = look.Id;
         var node = scene.Add(new Node("Ground"));
         node.LocalPosition = Centre;
-        node.AddBehaviour(Ground(key));
+        node.AddBehaviour(Ground(look));
 
         var random = new GameRandom(key.Length * 31 + 7);
-        var props = Props(key);
+        var props = look.Props;
         var ids = new int[props.Length];
         for (var i = 0; i < props.Length; i++)
         {
-            var (name, draw) = props[i];
-            ids[i] = meshes.GetOrAdd("battlefield/" + key + "/" + name, () =>
+            var draw = PropMakers[props[i]];
+            ids[i] = meshes.GetOrAdd("battlefield/" + key + "/" + props[i] + (i == props.Length - 1 ? "/end" : ""), () =>
             {
                 // scenery stands on the ground, seen from above: coarse cut, no undersides
                 var m = new MeshBuilder { Coarse = true, SeenFromAbove = true };
@@ -72,9 +78,9 @@ public static class BattlefieldTerrain
     }
 
     // one colour per cell: the ground covers the whole view, and as a grid it costs the renderer two triangles
-    private static GroundGrid Ground(string mode)
+    private static GroundGrid Ground(BattleMode look)
     {
-        var random = new GameRandom(mode.Length * 13 + 1);
+        var random = new GameRandom(look.Id.Length * 13 + 1);
         const int cells = 40;
         const float size = 80f;
         var step = size / cells;
@@ -86,29 +92,17 @@ public static class BattlefieldTerrain
             var cz = -size / 2 + (z + 0.5f) * step;
             var shade = random.Range(-12f, 12f);
             var onField = MathF.Abs(cx) < 8 && MathF.Abs(cz) < 14;
-            colors[z * cells + x] = mode switch
-            {
-                BattleModes.Bandits => onField ? Shade(150, 118, 80, shade) : Shade(170, 140, 96, shade),
-                BattleModes.Mine => onField ? Shade(88, 84, 90, shade) : Shade(62, 58, 66, shade),
-                BattleModes.Forest => onField ? Shade(82, 122, 64, shade) : Shade(48, 86, 48, shade),
-                // the kingdom's fields: strips of crops beside the meadow
-                _ => onField ? Shade(104, 146, 74, shade)
-                    : ((int)MathF.Floor(cx / 6) & 1) == 0 ? Shade(196, 176, 92, shade) : Shade(112, 150, 70, shade),
-            };
+            // the kingdom's fields: strips of crops beside the meadow
+            colors[z * cells + x] = onField ? Shade(look.Field, shade)
+                : look.Crops is { } crops && ((int)MathF.Floor(cx / 6) & 1) == 0 ? Shade(crops, shade) : Shade(look.Surround, shade);
         }
         return new GroundGrid(cells, cells, step, colors);
     }
 
+    private static Color Shade(Color c, float d) => Shade(c.R, c.G, c.B, d);
+
     private static Color Shade(int r, int g, int b, float d) =>
         Paint.S((byte)Math.Clamp(r + d, 0, 255), (byte)Math.Clamp(g + d, 0, 255), (byte)Math.Clamp(b + d * 0.6f, 0, 255));
-
-    private static (string Name, Action<MeshBuilder> Draw)[] Props(string mode) => mode switch
-    {
-        BattleModes.Bandits => [("tent", Tent), ("fire", Campfire), ("crate", Crate), ("tent2", Tent)],
-        BattleModes.Mine => [("rock", Boulder), ("pillar", Stalagmite), ("cart", MineCart), ("crystal", Crystal)],
-        BattleModes.Forest => [("tree", Pine), ("oak", Oak), ("stump", Stump), ("tree2", Pine)],
-        _ => [("fence", Fence), ("haystack", Haystack), ("tree", Oak), ("tower", Tower)],
-    };
 
     private static void Fence(MeshBuilder m)
     {

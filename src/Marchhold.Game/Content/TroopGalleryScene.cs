@@ -4,6 +4,7 @@ using Marchhold.Engine.Rendering;
 using Marchhold.Engine.Ui;
 using Marchhold.Engine.World;
 using Marchhold.Game.Battle;
+using Marchhold.Game.Ui;
 
 namespace Marchhold.Game.Content;
 
@@ -61,9 +62,9 @@ public static class TroopGalleryScene
             }
         }
 
-        scene.Ui.Add(new Label("GalleryTitle", "Troops of both sides") { FontSize = 26, Bold = true, Color = new Color(30, 34, 44), Wrap = false })
+        scene.Ui.Add(Theme.Text("GalleryTitle", "Troops of both sides", 26, TextAlign.Left, color: new Color(30, 34, 44), bold: true, valign: TextVAlign.Top, wrap: false))
             .At(20, 12, 600, 34);
-        scene.Ui.Add(new Label("GalleryLegend", "<#3C7DFFFF>Player</color>  front ranks    <#EB372DFF>Enemy</color>  back ranks") { FontSize = 18, Color = new Color(30, 34, 44), Wrap = false })
+        scene.Ui.Add(Theme.Text("GalleryLegend", "<#3C7DFFFF>Player</color>  front ranks    <#EB372DFF>Enemy</color>  back ranks", 18, TextAlign.Left, color: new Color(30, 34, 44), valign: TextVAlign.Top, wrap: false))
             .At(20, 46, 700, 26);
 
         var beat = 0;
@@ -79,9 +80,6 @@ public static class TroopGalleryScene
     {
         var at = scene.Camera.WorldToScreen(figure.LocalPosition + new Vector3(0, -0.05f, 0.55f), 1280, 720);
         if (at is not { } p) return;
-        scene.Ui.Add(new Label("Caption " + figure.Tag + " " + type, type)
-        {
-            FontSize = 11, Color = new Color(20, 24, 30), HAlign = TextAlign.Center, Wrap = false,
-        }).At(p.X - 60, p.Y - 2, 120, 14);
+        scene.Ui.Add(Theme.Text("Caption " + figure.Tag + " " + type, type, 11, TextAlign.Center, color: new Color(20, 24, 30), valign: TextVAlign.Top, wrap: false)).At(p.X - 60, p.Y - 2, 120, 14);
     }
 }

@@ -1,6 +1,7 @@
 using Marchhold.Engine.Core;
 using Marchhold.Engine.Time;
 using Marchhold.Engine.Ui;
+using Marchhold.Game.Ui;
 
 namespace Marchhold.Game.Online;
 
@@ -9,35 +10,33 @@ namespace Marchhold.Game.Online;
 /// version and loads the save. The start-up steps drive it through <see cref="ShowWaitingMessage"/> and
 /// <see cref="SetProgress"/>.
 /// </summary>
-public sealed class InitialController
+public sealed class InitialController : IScreenController
 {
-    public InitialController(GameContext context)
+    private readonly Scene _scene;
+
+    public InitialController(GameContext context, Scene scene, InitialLayout layout)
     {
         ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(layout);
         Context = context;
+        _scene = scene;
+        Layout = layout;
     }
 
     public GameContext Context { get; }
+    public InitialLayout Layout { get; }
 
-    /// <summary>The progress text under the bar.</summary>
-    public Label? LoadingText { get; set; }
+    public float Progress => Layout.Progress.Value;
 
-    /// <summary>The bar under the title, from 0 (nothing done) to 1 (about to open the town).</summary>
-    public ProgressBar? ProgressBar { get; set; }
+    public string Status => Layout.Loading.Text;
 
-    public float Progress => ProgressBar?.Value ?? 0;
+    public void ShowWaitingMessage(string message) => Layout.Loading.Text = message ?? "";
 
-    public string Status => LoadingText?.Text ?? "";
+    public void SetProgress(float value) => Layout.Progress.Value = value;
 
-    public void ShowWaitingMessage(string message)
-    {
-        if (LoadingText is not null) LoadingText.Text = message ?? "";
-    }
-
-    public void SetProgress(float value)
-    {
-        if (ProgressBar is not null) ProgressBar.Value = value;
-    }
+    /// <summary>The start as it stands before the online start-up.</summary>
+    public void Open() => StartOffline(_scene);
 
     /// <summary>The screen the start leads to.</summary>
     public string NextScene { get; set; } = ScreenNames.AdventureSelection;

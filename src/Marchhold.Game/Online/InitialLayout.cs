@@ -1,26 +1,34 @@
 using Marchhold.Engine.Core;
 using Marchhold.Engine.Rendering;
 using Marchhold.Engine.Ui;
+using Marchhold.Game.Ui;
 
 namespace Marchhold.Game.Online;
 
-/// <summary>Builds the start-up screen: the title over a night-blue field, the progress bar and its text, the version.</summary>
-public static class InitialLayout
+/// <summary>The start-up screen's widgets: the title over a night-blue field, the progress bar and its text, the version.</summary>
+public sealed record InitialLayout : IScreenLayout<InitialController>
 {
-    public const string TitleName = "Title";
-    public const string VersionName = "VersionText";
-    public const string ProgressName = "ProgressBar";
-    public const string LoadingName = "LoadingText";
+    public static class Names
+    {
+        public const string Title = "Title";
+        public const string Version = "VersionText";
+        public const string Progress = "ProgressBar";
+        public const string Loading = "LoadingText";
+    }
 
     private static readonly Color Night = new(22, 27, 44);
     private static readonly Color Gold = new(236, 196, 104);
     private static readonly Color Parchment = new(222, 214, 196);
     private static readonly Color Muted = new(150, 158, 180);
 
-    public static InitialController Build(Scene scene, GameContext context)
+    public required Label Title { get; init; }
+    public required Label Version { get; init; }
+    public required ProgressBar Progress { get; init; }
+    public required Label Loading { get; init; }
+
+    public static InitialLayout Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var controller = new InitialController(context);
         scene.Background = Night;
         var ui = scene.Ui;
 
@@ -32,14 +40,14 @@ public static class InitialLayout
         field.Add(new Panel("TitleRule", new Color(236, 196, 104, 90))).At(400, 322, 480, 3);
 
         // the title with a drop shadow
-        ui.Add(new Label("TitleShadow", "Marchhold") { FontSize = 112, Bold = true, Color = new Color(0, 0, 0, 150), HAlign = TextAlign.Center, Wrap = false })
+        ui.Add(Theme.Text("TitleShadow", "Marchhold", 112, color: new Color(0, 0, 0, 150), bold: true, valign: TextVAlign.Top, wrap: false))
             .At(4, 170, 1280, 140);
-        ui.Add(new Label(TitleName, "Marchhold") { FontSize = 112, Bold = true, Color = Gold, HAlign = TextAlign.Center, Wrap = false })
+        var title = ui.Add(Theme.Text(Names.Title, "Marchhold", 112, color: Gold, bold: true, valign: TextVAlign.Top, wrap: false))
             .At(0, 164, 1280, 140);
-        ui.Add(new Label("Subtitle", "Raise your town. Forge your army. March.") { FontSize = 28, Color = Parchment, HAlign = TextAlign.Center, Wrap = false })
+        ui.Add(Theme.Text("Subtitle", "Raise your town. Forge your army. March.", 28, color: Parchment, valign: TextVAlign.Top, wrap: false))
             .At(0, 340, 1280, 40);
 
-        var bar = ui.Add(new ProgressBar(ProgressName)
+        var bar = ui.Add(new ProgressBar(Names.Progress)
         {
             BackgroundColor = new Color(10, 12, 22, 230),
             FillColor = Gold,
@@ -47,18 +55,19 @@ public static class InitialLayout
         }).At(340, 470, 600, 18);
         ui.Add(new Panel("ProgressFrame", Color.Transparent) { OutlineColor = new Color(236, 196, 104, 120), OutlineWidth = 2, BlocksPointer = false })
             .At(336, 466, 608, 26);
-        var loading = ui.Add(new Label(LoadingName, "Starting...") { FontSize = 24, Color = Parchment, HAlign = TextAlign.Center, Wrap = false })
+        var loading = ui.Add(Theme.Text(Names.Loading, "Starting...", 24, color: Parchment, valign: TextVAlign.Top, wrap: false))
             .At(0, 508, 1280, 34);
 
         var footer = ui.Add(new Panel("Footer", new Color(12, 15, 26, 235))).StretchX(676, 44);
         footer.BlocksPointer = false;
-        footer.Add(new Label("FooterText", "A single-player fantasy army strategy") { FontSize = 18, Color = Muted, Wrap = false })
+        footer.Add(Theme.Text("FooterText", "A single-player fantasy army strategy", 18, TextAlign.Left, Muted, valign: TextVAlign.Top, wrap: false))
             .At(24, 12, 600, 24);
-        footer.Add(new Label(VersionName, "Version " + GameContext.VersionText) { FontSize = 18, Color = Muted, HAlign = TextAlign.Right, Wrap = false })
+        var version = footer.Add(Theme.Text(Names.Version, "Version " + GameContext.VersionText, 18, TextAlign.Right, Muted, valign: TextVAlign.Top, wrap: false))
             .Anchored(Anchor.TopRight, -24, 12, 300, 24);
 
-        controller.ProgressBar = bar;
-        controller.LoadingText = loading;
-        return controller;
+        return new InitialLayout { Title = title, Version = version, Progress = bar, Loading = loading };
     }
+
+    /// <summary>The start-up has no controls: the back key waits for it to finish.</summary>
+    public void Bind(InitialController controller) => ArgumentNullException.ThrowIfNull(controller);
 }

@@ -1,6 +1,7 @@
 using Marchhold.Engine.Core;
 using Marchhold.Engine.Ui;
 using Marchhold.Game.Battle;
+using Marchhold.Game.Content;
 using Marchhold.Game.State;
 using Marchhold.Game.Ui;
 
@@ -10,13 +11,16 @@ namespace Marchhold.Game.Town;
 /// The battle-mode selection screen: the next battle of one of the four modes, or a five-battle expedition paid
 /// in gold and food (or by an advert), with the count-up of what the last battle paid and the announcements.
 /// </summary>
-public sealed class AdventureSelectionController
+public sealed class AdventureSelectionController : IScreenController, IHasBackAction
 {
     public const int ExpeditionBattles = 5;
 
     private readonly GameContext _context;
     private readonly Scene _scene;
     private bool _leaving;
+
+    public GameContext Context => _context;
+    public Scene Scene => _scene;
 
     public AdventureSelectionController(GameContext context, Scene scene, AdventureSelectionLayout layout)
     {
@@ -27,6 +31,7 @@ public sealed class AdventureSelectionController
         _scene = scene;
         Layout = layout;
         InfoController = new InfoController(context, layout.Info);
+        SoundController = SoundController.AddTo(scene, context);
     }
 
     public AdventureSelectionLayout Layout { get; }
@@ -53,29 +58,27 @@ public sealed class AdventureSelectionController
         _scene.Timers.After(2.5f, () => prefs.Flush());
     }
 
-    /// <summary>The screen's sounds: music 1 is the campaign's, effect 5 the reward's.</summary>
-    public SoundController? SoundController { get; set; }
+    /// <summary>The screen's sounds: the campaign's music, the reward's effect.</summary>
+    public SoundController SoundController { get; }
 
-    private void PlayMusic() => SoundController?.PlayMusic(1);
+    private void PlayMusic() => SoundController.PlayMusic(Tracks.Campaign);
 
-    private void PlayRewardEffect() => SoundController?.PlaySound(5);
+    private void PlayRewardEffect() => SoundController.PlaySound(Sfx.Reward);
 
     public void UpdateTexts()
     {
-        var ui = _scene.Ui;
-        SetText(ui, "GoldText", AbbrevationUtility.AbbreviateNumber(GameData.Gold));
-        SetText(ui, "IronText", AbbrevationUtility.AbbreviateNumber(GameData.Iron));
-        SetText(ui, "CrystalsText", AbbrevationUtility.AbbreviateNumber(GameData.Crystals));
-        SetText(ui, "WoodText", AbbrevationUtility.AbbreviateNumber(GameData.Wood));
-        SetText(ui, "FoodText", AbbrevationUtility.AbbreviateNumber(GameData.Food));
-        SetText(ui, "PopulationText", AbbrevationUtility.AbbreviateNumber(GameData.Population));
-        foreach (var mode in BattleModes.All)
-            SetText(ui, mode + "Level", "Level " + BattleModes.GetCurrentLevel(mode, GameData).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Layout.Resources.Show(GameData);
+        foreach (var card in Layout.Cards)
+            card.Level.Text = "Level " + card.Mode.GetLevel(GameData).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    private static void SetText(Widget ui, string name, string text)
+    /// <summary>True when there is a town to go back to.</summary>
+    public bool CanGoToTown => _context.Engine.Scenes.IsRegistered(ScreenNames.Town);
+
+    /// <summary>The back key and the town button: back to the town.</summary>
+    public void Back()
     {
-        if (ui.Find(name) is Label label) label.Text = text;
+        if (CanGoToTown) LoadScene(ScreenNames.Town);
     }
 
     /// <summary>A mode's battle: no expedition, no training, then through the switcher.</summary>

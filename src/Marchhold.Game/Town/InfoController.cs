@@ -80,4 +80,4 @@ public sealed class InfoController
 }
 
 /// <summary>The announcement panel's parts, as the selection screen builds them.</summary>
-public sealed record InfoPanel(Widget Root, Image Picture, Widget TroopIconPanel, Label Title, Label Description, Button AcceptButton);
+public sealed record InfoPanel(Modal Root, Image Picture, Widget TroopIconPanel, Label Title, Label Description, Button AcceptButton);

@@ -50,7 +50,7 @@ public static class PresentationDemo
             var node = scene.Add(new Node(effects[i].Name) { LocalPosition = new Vector3(x, 0, 0) });
             node.AddBehaviour(new EffectEmitter(context, effects[i], interval: 0.3f) { Offset = Vector3.Zero });
             if (scene.Camera.WorldToScreen(new Vector3(x, -0.3f, 0), Canvas.ReferenceWidth, Canvas.ReferenceHeight) is { } at)
-                scene.Ui.Add(new Label("", effects[i].Name) { FontSize = 18, HAlign = TextAlign.Center }).At(at.X - 80, at.Y, 160, 30);
+                scene.Ui.Add(Theme.Text("", effects[i].Name, 18, TextAlign.Center, color: Color.White, valign: TextVAlign.Top)).At(at.X - 80, at.Y, 160, 30);
         }
     }
 
@@ -73,15 +73,15 @@ public static class PresentationDemo
         scene.Background = new Color(20, 24, 32);
         var square = ui.Add(new Panel("Square", ground));
         square.Add(new Panel("Sky", new Color(120, 170, 220))).StretchX(0, 260);
-        square.Add(new Label("Title", title) { FontSize = 44, Bold = true, HAlign = TextAlign.Center }).StretchX(40, 60);
+        square.Add(Theme.Text("Title", title, 44, TextAlign.Center, color: Color.White, bold: true, valign: TextVAlign.Top)).StretchX(40, 60);
         string[] buildings = ["Barracks", "Blacksmith", "Mage tower", "Treasure"];
         for (var i = 0; i < buildings.Length; i++)
         {
             var house = square.Add(new Panel(buildings[i], new Color(150, 120, 90)) { CornerRadius = 6 }).At(110 + i * 280, 200, 220, 160);
-            house.Add(new Label("", buildings[i]) { FontSize = 24, HAlign = TextAlign.Center, VAlign = TextVAlign.Middle }).Stretch(8);
+            house.Add(Theme.Text("", buildings[i], 24, TextAlign.Center, color: Color.White, valign: TextVAlign.Middle)).Stretch(8);
         }
-        var recruit = square.Add(new Button("Recruit", "Recruit")).Anchored(Anchor.BottomRight, -60, -220, 220, 70);
-        square.Add(new Button("Battle", "To battle")).Anchored(Anchor.BottomLeft, 60, -220, 220, 70);
+        var recruit = square.Add(Theme.Button("Recruit", "Recruit")).Anchored(Anchor.BottomRight, -60, -220, 220, 70);
+        square.Add(Theme.Button("Battle", "To battle")).Anchored(Anchor.BottomLeft, 60, -220, 220, 70);
         return (square, recruit);
     }
 }

@@ -31,7 +31,7 @@ public static class ResourceCountUp
             store.DeleteKey(PrefStore.GrantedKey(resource));
             var start = store.GetInt(PrefStore.BeforeKey(resource));
             var end = store.GetInt(PrefStore.AfterKey(resource));
-            if (scene.Ui.Find(Theme.ResourceLabelName(resource)) is Label label)
+            if (GameResources.Find(resource) is { } r && scene.Ui.Find(r.LabelName) is Label label)
                 scene.Timers.Run(CountUp(scene, label, start, end, lerpDuration));
         }
         return due;

@@ -141,13 +141,7 @@ public abstract class TutorialBehaviour
             OutlineColor = new Color(232, 196, 108),
             BlocksPointer = false,
         }.Anchored(Anchor.Bottom, 0, -40, 880, 150);
-        box.Add(new Label(TextName)
-        {
-            FontSize = 28,
-            HAlign = TextAlign.Center,
-            VAlign = TextVAlign.Middle,
-            Color = new Color(250, 244, 228),
-        }).Stretch(24, 14, 24, 14);
+        box.Add(Theme.Text(TextName, "", 28, TextAlign.Center, color: new Color(250, 244, 228), valign: TextVAlign.Middle)).Stretch(24, 14, 24, 14);
         return box;
     }
 

@@ -13,8 +13,8 @@ public sealed class InitialSceneTests
         Assert.True(game.Engine.Scenes.Load(ScreenNames.Initial));
         game.Host.RunFrames(2);
 
-        Assert.Equal("Marchhold", game.Host.Text(InitialLayout.TitleName));
-        Assert.Contains(GameContext.VersionText, game.Host.Text(InitialLayout.VersionName), StringComparison.Ordinal);
+        Assert.Equal("Marchhold", game.Host.Text(InitialLayout.Names.Title));
+        Assert.Contains(GameContext.VersionText, game.Host.Text(InitialLayout.Names.Version), StringComparison.Ordinal);
 
     }
 
@@ -23,15 +23,15 @@ public sealed class InitialSceneTests
     {
         using var game = new TestGame();
         InitialController? controller = null;
-        game.Engine.Scenes.Register("InitialProbe", scene => controller = InitialLayout.Build(scene, game.Context));
+        game.Engine.Scenes.Register("InitialProbe", scene => controller = new InitialController(game.Context, scene, InitialLayout.Build(scene)));
         game.Engine.Scenes.Load("InitialProbe");
 
         controller!.ShowWaitingMessage("Checking game version...");
         controller.SetProgress(1.5f);
         game.Host.RunFrames(1);
 
-        Assert.Equal("Checking game version...", game.Host.Text(InitialLayout.LoadingName));
-        Assert.Equal(1f, game.Host.Get<ProgressBar>(InitialLayout.ProgressName).Value);
+        Assert.Equal("Checking game version...", game.Host.Text(InitialLayout.Names.Loading));
+        Assert.Equal(1f, game.Host.Get<ProgressBar>(InitialLayout.Names.Progress).Value);
     }
 
     [Fact]
@@ -42,8 +42,8 @@ public sealed class InitialSceneTests
         game.Engine.Scenes.Load(ScreenNames.Initial);
         game.Host.RunFrames(1);
         var ui = game.Engine.Scenes.Active!.Ui;
-        var title = ui.Find(InitialLayout.TitleName)!.Bounds;
-        foreach (var name in new[] { InitialLayout.ProgressName, InitialLayout.LoadingName, InitialLayout.VersionName, "Subtitle" })
+        var title = ui.Find(InitialLayout.Names.Title)!.Bounds;
+        foreach (var name in new[] { InitialLayout.Names.Progress, InitialLayout.Names.Loading, InitialLayout.Names.Version, "Subtitle" })
         {
             var b = ui.Find(name)!.Bounds;
             Assert.True(title.Intersect(b).Width * title.Intersect(b).Height == 0, $"{name} overlaps the title");

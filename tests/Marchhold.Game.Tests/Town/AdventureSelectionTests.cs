@@ -1,3 +1,4 @@
+using Marchhold.Engine.Input;
 using Marchhold.Engine.Ui;
 using Marchhold.Game.Battle;
 using Marchhold.Game.State;
@@ -83,6 +84,24 @@ public sealed class AdventureSelectionTests : IDisposable
         var saved = _game.Context.SaveSystem.LoadGameData();
         Assert.Equal((0, 0), (saved.Gold, saved.Food));
         Assert.Equal(AdventureSelectionController.ExpeditionBattles, Prefs.GetInt(PrefStore.RemainingExpeditionBattles));
+    }
+
+    [Fact]
+    public void Escape_closes_the_dialog_on_top_first_then_goes_back_to_the_town()
+    {
+        var town = 0;
+        _game.Engine.Scenes.Replace(ScreenNames.Town, _ => town++);
+        Open();
+        _game.Host.Press("BanditsExpeditionButton");
+        Assert.False(_game.Host.CanPress("BanditsButton")); // the dialog covers the cards
+
+        _game.Host.Key(Key.Back);
+        Assert.True(_game.Host.CanPress("BanditsButton"));
+        Assert.Equal(ScreenNames.AdventureSelection, Active);
+
+        _game.Host.Key(Key.Back);
+        _game.Host.RunSeconds(1.5f);
+        Assert.Equal((ScreenNames.Town, 1), (Active, town));
     }
 
     [Fact]

@@ -61,12 +61,6 @@ public static class Rewards
     public static void IncrementLevel(GameData data, string mode)
     {
         ArgumentNullException.ThrowIfNull(data);
-        switch (mode)
-        {
-            case BattleModes.EnemyKingdom: data.LevelEnemies = SaturatingAdd(data.LevelEnemies, 1); break;
-            case BattleModes.Bandits: data.LevelBandits = SaturatingAdd(data.LevelBandits, 1); break;
-            case BattleModes.Mine: data.LevelMonsters = SaturatingAdd(data.LevelMonsters, 1); break;
-            case BattleModes.Forest: data.LevelMagic = SaturatingAdd(data.LevelMagic, 1); break;
-        }
+        if (BattleModes.Find(mode) is { } m) m.SetLevel(data, SaturatingAdd(m.GetLevel(data), 1));
     }
 }

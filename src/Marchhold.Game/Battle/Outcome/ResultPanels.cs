@@ -71,7 +71,7 @@ public sealed class ResultPanels
         var screen = Root.Add(new Modal(name)).Stretch();
         var card = screen.Add(new Panel(name + "Card", Theme.Card) { CornerRadius = 16, OutlineColor = won ? Theme.Gold : new Color(170, 80, 70), OutlineWidth = 3 })
             .Centered(640, height);
-        card.Add(new Label(name + "Title", title) { FontSize = 46, Bold = true, Color = won ? Theme.Gold : new Color(235, 120, 100), HAlign = TextAlign.Center, VAlign = TextVAlign.Middle })
+        card.Add(Theme.Text(name + "Title", title, 46, TextAlign.Center, color: won ? Theme.Gold : new Color(235, 120, 100), bold: true, valign: TextVAlign.Middle))
             .StretchX(16, 60);
         screen.Hide();
         return (screen, card);
@@ -81,7 +81,7 @@ public sealed class ResultPanels
     {
         var (screen, card) = Card(name, title, won, 470);
         AddScoreRows(card, 132);
-        card.Add(new Label("", caption) { FontSize = 22, Color = Theme.Muted, HAlign = TextAlign.Center, VAlign = TextVAlign.Middle }).StretchX(84, 36, 20, 20);
+        card.Add(Theme.Text("", caption, 22, TextAlign.Center, color: Theme.Muted, valign: TextVAlign.Middle)).StretchX(84, 36, 20, 20);
         AddButtons(card, 384, buttons);
         return screen;
     }
@@ -91,12 +91,12 @@ public sealed class ResultPanels
     {
         for (var i = 0; i < ScoreOrder.Length; i++)
         {
-            card.Add(new Label(ScoreOrder[i] + "Score", "0") { FontSize = 28, Bold = true, Color = Theme.Ink, VAlign = TextVAlign.Middle })
+            card.Add(Theme.Text(ScoreOrder[i] + "Score", "0", 28, TextAlign.Left, color: Theme.Ink, bold: true, valign: TextVAlign.Middle))
                 .At(340, top + i * 46, 220, 42);
         }
         for (var i = 0; i < ScoreOrder.Length; i++)
         {
-            card.Add(new Label("", ScoreOrder[i]) { FontSize = 24, Color = Theme.Muted, HAlign = TextAlign.Right, VAlign = TextVAlign.Middle })
+            card.Add(Theme.Text("", ScoreOrder[i], 24, TextAlign.Right, color: Theme.Muted, valign: TextVAlign.Middle))
                 .At(80, top + i * 46, 230, 42);
         }
     }
@@ -115,7 +115,7 @@ public sealed class ResultPanels
     private Widget Simple(string name, string title, string text, bool won, (string Name, string Text) button)
     {
         var (screen, card) = Card(name, title, won, 300);
-        card.Add(new Label("", text) { FontSize = 24, Color = Theme.Ink, HAlign = TextAlign.Center, VAlign = TextVAlign.Middle }).StretchX(100, 80, 30, 30);
+        card.Add(Theme.Text("", text, 24, TextAlign.Center, color: Theme.Ink, valign: TextVAlign.Middle)).StretchX(100, 80, 30, 30);
         AddButtons(card, 216, [(button.Name, button.Text, false)]);
         return screen;
     }
@@ -123,8 +123,8 @@ public sealed class ResultPanels
     private Widget Trophies(string name, string title, bool won, params (string Name, string Text, bool Advert)[] buttons)
     {
         var (screen, card) = Card(name, title, won, 330);
-        card.Add(new Label("", "Trophies") { FontSize = 24, Color = Theme.Muted, HAlign = TextAlign.Center, VAlign = TextVAlign.Middle }).StretchX(90, 30);
-        card.Add(new Label("NumberOfTrophies", "") { FontSize = 64, Bold = true, Color = won ? Theme.Gold : new Color(235, 120, 100), HAlign = TextAlign.Center, VAlign = TextVAlign.Middle }).StretchX(124, 90);
+        card.Add(Theme.Text("", "Trophies", 24, TextAlign.Center, color: Theme.Muted, valign: TextVAlign.Middle)).StretchX(90, 30);
+        card.Add(Theme.Text("NumberOfTrophies", "", 64, TextAlign.Center, color: won ? Theme.Gold : new Color(235, 120, 100), bold: true, valign: TextVAlign.Middle)).StretchX(124, 90);
         AddButtons(card, 246, buttons);
         return screen;
     }
@@ -133,11 +133,11 @@ public sealed class ResultPanels
     {
         var (screen, card) = Card(name, title, won, 560);
         AddScoreRows(card, 90);
-        card.Add(new Label("VictoriesText", "Victories: 0") { FontSize = 22, Color = Theme.Ink, VAlign = TextVAlign.Middle }).At(40, 330, 200, 30);
+        card.Add(Theme.Text("VictoriesText", "Victories: 0", 22, TextAlign.Left, color: Theme.Ink, valign: TextVAlign.Middle)).At(40, 330, 200, 30);
         card.Add(new ProgressBar("SliderVictories") { FillColor = new Color(90, 180, 90) }).At(250, 336, 350, 20);
-        card.Add(new Label("DefeatsText", "Defeats: 0") { FontSize = 22, Color = Theme.Ink, VAlign = TextVAlign.Middle }).At(40, 370, 200, 30);
+        card.Add(Theme.Text("DefeatsText", "Defeats: 0", 22, TextAlign.Left, color: Theme.Ink, valign: TextVAlign.Middle)).At(40, 370, 200, 30);
         card.Add(new ProgressBar("SliderDefeats") { FillColor = new Color(200, 80, 70) }).At(250, 376, 350, 20);
-        card.Add(new Label("NextBattleText", "The next battle begins shortly...") { FontSize = 22, Color = Theme.Muted, HAlign = TextAlign.Center, VAlign = TextVAlign.Middle }).StretchX(420, 40);
+        card.Add(Theme.Text("NextBattleText", "The next battle begins shortly...", 22, TextAlign.Center, color: Theme.Muted, valign: TextVAlign.Middle)).StretchX(420, 40);
         var background = card.Add(new Widget(inner)).Stretch().Add(new Widget("Translucent")).Stretch().Add(new Widget("Background")).Stretch();
         AddButtons(background, 476, [("ExpeditionNext", "Collect", false), ("Expeditionx10Btn", "Collect x10 (advert)", true)]);
         foreach (var b in background.Children) b.Hide();
@@ -147,7 +147,7 @@ public sealed class ResultPanels
     private void BuildErrorPanel()
     {
         var (screen, card) = Card("ErrorPanel", "Connection problem", false, 340);
-        ErrorMessage = card.Add(new Label("ErrorMessage", "") { FontSize = 22, Color = Theme.Ink, HAlign = TextAlign.Center, VAlign = TextVAlign.Middle }).StretchX(90, 140, 30, 30);
+        ErrorMessage = card.Add(Theme.Text("ErrorMessage", "", 22, TextAlign.Center, color: Theme.Ink, valign: TextVAlign.Middle)).StretchX(90, 140, 30, 30);
         RetryButton = card.Add(Theme.PrimaryButton("RetryButton", "")).At(60, 256, 240, 60);
         RetryButton.Label.Name = "ButtonText";
         ContinueButton = card.Add(Theme.SecondaryButton("ContinueButton", "Continue")).At(340, 256, 240, 60);
