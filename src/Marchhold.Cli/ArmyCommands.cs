@@ -12,8 +12,9 @@ public static class ArmyCommands
 {
     public static Command Create(TextWriter output, TextWriter error)
     {
-        var army = new Command("army", "armies: the generated opposing army");
+        var army = new Command("army", "armies: the generated opposing army, and the army screen's operations on a save's current army");
         army.Subcommands.Add(CreateEnemy(output, error));
+        ArmyOperationCommands.AddTo(army, output, error);
         return army;
     }
 

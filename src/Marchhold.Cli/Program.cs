@@ -11,7 +11,15 @@ public static class Program
     {
         var root = BuildRoot(output, error);
         var config = new InvocationConfiguration { Output = output, Error = error };
-        return root.Parse(args).Invoke(config);
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            // Words the tool does not understand are a usage error (2), never mistaken for a refused operation (1).
+            foreach (var parseError in parsed.Errors)
+                error.WriteLine(parseError.Message);
+            return CliArgs.UsageError;
+        }
+        return parsed.Invoke(config);
     }
 
     public static RootCommand BuildRoot(TextWriter output, TextWriter error)

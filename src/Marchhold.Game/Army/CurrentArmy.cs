@@ -22,6 +22,15 @@ public static class CurrentArmy
         return saves.LoadArmy()!;
     }
 
+    /// <summary>The army of slot 0 of a save held in memory, the starting army put there first when the slot is
+    /// empty or holds no troop (the caller writes the save).</summary>
+    public static ArmyData Load(AllData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.ArmyDatas[0] is { Troops.Count: > 0 } army) return army;
+        return data.ArmyDatas[0] = ArmyData.StartingArmy();
+    }
+
     /// <summary>
     /// Adds a troop of <paramref name="troop"/>'s type, level and rarity to the reserve of <paramref name="army"/>
     /// under the army's next id (one past the largest; the smallest free one when the largest is int.MaxValue).

@@ -84,6 +84,7 @@ public sealed partial class WorkingArmy
         var occupant = At(row, column);
         if (ReferenceEquals(occupant, troop)) return false;
         if (occupant is not null) ClearCell(occupant);
+        ClearCell(troop);
         SetCell(troop, row, column);
         Commit();
         return true;
@@ -132,6 +133,23 @@ public sealed partial class WorkingArmy
         var removed = ClearGrid();
         if (removed > 0) Commit();
         return removed;
+    }
+
+    /// <summary>
+    /// A saved arrangement applied to the troops of now: all go to the reserve, then each saved troop that has a
+    /// cell and whose id still exists takes that cell. Cells off the grid or already taken are skipped.
+    /// </summary>
+    public void ApplyArrangement(ArmyData saved)
+    {
+        ArgumentNullException.ThrowIfNull(saved);
+        ClearGrid();
+        foreach (var troop in saved.Troops.Values)
+        {
+            if (troop?.Position is not { } cell || Find(troop.Id) is not { } mine) continue;
+            if (IsOnGrid(cell.Row, cell.Column) && At(cell.Row, cell.Column) is null && mine.Position is null)
+                SetCell(mine, cell.Row, cell.Column);
+        }
+        Commit();
     }
 
     private int ClearGrid()
