@@ -27,18 +27,18 @@ internal static class ArmyOperationCommands
         army.Subcommands.Add(Create("merge", "merge troop A into troop B (B goes up a level); prints the merged troop",
             [("--id", "the troop that leaves the army"), ("--onto", "the troop that goes up a level")], output, error,
             (working, values) => working.Merge(values[0], values[1])
-                ? SaveFileOperation.Outcome.Done(TroopsJson([working.Find(values[1])!]))
-                : SaveFileOperation.Outcome.Refuse(MergeRefusal(working, values[0], values[1]))));
+                ? Done(TroopsJson([working.Find(values[1])!]))
+                : Refuse(MergeRefusal(working, values[0], values[1]))));
 
         army.Subcommands.Add(Create("split", "split troop A (level 2 or more) into two of the level below; prints both",
             [("--id", "the troop to split")], output, error,
             (working, values) => working.SplitOneTroop(values[0]) is { } split
-                ? SaveFileOperation.Outcome.Done(TroopsJson([working.Find(values[0])!, split]))
-                : SaveFileOperation.Outcome.Refuse(working.Find(values[0]) is null ? NoTroop(values[0]) : "troop " + Text(values[0]) + " is level 1 and cannot be split")));
+                ? Done(TroopsJson([working.Find(values[0])!, split]))
+                : Refuse(working.Find(values[0]) is null ? NoTroop(values[0]) : "troop " + Text(values[0]) + " is level 1 and cannot be split")));
     }
 
     private static Command Create(string name, string description, (string Name, string Description)[] ints,
-        TextWriter output, TextWriter error, Func<WorkingArmy, int[], SaveFileOperation.Outcome>? operation, Option<string>? ruleOption = null)
+        TextWriter output, TextWriter error, Func<WorkingArmy, int[], SaveOperation.Outcome>? operation, Option<string>? ruleOption = null)
     {
         var save = new Argument<string>("SAVE") { Description = "the save file to read" };
         var outFile = new Argument<string>("OUT") { Description = "the save file to write (may be SAVE)" };
@@ -65,7 +65,7 @@ internal static class ArmyOperationCommands
                 error.WriteLine(label + ": " + ruleOption.Name + " is required");
                 return CliArgs.UsageError;
             }
-            return SaveFileOperation.Run(label, result.GetValue(save)!, result.GetValue(outFile)!, output, error, data =>
+            return SaveOperation.Run(label, result.GetValue(save)!, result.GetValue(outFile)!, output, error, data =>
             {
                 var working = new WorkingArmy(CurrentArmy.Load(data));
                 var outcome = operation is not null ? operation(working, values) : Outcome(new { deployed = working.AutoDeploy(rule) });
@@ -76,7 +76,11 @@ internal static class ArmyOperationCommands
         return command;
     }
 
-    private static SaveFileOperation.Outcome Outcome(object value) => SaveFileOperation.Outcome.Done(JsonSerializer.Serialize(value));
+    private static SaveOperation.Outcome Outcome(object value) => new(json => JsonSerializer.Serialize(json, value));
+
+    private static SaveOperation.Outcome Done(Action<Utf8JsonWriter> json) => new(json);
+
+    private static SaveOperation.Outcome Refuse(string reason) => new(null, reason);
 
     private static string MergeRefusal(WorkingArmy army, int id, int onto)
     {
@@ -92,10 +96,7 @@ internal static class ArmyOperationCommands
     private static string Text(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Troops as "save show" prints them.</summary>
-    private static string TroopsJson(IEnumerable<Troop> troops)
-    {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
+    private static Action<Utf8JsonWriter> TroopsJson(IReadOnlyList<Troop> troops) => json =>
         {
             json.WriteStartArray();
             foreach (var troop in troops)
@@ -122,7 +123,5 @@ internal static class ArmyOperationCommands
                 json.WriteEndObject();
             }
             json.WriteEndArray();
-        }
-        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
-    }
+        };
 }
