@@ -14,7 +14,7 @@ namespace Marchhold.Game.Battle;
 /// shows the level and the counters, starts and stops the fight, sets its speed and leaves. The fight itself is the
 /// <see cref="BattleSimulation"/>, stepped by the engine's fixed step so the speed controls scale it.
 /// </summary>
-public sealed class CombatEnemyKingdomController
+public sealed class CombatEnemyKingdomController : IScreenController, IHasBackAction
 {
     public const float IterationForFriendsDuration = BattleTiming.PassPeriod;
     public const float IterationForEnemiesDuration = BattleTiming.PassPeriod;
@@ -23,13 +23,18 @@ public sealed class CombatEnemyKingdomController
     private readonly Scene _scene;
     private TimerHandle? _sliderTimer;
     private SoundController? _sound;
+    private bool _ended;
 
-    public CombatEnemyKingdomController(GameContext context, Scene scene, string typeOfCombat)
+    public CombatEnemyKingdomController(GameContext context, Scene scene, CombatLayout layout, string typeOfCombat)
     {
         _context = context ?? throw new ArgumentNullException(nameof(context));
         _scene = scene ?? throw new ArgumentNullException(nameof(scene));
+        Layout = layout ?? throw new ArgumentNullException(nameof(layout));
         TypeOfCombat = typeOfCombat;
+        Seed = (int)(context.Clock.UtcNow.Ticks & 0x7FFFFFFF);
     }
+
+    public Scene Scene => _scene;
 
     public string TypeOfCombat { get; }
     public GameData GameData { get; private set; } = new();
@@ -41,7 +46,7 @@ public sealed class CombatEnemyKingdomController
     public Dictionary<int, Troop> AllPlayerTroops { get; private set; } = [];
     public BattleSimulation Simulation { get; private set; } = null!;
     public BattlefieldView View { get; private set; } = null!;
-    public CombatLayout Layout { get; private set; } = null!;
+    public CombatLayout Layout { get; }
 
     /// <summary>Seeds the battle's draws; the game takes a fresh one per battle (battles are not repeatable).</summary>
     public int Seed { get; set; }
@@ -54,19 +59,12 @@ public sealed class CombatEnemyKingdomController
 
     public bool CurrentlyFighting() => Simulation.CurrentlyFighting;
 
-    /// <summary>Builds the screen and runs its opening sequence.</summary>
-    public static CombatEnemyKingdomController Open(GameContext context, Scene scene, string typeOfCombat, int? seed = null)
-    {
-        ArgumentNullException.ThrowIfNull(context);
-        var controller = new CombatEnemyKingdomController(context, scene, typeOfCombat)
-        {
-            Seed = seed ?? (int)(context.Clock.UtcNow.Ticks & 0x7FFFFFFF),
-        };
-        controller.OpenScreen();
-        return controller;
-    }
+    /// <summary>Opens a battle screen of the mode on a scene being built, with a fixed seed (tests, tools).</summary>
+    public static CombatEnemyKingdomController Open(GameContext context, Scene scene, string typeOfCombat, int seed) =>
+        Screen.Open(context, scene, CombatLayout.Build, (c, s, l) => new CombatEnemyKingdomController(c, s, l, typeOfCombat) { Seed = seed });
 
-    private void OpenScreen()
+    /// <summary>The screen's opening sequence.</summary>
+    public void Open()
     {
         InitVariables();
         LoadGameData();
@@ -74,6 +72,12 @@ public sealed class CombatEnemyKingdomController
         ChangeTimeSpeed(1, false);
         LoadLevel(TypeOfCombat);
         UpdateSlider();
+    }
+
+    /// <summary>The back key asks before leaving; once the fight is over the result panels answer for it.</summary>
+    public void Back()
+    {
+        if (!_ended) ShowConfirmExitScreen();
     }
 
     public void InitVariables()
@@ -143,7 +147,7 @@ public sealed class CombatEnemyKingdomController
         View.BuildFigures(playerParent, enemyParent);
         driver.AddBehaviour(new BattleStepper(this));
         FrameCamera();
-        Layout = CombatLayout.Build(_scene, this, new BattleOverlay(View, _scene.Camera));
+        Layout.OverlayLayer.Add(new BattleOverlay(View, _scene.Camera)).Stretch();
     }
 
     /// <summary>Looks over the player's ranks at both armies; small generated armies are seen closer.</summary>
@@ -269,22 +273,23 @@ public sealed class CombatEnemyKingdomController
         multiplier = BattleRunner.ValidSpeed(multiplier);
         _context.Engine.Clock.TimeScale = multiplier;
         TimeMultiplier = multiplier;
-        var button = multiplier switch { 0 => "PauseSpeedBtn", 0.5f => "HalfSpeedBtn", 1 => "NormalSpeedBtn", 2 => "DoubleSpeedBtn", _ => null };
+        var speed = Array.IndexOf(CombatLayout.Speeds, multiplier);
+        var button = speed >= 0 ? CombatLayout.Names.SpeedButtons[speed] : null;
         if (toggle && button is not null) ToggleImage(button);
     }
 
     public void ToggleImage(string buttonName)
     {
-        var index = Array.IndexOf(CombatLayout.SpeedButtons, buttonName);
+        var index = Array.IndexOf(CombatLayout.Names.SpeedButtons, buttonName);
         if (index < 0) return;
-        for (var i = 0; i < CombatLayout.SpeedButtons.Length; i++)
+        for (var i = 0; i < CombatLayout.Names.SpeedButtons.Length; i++)
         {
             var chosen = i == index;
-            Layout.Speed(CombatLayout.SpeedButtons[i]).Visible = !chosen;
-            Layout.Speed(CombatLayout.SpeedButtons[i].Replace("Btn", "OnBtn", StringComparison.Ordinal)).Visible = chosen;
+            Layout.SpeedButtons[i].Visible = !chosen;
+            Layout.SpeedOnButtons[i].Visible = chosen;
         }
         // pausing is never remembered; a chosen speed is the next battle's
-        if (index > 0) _context.Prefs.SetFloat(PrefStore.PreferredSpeed, index switch { 1 => 0.5f, 2 => 1f, _ => 2f });
+        if (index > 0) _context.Prefs.SetFloat(PrefStore.PreferredSpeed, CombatLayout.Speeds[index]);
     }
 
     public void ShowConfirmExitScreen()
@@ -316,6 +321,7 @@ public sealed class CombatEnemyKingdomController
     /// </summary>
     public void FactionWins(BattleOutcome outcome)
     {
+        _ended = true;
         _sliderTimer?.Cancel();
         UpdateSlider();
         UpdateScoreTexts();

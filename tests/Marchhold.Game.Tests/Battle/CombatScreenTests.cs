@@ -1,3 +1,4 @@
+using Marchhold.Engine.Input;
 using Marchhold.Game.Battle;
 using Marchhold.Game.State;
 
@@ -8,7 +9,7 @@ public class CombatScreenTests
     private static CombatEnemyKingdomController Open(TestGame game, string scene)
     {
         CombatEnemyKingdomController? controller = null;
-        game.Engine.Scenes.Replace(scene, s => controller = CombatEnemyKingdomController.Open(game.Context, s, ModeOf(scene), seed: 11));
+        game.Engine.Scenes.Replace(scene, s => controller = CombatEnemyKingdomController.Open(game.Context, s, ModeOf(scene), 11));
         game.Engine.Scenes.Load(scene);
         game.Host.RunFrames(1);
         return controller!;
@@ -24,7 +25,7 @@ public class CombatScreenTests
         var host = game.Host;
         Assert.Equal("Level 1", host.Text("LevelText"));
         Assert.Equal(("5", "1"), (host.Text("FriendPower"), host.Text("EnemyPower")));
-        Assert.Equal(["ScoreGold", "ScoreFood"], CombatLayout.ScoreNames.Where(n => host.Find(n)!.Visible));
+        Assert.Equal(["ScoreGold", "ScoreFood"], CombatLayout.Names.Scores.Where(n => host.Find(n)!.Visible));
         Assert.False(host.CanPress("PauseSpeedBtn"));
         Assert.Equal(5, battle.View.FigureNodes.Count(n => n?.Tag == "Player"));
 
@@ -80,23 +81,33 @@ public class CombatScreenTests
         Assert.Equal(1f, game.Engine.Clock.TimeScale);
     }
 
-    [Fact]
-    public void Leaving_asks_first_stops_time_meanwhile_and_goes_back_to_the_mode_selection()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the back key asks and cancels as the buttons do
+    public void Leaving_asks_first_stops_time_meanwhile_and_goes_back_to_the_mode_selection(bool backKey)
     {
         using var game = new TestGame();
         var opened = new List<string>();
         game.Engine.Scenes.Register("AdventureSelectionScene", s => opened.Add(s.Name));
         Open(game, "CombatBanditsScene");
         game.Host.Press("StartButton");
-        game.Host.Press("ExitButton");
+        Ask();
         Assert.Equal(0f, game.Engine.Clock.TimeScale);
-        game.Host.Press("CancelExitButton");
+        if (backKey) game.Host.Key(Key.Back);
+        else game.Host.Press("CancelExitButton");
         Assert.Equal(1f, game.Engine.Clock.TimeScale);
-        game.Host.Press("ExitButton");
+        Assert.False(game.Host.Find("ConfirmExitScreen")!.Visible);
+        Ask();
         game.Host.Press("ConfirmExitButton");
         game.Host.RunFrames(1);
         Assert.Equal(["AdventureSelectionScene"], opened);
         Assert.Equal("CombatBanditsScene", game.Context.Prefs.GetString(PrefStore.PreviousScene));
+
+        void Ask()
+        {
+            if (backKey) game.Host.Key(Key.Back);
+            else game.Host.Press("ExitButton");
+        }
     }
 
     [Fact]
@@ -107,7 +118,7 @@ public class CombatScreenTests
         var battle = Open(game, "TrainBanditsScene");
         Assert.Equal("Level 30", game.Host.Text("LevelText"));
         Assert.Equal(32, battle.Simulation.MemberCount(BattleSide.Enemy));
-        Assert.All(CombatLayout.ScoreNames, n => Assert.False(game.Host.Find(n)!.Visible));
+        Assert.All(CombatLayout.Names.Scores, n => Assert.False(game.Host.Find(n)!.Visible));
     }
 
     [Fact]
@@ -126,7 +137,7 @@ public class CombatScreenTests
 
         var battle = Open(game, "CombatEnemyKingdomScene");
         Assert.Equal("Ann vs <#FF0000>Rex</color>", game.Host.Text("LevelText"));
-        Assert.All(CombatLayout.ScoreNames, n => Assert.False(game.Host.Find(n)!.Visible));
+        Assert.All(CombatLayout.Names.Scores, n => Assert.False(game.Host.Find(n)!.Visible));
         var enemy = Assert.Single(battle.Simulation.Members(BattleSide.Enemy).ToArray());
         Assert.Equal((508f, 1062f), (battle.Simulation.Figures[enemy].X, battle.Simulation.Figures[enemy].Z));
 

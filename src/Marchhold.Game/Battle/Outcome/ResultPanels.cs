@@ -68,7 +68,8 @@ public sealed class ResultPanels
 
     private (Widget Screen, Panel Card) Card(string name, string title, bool won, float height)
     {
-        var screen = Root.Add(new Modal(name)).Stretch();
+        // a result is answered by its buttons, never put away with the back key
+        var screen = Root.Add(new Modal(name) { ClosesOnBack = false }).Stretch();
         var card = screen.Add(new Panel(name + "Card", Theme.Card) { CornerRadius = 16, OutlineColor = won ? Theme.Gold : new Color(170, 80, 70), OutlineWidth = 3 })
             .Centered(640, height);
         card.Add(Theme.Text(name + "Title", title, 46, TextAlign.Center, color: won ? Theme.Gold : new Color(235, 120, 100), bold: true, valign: TextVAlign.Middle))
