@@ -131,7 +131,7 @@ public sealed partial class BattleSimulation
                     }
                     else
                     {
-                        ReceiveDamage(target, f.Attack, f.AttackType);
+                        ReceiveDamage(target, f.Attack, f.AttackType, index);
                     }
                     return;
                 case TroopRule.Warlock:
@@ -144,7 +144,7 @@ public sealed partial class BattleSimulation
                     f.Target = -1;
                     return;
                 default:
-                    for (var k = 0; k < n; k++) ReceiveDamage(_scratch[k], f.Attack, f.AttackType);
+                    for (var k = 0; k < n; k++) ReceiveDamage(_scratch[k], f.Attack, f.AttackType, index);
                     f.Target = -1;
                     return;
             }
@@ -163,7 +163,7 @@ public sealed partial class BattleSimulation
                     for (var k = 0; k < n; k++)
                     {
                         ref var a = ref _figures[_scratch[k]];
-                        if (heal) RestoreHealthPercentage(_scratch[k], 0.2f);
+                        if (heal) RestoreHealthPercentage(_scratch[k], 0.2f, index);
                         else a.CurrentAttackSpeed *= 0.85f;
                     }
                     f.Target = -1;
@@ -176,7 +176,7 @@ public sealed partial class BattleSimulation
     {
         ref var f = ref _figures[attacker];
         var n = Near(centre, side, radius);
-        for (var k = 0; k < n; k++) ReceiveDamage(_scratch[k], f.Attack, f.AttackType);
+        for (var k = 0; k < n; k++) ReceiveDamage(_scratch[k], f.Attack, f.AttackType, attacker);
     }
 
     /// <summary>Shown figures of a side strictly within <paramref name="radius"/> of the centre, in the side's order,
@@ -209,53 +209,55 @@ public sealed partial class BattleSimulation
         switch (f.Rule)
         {
             case TroopRule.BattleOwl:
-                ReceiveDamage(target, _random.Value() <= 0.2f ? 3 * attack : attack, f.AttackType);
+                ReceiveDamage(target, _random.Value() <= 0.2f ? 3 * attack : attack, f.AttackType, index);
                 return;
             case TroopRule.Lancer:
-                ReceiveDamage(target, _random.Value() <= 0.1f ? 2 * attack : attack, f.AttackType);
+                ReceiveDamage(target, _random.Value() <= 0.1f ? 2 * attack : attack, f.AttackType, index);
                 return;
             case TroopRule.Dryad:
                 var treeants = GetNumberOfTreeants(f.Side);
-                ReceiveDamage(target, treeants < 1 ? attack : Saturate(MathF.Pow(1.1f, treeants) * f.Attack), f.AttackType);
+                ReceiveDamage(target, treeants < 1 ? attack : Saturate(MathF.Pow(1.1f, treeants) * f.Attack), f.AttackType, index);
                 return;
             case TroopRule.DeathKnight:
                 if (_random.Value() <= 0.05f)
                 {
-                    InstantKill(target);
+                    InstantKill(target, index);
                     if (t.CurrentHealth == 0) Observer?.MagicEffect(index, target, 0.01f);
                 }
                 else
                 {
-                    ReceiveDamage(target, attack, f.AttackType);
+                    ReceiveDamage(target, attack, f.AttackType, index);
                 }
                 return;
             case TroopRule.Crossbowman:
-                ReceiveDamage(target, attack, f.AttackType);
+                ReceiveDamage(target, attack, f.AttackType, index);
                 t.Defense = (int)(0.9f * t.Defense);
                 return;
             case TroopRule.Lich:
                 if (_random.Value() <= 0.15f)
                 {
-                    SetHealth(target, (int)(0.5f * t.CurrentHealth));
+                    var halved = (int)(0.5f * t.CurrentHealth);
+                    Credit(index, target, (long)Math.Max(t.CurrentHealth, 0) - Math.Max(halved, 0));
+                    SetHealth(target, halved);
                     Observer?.MagicEffect(index, target, 0.01f);
                 }
                 else
                 {
-                    ReceiveDamage(target, attack, f.AttackType);
+                    ReceiveDamage(target, attack, f.AttackType, index);
                 }
                 return;
             case TroopRule.Crusader:
-                ReceiveDamage(target, t.IsUndead ? Saturate(1.5f * f.Attack) : attack, f.AttackType);
+                ReceiveDamage(target, t.IsUndead ? Saturate(1.5f * f.Attack) : attack, f.AttackType, index);
                 return;
             case TroopRule.Longbowman:
-                ReceiveDamage(target, attack, f.AttackType);
+                ReceiveDamage(target, attack, f.AttackType, index);
                 f.Target = -1;
                 return;
             case TroopRule.Spearman:
-                ReceiveDamage(target, t.IsMountedUnit ? Saturate(1.5f * f.Attack) : attack, f.AttackType);
+                ReceiveDamage(target, t.IsMountedUnit ? Saturate(1.5f * f.Attack) : attack, f.AttackType, index);
                 return;
             default:
-                ReceiveDamage(target, attack, f.AttackType);
+                ReceiveDamage(target, attack, f.AttackType, index);
                 return;
         }
     }
@@ -293,7 +295,8 @@ public sealed partial class BattleSimulation
     /// A blow: the receiver's defence is taken off (at least 1 remains), then its resistance to the blow's kind.
     /// Worked in 64 bits and saturated, so no attack or health, however large, wraps. Health at 0 or below dies.
     /// </summary>
-    public void ReceiveDamage(int index, long damage, AttackType type)
+    /// <param name="attacker">The figure that struck, credited with the health lost and the kill; -1 for none.</param>
+    public void ReceiveDamage(int index, long damage, AttackType type, int attacker = -1)
     {
         ref var f = ref _figures[index];
         if (f.CurrentHealth > 0)
@@ -311,23 +314,29 @@ public sealed partial class BattleSimulation
             if (factor != 1.0) effective = (long)(effective * factor);
             var before = f.CurrentHealth;
             SetHealth(index, (int)Math.Max(f.CurrentHealth - effective, int.MinValue));
-            if (before != f.CurrentHealth) Observer?.Hit(index, before - Math.Max(f.CurrentHealth, 0));
+            if (before != f.CurrentHealth)
+            {
+                var lost = before - Math.Max(f.CurrentHealth, 0);
+                Credit(attacker, index, lost);
+                Observer?.Hit(index, lost);
+            }
             if (f.CurrentHealth > 0) return;
         }
-        Die(index);
+        Die(index, attacker);
     }
 
     /// <summary>The death knight's blow: health to 0 whatever the defence and resistance, then death.</summary>
-    public void InstantKill(int index)
+    public void InstantKill(int index, int attacker = -1)
     {
         ref var f = ref _figures[index];
         if (f.CurrentHealth > 0)
         {
             var before = f.CurrentHealth;
             SetHealth(index, 0);
+            Credit(attacker, index, before);
             Observer?.Hit(index, before);
         }
-        Die(index);
+        Die(index, attacker);
     }
 
     private void SetHealth(int index, int health)
@@ -339,18 +348,22 @@ public sealed partial class BattleSimulation
     }
 
     /// <summary>Heals by a share of full health, never above it.</summary>
-    public void RestoreHealthPercentage(int index, float share)
+    /// <param name="healer">The figure credited with the health restored; -1 for none.</param>
+    public void RestoreHealthPercentage(int index, float share, int healer = -1)
     {
         ref var f = ref _figures[index];
         if (f.CurrentHealth >= f.InitialHealth) return;
         var healed = Math.Min((long)f.CurrentHealth + (int)(share * f.InitialHealth), f.InitialHealth);
+        if (healer >= 0) _counters[healer].Healing += Math.Max(healed, 0) - Math.Max(f.CurrentHealth, 0);
         SetHealth(index, (int)healed);
     }
 
-    private void Die(int index)
+    private void Die(int index, int killer = -1)
     {
         ref var f = ref _figures[index];
         if (!f.IsAlive) return;
+        _counters[index].DiedAt = Time;
+        if (killer >= 0) _counters[killer].Kills++;
         f.IsAlive = false;
         f.Running = false;
         f.HideAt = Time + BattleTiming.DeadShownFor;

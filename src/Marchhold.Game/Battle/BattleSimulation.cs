@@ -98,6 +98,7 @@ public sealed partial class BattleSimulation
         var index = _count++;
         ref var f = ref _figures[index];
         f = default;
+        _counters[index] = default;
         f.Name = type;
         f.Side = side;
         f.Id = id;
@@ -125,6 +126,7 @@ public sealed partial class BattleSimulation
         Array.Resize(ref _members[1], size);
         Array.Resize(ref _scratch, size);
         Array.Resize(ref _toDestroy, size);
+        Array.Resize(ref _counters, size);
     }
 
     /// <summary>
