@@ -26,14 +26,20 @@ public sealed record FreeTroopClock(string Building, string Key, int Hours)
     /// The clock's start as stored (server-time ticks as decimal text). Text that is not a number or ticks outside
     /// the calendar count as missing; a start later than now (a clock that was ahead) counts as now.
     /// </summary>
-    public DateTime? Start(PlayerState data, DateTime serverNow)
+    public DateTime? Start(PlayerState data, DateTime serverNow) => Start(data, serverNow, out _);
+
+    /// <summary><see cref="Start(PlayerState, DateTime)"/>, saying what was found under the key.</summary>
+    public DateTime? Start(PlayerState data, DateTime serverNow, out StoredClock found)
     {
         ArgumentNullException.ThrowIfNull(data);
+        found = StoredClock.Missing;
         if (data.OtherParameters is null || !data.OtherParameters.TryGetValue(Key, out var text)) return null;
+        found = StoredClock.Unreadable;
         if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var ticks)
             || ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks)
             return null;
         var start = new DateTime(ticks, DateTimeKind.Utc);
+        found = start > serverNow ? StoredClock.Ahead : StoredClock.Running;
         return start > serverNow ? serverNow : start;
     }
 
@@ -43,10 +49,21 @@ public sealed record FreeTroopClock(string Building, string Key, int Hours)
     /// </summary>
     public FreeTroopState Read(PlayerState data, DateTime serverNow, out bool started)
     {
-        var start = Start(data, serverNow);
-        started = start is null;
-        if (start is null) Restart(data, serverNow);
-        var from = start ?? serverNow;
+        var state = ReadStored(data, serverNow, out var found);
+        started = found != StoredClock.Running;
+        return state;
+    }
+
+    /// <summary>
+    /// The clock at server time <paramref name="serverNow"/>, saying what was stored. Anything but a running clock
+    /// (missing, unreadable, or ahead of now because a clock was moved back) starts it again now and stores that,
+    /// so a start in the future cannot hold the troop back for as long as the clock was wrong.
+    /// </summary>
+    public FreeTroopState ReadStored(PlayerState data, DateTime serverNow, out StoredClock found)
+    {
+        var start = Start(data, serverNow, out found);
+        if (found != StoredClock.Running) Restart(data, serverNow);
+        var from = found == StoredClock.Running ? start!.Value : serverNow;
         var remaining = from + Length - serverNow;
         if (remaining <= TimeSpan.Zero) return new(true, TimeSpan.Zero, 1f);
         var progress = 1f - (float)(remaining.TotalHours / Length.TotalHours);
@@ -60,6 +77,17 @@ public sealed record FreeTroopClock(string Building, string Key, int Hours)
         data.OtherParameters ??= new(StringComparer.Ordinal);
         data.OtherParameters[Key] = serverNow.Ticks.ToString(CultureInfo.InvariantCulture);
     }
+}
+
+/// <summary>What a free-troop clock's key held when it was read.</summary>
+public enum StoredClock
+{
+    Running,
+    Missing,
+    /// <summary>Text that is not ticks of the calendar.</summary>
+    Unreadable,
+    /// <summary>A start later than server time now.</summary>
+    Ahead,
 }
 
 /// <summary>The four buildings that train a free troop, in the town's order.</summary>

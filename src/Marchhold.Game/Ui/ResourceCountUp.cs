@@ -45,15 +45,18 @@ public static class ResourceCountUp
         return (long)Math.Round(value, MidpointRounding.ToEven);
     }
 
+    /// <summary>A counter's text: abbreviated, and never below 0 whatever a broken record or hand-over holds.</summary>
+    public static string CounterText(long value) => AbbrevationUtility.AbbreviateNumber(Math.Max(0, value));
+
     private static IEnumerable<Wait> CountUp(Scene scene, Label label, int start, int end, float lerpDuration)
     {
         var elapsed = 0f;
         while (elapsed < lerpDuration)
         {
-            label.Text = AbbrevationUtility.AbbreviateNumber(ValueAt(start, end, elapsed, lerpDuration));
+            label.Text = CounterText(ValueAt(start, end, elapsed, lerpDuration));
             elapsed += scene.Engine.Clock.UnscaledDeltaTime;
             yield return Wait.NextFrame;
         }
-        label.Text = AbbrevationUtility.AbbreviateNumber(end);
+        label.Text = CounterText(end);
     }
 }

@@ -67,8 +67,11 @@ public sealed class FreeTroopClockTests
     {
         var clock = FreeTroopClocks.Of("Blacksmith")!;
         var data = Started(clock, Start.AddDays(3)); // written while a device clock was days ahead
-        var state = clock.Read(data, Start, out _);
+        var state = clock.Read(data, Start, out var started);
         Assert.Equal((TimeSpan.FromHours(7), 0f), (state.Remaining, state.Progress));
+        // started again from now and stored, so the troop comes 7 hours on, not 7 hours after those three days
+        Assert.True(started);
+        Assert.True(clock.Read(data, Start.AddHours(7), out _).Ready);
 
         var zero = new FreeTroopClock("Barracks", OtherParameterKeys.LastTimeRecruitedInBarracks, 0);
         var fresh = Started(zero, Start);

@@ -1,0 +1,75 @@
+using System.Globalization;
+using Marchhold.Engine.Core;
+using Marchhold.Engine.Ui;
+using Marchhold.Game.State;
+using Marchhold.Game.Ui;
+
+namespace Marchhold.Game.Tests.Ui;
+
+public sealed class ResourceCountUpTests : IDisposable
+{
+    private readonly TestGame _game = new();
+    private Scene _scene = null!;
+
+    public ResourceCountUpTests()
+    {
+        _game.Engine.Scenes.Register("CountScene", scene =>
+        {
+            _scene = scene;
+            foreach (var resource in PrefStore.ResourceNames) scene.Ui.Add(new Label(Theme.ResourceLabelName(resource), "-"));
+        });
+        _game.Engine.Scenes.Load("CountScene");
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    private PrefStore Prefs => _game.Context.Prefs;
+    private string Shown(string resource) => _game.Host.Text(Theme.ResourceLabelName(resource));
+
+    private void Grant(string resource, int before, int after)
+    {
+        Prefs.SetInt(PrefStore.GrantedKey(resource), 1);
+        Prefs.SetInt(PrefStore.BeforeKey(resource), before);
+        Prefs.SetInt(PrefStore.AfterKey(resource), after);
+    }
+
+    [Fact]
+    public void A_counter_climbs_from_before_to_after_over_three_seconds_and_never_past_it()
+    {
+        Grant(PrefStore.Gold, 10, 15);
+        Grant(PrefStore.Food, 500, 20_500);
+        var due = ResourceCountUp.AnimateRewards(_scene, Prefs);
+        Assert.Equal([PrefStore.Gold, PrefStore.Food], due);
+        Assert.False(Prefs.HasKey(PrefStore.GoldGranted));
+
+        var gold = new List<int>();
+        for (var frame = 0; frame < 200; frame++)
+        {
+            _game.Host.RunFrames(1);
+            gold.Add(int.Parse(Shown(PrefStore.Gold), CultureInfo.InvariantCulture));
+            if (frame == 90) Assert.Equal("10.5 K", Shown(PrefStore.Food)); // halfway, in K form
+        }
+        Assert.Equal(10, gold[0]);
+        Assert.Equal(15, gold[^1]);
+        Assert.All(gold, g => Assert.InRange(g, 10, 15));
+        Assert.Equal(gold.Order(), gold);
+        // frame n shows n/60 s of the way: 12.5 at 1.5 s goes to the even 12, 14.17 at 2.5 s shows 14
+        Assert.Equal((12, 14), (gold[90], gold[150]));
+        Assert.Equal("20.5 K", Shown(PrefStore.Food));
+        Assert.Equal("-", Shown(PrefStore.Wood)); // nothing granted, nothing touched
+    }
+
+    [Fact]
+    public void A_grant_without_values_counts_zero_and_no_counter_shows_below_zero()
+    {
+        Prefs.SetInt(PrefStore.GrantedKey(PrefStore.Iron), 1);
+        Grant(PrefStore.Crystals, -50, int.MaxValue);
+        ResourceCountUp.AnimateRewards(_scene, Prefs);
+        _game.Host.RunFrames(1);
+        Assert.Equal("0", Shown(PrefStore.Iron));
+        Assert.Equal("0", Shown(PrefStore.Crystals));
+        _game.Host.RunSeconds(3.2f);
+        Assert.Equal("0", Shown(PrefStore.Iron));
+        Assert.Equal("2.15 B", Shown(PrefStore.Crystals));
+    }
+}
