@@ -74,6 +74,6 @@ public sealed class ResourceBar
     {
         ArgumentNullException.ThrowIfNull(data);
         var table = GameResources.Table;
-        for (var i = 0; i < table.Count; i++) Counters[i].Text = AbbrevationUtility.AbbreviateNumber(table[i].Value(data));
+        for (var i = 0; i < table.Count; i++) Counters[i].Text = ResourceCountUp.CounterText(table[i].Value(data));
     }
 }

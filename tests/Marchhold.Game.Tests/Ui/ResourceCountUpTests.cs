@@ -16,7 +16,7 @@ public sealed class ResourceCountUpTests : IDisposable
         _game.Engine.Scenes.Register("CountScene", scene =>
         {
             _scene = scene;
-            foreach (var resource in PrefStore.ResourceNames) scene.Ui.Add(new Label(Theme.ResourceLabelName(resource), "-"));
+            foreach (var resource in PrefStore.ResourceNames) scene.Ui.Add(new Label(GameResources.Find(resource)!.LabelName, "-"));
         });
         _game.Engine.Scenes.Load("CountScene");
     }
@@ -24,7 +24,7 @@ public sealed class ResourceCountUpTests : IDisposable
     public void Dispose() => _game.Dispose();
 
     private PrefStore Prefs => _game.Context.Prefs;
-    private string Shown(string resource) => _game.Host.Text(Theme.ResourceLabelName(resource));
+    private string Shown(string resource) => _game.Host.Text(GameResources.Find(resource)!.LabelName);
 
     private void Grant(string resource, int before, int after)
     {
