@@ -34,6 +34,7 @@ public static class Program
         BenchBattleCommand.AddTo(root, output, error);
         root.Subcommands.Add(SaveCommands.Create(output, error));
         foreach (var command in EconomyCommands.Create(output, error)) root.Subcommands.Add(command);
+        root.Subcommands.Add(RecruitCommand.Create(output, error));
         _ = output;
         _ = error;
         return root;

@@ -90,15 +90,7 @@ public sealed class SaveSystem
     {
         ArgumentNullException.ThrowIfNull(player);
         var data = EnsureLoaded();
-        _gameDataStale = true;
-        if (_replacedStandIn?.PlayerData is { } standIn && ReferenceEquals(player.OtherParameters, standIn.OtherParameters))
-        {
-            // Made from a live record of the stand-in (records made from one another share that map): writing it
-            // would put a fresh player over the save that replaced the stand-in.
-            _log.Error("SaveSystem: a change made before the save was loaded was not saved; the loaded save is kept");
-            return;
-        }
-        data.PlayerData = player;
+        if (!TakePlayer(data, player)) return;
         SaveAllData(data, true);
     }
 
@@ -109,6 +101,39 @@ public sealed class SaveSystem
         var data = EnsureLoaded();
         data.SetArmyData(army.Copy(), _log);
         SaveAllData(data, true);
+    }
+
+    /// <summary>
+    /// Stores a player record and a copy of an army and writes them in one save, uploading: a change that spends
+    /// resources on troops never reaches the file with one half and not the other. When the player record cannot
+    /// be taken (see <see cref="SavePlayer"/>), nothing is stored.
+    /// </summary>
+    /// <returns>False when nothing was written.</returns>
+    public bool SavePlayerAndArmy(PlayerData player, ArmyData army)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        ArgumentNullException.ThrowIfNull(army);
+        var data = EnsureLoaded();
+        if (!TakePlayer(data, player)) return false;
+        data.SetArmyData(army.Copy(), _log);
+        return SaveAllData(data, true);
+    }
+
+    /// <summary>How many bytes the loaded record takes in the file, as it would be written now.</summary>
+    public int EncodedSize() => SaveWriter.Write(EnsureLoaded()).Length;
+
+    private bool TakePlayer(AllData data, PlayerData player)
+    {
+        _gameDataStale = true;
+        if (_replacedStandIn?.PlayerData is { } standIn && ReferenceEquals(player.OtherParameters, standIn.OtherParameters))
+        {
+            // Made from a live record of the stand-in (records made from one another share that map): writing it
+            // would put a fresh player over the save that replaced the stand-in.
+            _log.Error("SaveSystem: a change made before the save was loaded was not saved; the loaded save is kept");
+            return false;
+        }
+        data.PlayerData = player;
+        return true;
     }
 
     /// <summary>
