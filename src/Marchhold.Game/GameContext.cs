@@ -92,6 +92,9 @@ public sealed class GameContext
         set => _serverTime = value;
     }
 
+    /// <summary>The welcome-back panel has had its one showing of this run.</summary>
+    public bool WelcomeBackShown { get; set; }
+
     private IAdvertisingService? _adverts;
 
     /// <summary>The rewarded-video service; by default our own reel. Replaceable before first use.</summary>

@@ -17,5 +17,11 @@ public static class GameScenes
         CombatScenes.RegisterAll(context);
         Screen.Register(context, ScreenNames.TroopGallery, TroopGalleryLayout.Build, (c, s, l) => new TroopGalleryController(c, s, l));
         DemoSquareController.RegisterAll(context);
+        Screen.Register(context, ScreenNames.Barracks, s => BuildingLayout.Build(s, EquipmentItems.Barracks), (c, s, l) => new BuildingController(c, s, l));
+        Screen.Register(context, ScreenNames.Blacksmith, s => BuildingLayout.Build(s, EquipmentItems.Blacksmith), (c, s, l) => new BuildingController(c, s, l));
+        Screen.Register(context, ScreenNames.BeastTrainer, s => BuildingLayout.Build(s, EquipmentItems.BeastTrainer), (c, s, l) => new BuildingController(c, s, l));
+        Screen.Register(context, ScreenNames.MageTower, s => BuildingLayout.Build(s, EquipmentItems.MageTower), (c, s, l) => new BuildingController(c, s, l));
+        Screen.Register(context, ScreenNames.Treasure, s => BuildingLayout.Build(s, EquipmentItems.Treasure), (c, s, l) => new BuildingController(c, s, l));
+        Screen.Register(context, ScreenNames.Marketplace, MarketplaceLayout.Build, (c, s, l) => new MarketplaceController(c, s, l));
     }
 }

@@ -10,12 +10,13 @@ public sealed class TestGame : IDisposable
     private readonly TempFolder _folder;
     private readonly bool _ownsFolder;
 
-    public TestGame(TempFolder? folder = null)
+    /// <param name="deviceClock">The device's wall clock the game sees; the real one when not given.</param>
+    public TestGame(TempFolder? folder = null, Marchhold.Game.Platform.ISystemClock? deviceClock = null)
     {
         _ownsFolder = folder is null;
         _folder = folder ?? new TempFolder();
         Engine = new GameEngine(Log);
-        Context = new GameContext(Engine, _folder.Path);
+        Context = deviceClock is null ? new GameContext(Engine, _folder.Path) : new GameContext(Engine, _folder.Path) { Clock = deviceClock };
         Host = new HeadlessHost(Engine);
     }
 
