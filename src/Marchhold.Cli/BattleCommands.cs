@@ -5,6 +5,7 @@ using Marchhold.Engine;
 using Marchhold.Engine.Core;
 using Marchhold.Engine.Hosting;
 using Marchhold.Game.Battle;
+using Marchhold.Game.Battle.Replays;
 using Marchhold.Game.State;
 
 namespace Marchhold.Cli;
@@ -26,14 +27,20 @@ public static class BattleCommands
         var save = new Option<string>("--save") { Description = "a save file whose player record and current army fight (default: a new player)" };
         var seed = new Option<string>("--seed") { Description = "seed of the battle's draws (default 1)" };
         var speed = new Option<string>("--speed") { Description = "battle speed 0.5, 1 or 2 (anything else counts as 1)" };
-        var simulate = new Command("simulate", "play one battle headless and print its result as JSON") { mode, level, save, seed, speed };
-        simulate.SetAction(r => Simulate(r.GetValue(mode), r.GetValue(level), r.GetValue(save), r.GetValue(seed), r.GetValue(speed), output, error));
+        var contributions = new Option<bool>("--contributions") { Description = "add who did what: each side's troop types with damage dealt and taken, healing, kills and time alive" };
+        var replay = new Option<string>("--replay") { Description = "also write the battle's replay to this file" };
+        var simulate = new Command("simulate", "play one battle headless and print its result as JSON") { mode, level, save, seed, speed, contributions, replay };
+        simulate.SetAction(r => Simulate(r.GetValue(mode), r.GetValue(level), r.GetValue(save), r.GetValue(seed), r.GetValue(speed),
+            new SimulateExtras(r.GetValue(contributions), r.GetValue(replay)), output, error));
         battle.Subcommands.Add(simulate);
+        battle.Subcommands.Add(BattleReplayCommand.Create(output, error));
         return battle;
     }
 
+    private sealed record SimulateExtras(bool Contributions, string? ReplayPath);
+
     private static int Simulate(string? mode, string? levelText, string? savePath, string? seedText, string? speedText,
-        TextWriter output, TextWriter error)
+        SimulateExtras extras, TextWriter output, TextWriter error)
     {
         if (!CliArgs.TryModeAndLevel("battle simulate", mode, levelText, error, out var level)) return CliArgs.UsageError;
         var seed = 1;
@@ -69,13 +76,14 @@ public static class BattleCommands
         var army = data.ArmyDatas[0] is { Troops.Count: > 0 } current ? current : ArmyData.StartingArmy();
 
         var log = new MemoryLog();
-        var simulation = BattleDeployment.Create(new BattleRequest
-        {
-            Mode = mode, GameData = gameData, PlayerTroops = army.Troops, Seed = seed,
-        }, log);
+        var request = new BattleRequest { Mode = mode, GameData = gameData, PlayerTroops = army.Troops, Seed = seed };
+        var simulation = BattleDeployment.Create(request, log);
         var engine = new GameEngine(log);
         var host = new HeadlessHost(engine);
         using var runner = new BattleRunner(engine, simulation);
+        // a frame may run steps past the end: the replay keeps the state after the step that ended the fight
+        ReplayResult? ended = null;
+        runner.Stepped += () => ended ??= BattleReplay.ResultOf(simulation);
         engine.Clock.TimeScale = speed;
         simulation.StartCombat();
         var frames = 0L;
@@ -86,7 +94,10 @@ public static class BattleCommands
             frames++;
         }
         foreach (var line in log.ErrorLines) error.WriteLine(line);
-        output.WriteLine(ToJson(mode, level, seed, speed, frames, simulation));
+        if (extras.ReplayPath is { } replayPath && !BattleReplayCommand.TryWrite(replayPath,
+                BattleReplay.Capture(request, simulation, DateTime.UtcNow) with { Result = ended }, error))
+            return Failure;
+        output.WriteLine(ToJson(mode, level, seed, speed, frames, simulation, extras.Contributions));
         return 0;
     }
 
@@ -95,7 +106,7 @@ public static class BattleCommands
         (BattleModes.Find(mode) ?? BattleModes.Table[^1]).SetLevel(gameData, level);
     }
 
-    private static string ToJson(string mode, int level, int seed, float speed, long frames, BattleSimulation simulation)
+    private static string ToJson(string mode, int level, int seed, float speed, long frames, BattleSimulation simulation, bool contributions)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
@@ -132,6 +143,7 @@ public static class BattleCommands
             json.WriteNumber("food", simulation.ScoreFood);
             json.WriteNumber("crystals", simulation.ScoreCrystals);
             json.WriteEndObject();
+            if (contributions) BattleReplayCommand.WriteContributions(json, simulation);
             json.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());

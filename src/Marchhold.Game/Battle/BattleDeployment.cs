@@ -34,12 +34,25 @@ public static class BattleDeployment
     {
         ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(log);
-        var enemyData = request.EnemyData;
-        var troopsInfo = new TroopsInfo(() => request.GameData, () => enemyData);
-        var simulation = new BattleSimulation(troopsInfo, request.GameData, request.Seed);
+        var simulation = NewSimulation(request.GameData, request.EnemyData, request.Seed);
         DeployFriendArmy(simulation, request.PlayerTroops, log);
         if (request.EnemyArmy is { } army) DeployArmyFromOtherPlayer(simulation, army, log);
         else DeployEnemyArmy(simulation, request.Mode, request.GameData, request.LevelToTest);
+        return Ready(simulation);
+    }
+
+    /// <summary>An empty battle: the player's equipment raises the player's side, the opponent's record (or none)
+    /// another player's army.</summary>
+    public static BattleSimulation NewSimulation(GameData gameData, PlayerData? enemyData, int seed)
+    {
+        ArgumentNullException.ThrowIfNull(gameData);
+        return new BattleSimulation(new TroopsInfo(() => gameData, () => enemyData), gameData, seed);
+    }
+
+    /// <summary>Both armies placed: every figure gets its first target and the spare projectiles are counted.</summary>
+    public static BattleSimulation Ready(BattleSimulation simulation)
+    {
+        ArgumentNullException.ThrowIfNull(simulation);
         simulation.FindTargets();
         simulation.UpdateExtraBullets();
         return simulation;

@@ -85,6 +85,10 @@ public enum TroopRule : byte
     SteamMachine,
 }
 
+/// <summary>A figure as it was put on the field: the arguments of <see cref="BattleSimulation.AddFigure"/>.</summary>
+public readonly record struct FigurePlacement(BattleSide Side, string Type, int Level, int Id, float X, float Z,
+    float TimerOffset, bool IsOtherPlayer);
+
 /// <summary>Resources the player scores when a figure of the opposing side dies.</summary>
 public readonly record struct KillScore(int Gold, int Iron, int Wood, int Food, int Crystals);
 

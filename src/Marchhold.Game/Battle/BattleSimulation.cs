@@ -22,6 +22,7 @@ public sealed partial class BattleSimulation
     private readonly int _seed;
 
     private BattleFigure[] _figures = new BattleFigure[2 * Battlefield.MaxTroopsPerSide];
+    private readonly List<FigurePlacement> _placements = new(2 * Battlefield.MaxTroopsPerSide);
     private int _count;
 
     // each side's map, in the map's order; a removal keeps the order of the rest
@@ -67,6 +68,16 @@ public sealed partial class BattleSimulation
 
     public long Steps => _steps;
 
+    /// <summary>The seed of the battle's draws.</summary>
+    public int Seed => _seed;
+
+    /// <summary>Every figure as it was placed, in placing order: with the seed and <see cref="StartStep"/>, all a
+    /// replay needs to play the same battle again.</summary>
+    public IReadOnlyList<FigurePlacement> Placements => _placements;
+
+    /// <summary>Steps run before the fight started (the figures' timers already tick then).</summary>
+    public long StartStep { get; private set; }
+
     public bool CurrentlyFighting { get; private set; }
     public bool Started { get; private set; }
     public BattleOutcome? Outcome { get; private set; }
@@ -95,6 +106,7 @@ public sealed partial class BattleSimulation
         ArgumentNullException.ThrowIfNull(type);
         if (Started) throw new InvalidOperationException("figures are placed before the fight starts");
         if (_count == _figures.Length) Grow();
+        _placements.Add(new FigurePlacement(side, type, level, id, x, z, timerOffset, isOtherPlayer));
         var index = _count++;
         ref var f = ref _figures[index];
         f = default;
@@ -182,6 +194,7 @@ public sealed partial class BattleSimulation
             f.StatsUpdated = true;
         }
         Started = true;
+        StartStep = _steps;
         CurrentlyFighting = true;
         _startTime = Time;
         _lastHealthChange = Time;

@@ -48,6 +48,13 @@ public sealed class CombatEnemyKingdomController : IScreenController, IHasBackAc
     public BattlefieldView View { get; private set; } = null!;
     public CombatLayout Layout { get; }
 
+    /// <summary>What the battle was laid out from.</summary>
+    public BattleRequest Request { get; private set; } = null!;
+
+    /// <summary>The replay of this battle, written to the data folder once the fight is over (null before, or when
+    /// it could not be written).</summary>
+    public string? ReplayPath { get; private set; }
+
     /// <summary>Seeds the battle's draws; the game takes a fresh one per battle (battles are not repeatable).</summary>
     public int Seed { get; set; }
 
@@ -121,11 +128,12 @@ public sealed class CombatEnemyKingdomController : IScreenController, IHasBackAc
     {
         CurrentCombatLevel = GetCurrentLevel();
         var enemyArmy = _context.SaveSystem.LoadEnemyArmy();
-        Simulation = BattleDeployment.Create(new BattleRequest
+        Request = new BattleRequest
         {
             Mode = type, GameData = GameData, PlayerTroops = AllPlayerTroops, EnemyArmy = enemyArmy,
             EnemyData = _context.SaveSystem.LoadEnemyData(), LevelToTest = LevelToTest, Seed = Seed,
-        }, _context.Log);
+        };
+        Simulation = BattleDeployment.Create(Request, _context.Log);
         Simulation.FactionWins += FactionWins;
 
         BuildBattlefield(type);
@@ -349,10 +357,24 @@ public sealed class CombatEnemyKingdomController : IScreenController, IHasBackAc
         Layout.EndBanner.Show();
     }
 
+    private bool _replayWritten;
+
+    private void WriteReplay()
+    {
+        _replayWritten = true;
+        var now = _context.Clock.UtcNow;
+        ReplayPath = new Replays.ReplayStore(_context.DataDirectory, _context.Log).Write(Replays.BattleReplay.Capture(Request, Simulation, now), now);
+    }
+
     /// <summary>Steps the battle on the engine's fixed step and refreshes the counters.</summary>
     private sealed class BattleStepper(CombatEnemyKingdomController controller) : Behaviour
     {
-        protected override void FixedUpdate(float fixedDeltaTime) => controller.Simulation.Advance();
+        protected override void FixedUpdate(float fixedDeltaTime)
+        {
+            controller.Simulation.Advance();
+            // after the whole step that ended the fight, so the replay's final hash is that of a finished step
+            if (controller.Simulation.Outcome is not null && !controller._replayWritten) controller.WriteReplay();
+        }
 
         protected override void Update(float deltaTime) => controller.UpdateScoreTexts();
     }

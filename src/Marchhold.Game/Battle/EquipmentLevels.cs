@@ -23,6 +23,26 @@ public readonly record struct EquipmentLevels
     public int MagicWandsLevel { get; init; }
     public int RobesLevel { get; init; }
 
+    /// <summary>Puts these levels on a record (a replay's stand-in for the player who fought).</summary>
+    public void ApplyTo(PlayerState data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        data.LongbowsLevel = LongbowsLevel;
+        data.ArrowsLevel = ArrowsLevel;
+        data.SwordsLevel = SwordsLevel;
+        data.SpearsLevel = SpearsLevel;
+        data.ArmorLevel = ArmorLevel;
+        data.HorsesLevel = HorsesLevel;
+        data.BeastAgilityLevel = BeastAgilityLevel;
+        data.BeastAttackLevel = BeastAttackLevel;
+        data.BeastDefenceLevel = BeastDefenceLevel;
+        data.OffensiveSpellsLevel = OffensiveSpellsLevel;
+        data.DefensiveSpellsLevel = DefensiveSpellsLevel;
+        data.SupportSpellsLevel = SupportSpellsLevel;
+        data.MagicWandsLevel = MagicWandsLevel;
+        data.RobesLevel = RobesLevel;
+    }
+
     /// <summary>The levels of a stored or a live record alike.</summary>
     public static EquipmentLevels From(PlayerState data)
     {
