@@ -12,6 +12,9 @@ public static class GameScenes
     public static void RegisterAll(GameContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
+        // pictures several screens show, painted when first drawn
+        ResourceIcons.Register(context.Engine.Images);
+        BuildingPictures.Register(context.Engine.Images);
         Screen.Register(context, ScreenNames.Initial, InitialLayout.Build, (c, s, l) => new InitialController(c, s, l));
         Screen.Register(context, ScreenNames.AdventureSelection, AdventureSelectionLayout.Build, (c, s, l) => new AdventureSelectionController(c, s, l));
         CombatScenes.RegisterAll(context);

@@ -62,7 +62,6 @@ public sealed record MarketplaceLayout : IScreenLayout<MarketplaceController>
     {
         ArgumentNullException.ThrowIfNull(scene);
         BuildingInteriors.Place(scene, scene.Engine, "Marketplace");
-        ResourceIcons.Register(scene.Engine.Images);
         var ui = scene.Ui;
         var resources = ResourceBar.Build(ui);
         var banner = ui.Add(new Panel("TitleBanner", new Color(20, 18, 16, 200)) { CornerRadius = 12 }).At(30, 76, 420, 64);

@@ -80,7 +80,6 @@ public sealed class WelcomeBackPanel
     {
         ArgumentNullException.ThrowIfNull(context);
         ArgumentNullException.ThrowIfNull(scene);
-        ResourceIcons.Register(scene.Engine.Images);
         var panel = new WelcomeBackPanel(context, scene, refreshTexts);
         if (context.WelcomeBackShown) return panel;
         if (context.ServerTime.Now is null) context.ServerTime.GetUpdatedServerTime();
