@@ -263,6 +263,7 @@ internal sealed unsafe class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        _input.Dispose();
         _world?.Dispose();
         _textures?.Dispose();
         if (_batch != null)

@@ -90,6 +90,21 @@ public sealed class GameEngine
         Scenes.Active?.Timers.TickGame();
     }
 
+    // The UI first; what it leaves of the pointer goes to the world, which keeps a press it took until its release.
+    private void Dispatch(in InputEvent e)
+    {
+        if (Scenes.Active is not { } scene) return;
+        if (scene.World.Captures(e))
+        {
+            scene.World.Handle(e, ScreenWidth, ScreenHeight);
+            return;
+        }
+        var ui = scene.Ui;
+        ui.Clipboard = Clipboard;
+        if (ui.Dispatch(e) || e.Kind != InputKind.PointerDown || scene.IsDestroyed) return;
+        scene.World.Handle(e, ScreenWidth, ScreenHeight);
+    }
+
     public void Frame(float unscaledDelta)
     {
         Scenes.BeginFrame();
@@ -101,12 +116,7 @@ public sealed class GameEngine
             // copy: a handler may switch scenes or queue more input
             var events = _input.ToArray();
             _input.Clear();
-            foreach (var e in events)
-            {
-                if (Scenes.Active?.Ui is not { } ui) continue;
-                ui.Clipboard = Clipboard;
-                ui.Dispatch(e);
-            }
+            foreach (var e in events) Dispatch(e);
         }
 
         Clock.BeginFrame(unscaledDelta);

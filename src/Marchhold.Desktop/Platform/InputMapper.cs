@@ -6,8 +6,12 @@ using Raylib_cs;
 namespace Marchhold.Desktop.Platform;
 
 /// <summary>Turns the window's mouse, wheel, keys and typed characters into engine input events, once per frame.</summary>
-internal sealed class InputMapper
+internal sealed class InputMapper : IDisposable
 {
+    private readonly X11ButtonEvents? _raw = X11ButtonEvents.TryOpen();
+    private readonly List<bool> _rawEvents = [];
+    private readonly QuickClicks _quick = new();
+
     // Escape stands in for the device's back key.
     internal static readonly (KeyboardKey Raylib, Key Engine)[] Keys =
     [
@@ -40,15 +44,34 @@ internal sealed class InputMapper
             _lastMouse = mouse;
             engine.QueueInput(InputEvent.Move(mouse));
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) engine.QueueInput(InputEvent.Down(mouse));
+        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        if (_raw is not null)
+        {
+            _rawEvents.Clear();
+            _raw.Drain(_rawEvents);
+            var presses = 0;
+            // presses elsewhere on the desktop are not the game's
+            if (Raylib.IsCursorOnScreen()) foreach (var down in _rawEvents) presses += down ? 1 : 0;
+            for (var i = _quick.Frame(presses, pressed); i > 0; i--)
+            {
+                engine.QueueInput(InputEvent.Down(mouse));
+                engine.QueueInput(InputEvent.Up(mouse));
+            }
+        }
+        if (pressed) engine.QueueInput(InputEvent.Down(mouse));
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) engine.QueueInput(InputEvent.Up(mouse));
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) engine.QueueInput(InputEvent.Scroll(mouse, wheel));
 
         var mods = Modifiers();
+        // presses from the window's queue, which keeps a key pressed and let go inside one frame; held keys repeat
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (Map((KeyboardKey)k) is { } key) engine.QueueInput(InputEvent.Press(key, mods));
+        }
         foreach (var (rl, key) in Keys)
         {
-            if (Raylib.IsKeyPressed(rl) || Raylib.IsKeyPressedRepeat(rl)) engine.QueueInput(InputEvent.Press(key, mods));
+            if (Raylib.IsKeyPressedRepeat(rl)) engine.QueueInput(InputEvent.Press(key, mods));
             if (Raylib.IsKeyReleased(rl)) engine.QueueInput(InputEvent.Release(key, mods));
         }
 
@@ -68,6 +91,17 @@ internal sealed class InputMapper
                 engine.QueueInput(InputEvent.Type(pair[1]));
             }
         }
+    }
+
+    public void Dispose() => _raw?.Dispose();
+
+    internal static Key? Map(KeyboardKey key)
+    {
+        foreach (var (rl, mapped) in Keys)
+        {
+            if (rl == key) return mapped;
+        }
+        return null;
     }
 
     private static KeyModifiers Modifiers()

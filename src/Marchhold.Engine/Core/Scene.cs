@@ -22,6 +22,7 @@ public sealed class Scene
         Timers = new TimerService(engine.Clock);
         Ui = new Canvas(engine.TextMeasurer);
         Particles = new ParticleSystem();
+        World = new WorldInput(this);
     }
 
     public string Name { get; }
@@ -31,6 +32,9 @@ public sealed class Scene
     public Camera Camera { get; } = new();
     public TimerService Timers { get; }
     public ParticleSystem Particles { get; }
+
+    /// <summary>The pointer on the world: presses the UI does not take, as rays from the camera.</summary>
+    public WorldInput World { get; }
     public bool IsDestroyed { get; private set; }
 
     /// <summary>Colour the host clears the frame with before the world is drawn.</summary>

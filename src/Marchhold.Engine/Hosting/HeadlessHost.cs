@@ -2,6 +2,7 @@ using System.Numerics;
 using Marchhold.Engine.Core;
 using Marchhold.Engine.Input;
 using Marchhold.Engine.Ui;
+using Marchhold.Engine.World;
 using KeyCode = Marchhold.Engine.Input.Key;
 
 namespace Marchhold.Engine.Hosting;
@@ -138,6 +139,87 @@ public sealed class HeadlessHost
         Queue(InputEvent.Press(key, modifiers));
         Queue(InputEvent.Release(key, modifiers));
         RunFrames(1);
+    }
+
+    /// <summary>Taps a node of the world where the player sees it (its pick sphere's centre), then runs a frame.</summary>
+    public void PressNode(string name)
+    {
+        var (_, at) = PickableNode(name);
+        Queue(InputEvent.Move(at));
+        Queue(InputEvent.Down(at));
+        Queue(InputEvent.Up(at));
+        RunFrames(1);
+    }
+
+    /// <summary>Why a player could not tap or drag this node now, or null when they could.</summary>
+    public string? WhyNotPressableNode(string name)
+    {
+        try
+        {
+            PickableNode(name);
+            return null;
+        }
+        catch (UiActionException e)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>Drags a node of the world to a ground point, in even steps (a frame each), and drops it there.</summary>
+    public void DragNode(string name, Vector3 to, int steps = 8)
+    {
+        var (_, from) = PickableNode(name);
+        var end = OnScreen(to, $"the drop point {to}");
+        DragScreen(from, end, steps);
+    }
+
+    /// <summary>Drags a node of the world onto another node (its pick sphere's centre) and drops it there.</summary>
+    public void DragNode(string name, string onto, int steps = 8)
+    {
+        var (_, from) = PickableNode(name);
+        var (_, end) = PickableNode(onto);
+        DragScreen(from, end, steps);
+    }
+
+    private void DragScreen(Vector2 from, Vector2 to, int steps)
+    {
+        steps = Math.Max(1, steps);
+        Queue(InputEvent.Move(from));
+        Queue(InputEvent.Down(from));
+        RunFrames(1);
+        for (var i = 1; i <= steps; i++)
+        {
+            Queue(InputEvent.Move(Vector2.Lerp(from, to, i / (float)steps)));
+            RunFrames(1);
+        }
+        Queue(InputEvent.Up(to));
+        RunFrames(1);
+    }
+
+    /// <summary>The pickable node a player would reach by pressing where it is drawn, and that point, or the reason they cannot.</summary>
+    private (PickableBehaviour Pickable, Vector2 Screen) PickableNode(string name)
+    {
+        var scene = Scene ?? throw new UiActionException("No scene is loaded");
+        var node = scene.Find(name) ?? throw new UiActionException($"No node named \"{name}\" in the world");
+        if (!node.ActiveInHierarchy) throw new UiActionException($"\"{name}\" is switched off");
+        var pickable = node.GetBehaviour<PickableBehaviour>() ?? throw new UiActionException($"\"{name}\" cannot be picked: it has no pickable behaviour");
+        if (!pickable.IsPickable) throw new UiActionException($"\"{name}\" cannot be picked: its pickable behaviour is switched off");
+        var at = OnScreen(pickable.PickCentre, $"\"{name}\"");
+        var ui = scene.Ui;
+        ui.TargetAt(ui.ScreenToCanvas(at), out var hit);
+        if (hit is not null) throw new UiActionException($"\"{name}\" is under {Describe(hit)}");
+        var first = scene.World.PickAlong(scene.World.RayAt(at, Engine.ScreenWidth, Engine.ScreenHeight));
+        if (!ReferenceEquals(first, pickable)) throw new UiActionException($"\"{name}\" is behind \"{first?.Node.Name}\"");
+        return (pickable, at);
+    }
+
+    private Vector2 OnScreen(Vector3 world, string what)
+    {
+        var scene = Scene ?? throw new UiActionException("No scene is loaded");
+        int w = Engine.ScreenWidth, h = Engine.ScreenHeight;
+        var at = scene.Camera.WorldToScreen(world, w, h) ?? throw new UiActionException($"{what} is behind the camera");
+        if (at.X < 0 || at.Y < 0 || at.X >= w || at.Y >= h) throw new UiActionException($"{what} is off the screen at {at}");
+        return at;
     }
 
     /// <summary>Names of the widgets a player can see, in tree order.</summary>

@@ -20,6 +20,24 @@ public sealed class TroopGalleryController(GameContext context, Scene scene, Tro
     public TroopGalleryLayout Layout { get; } = layout;
     public IReadOnlyList<Node> Figures => _figures;
 
+    // a tap makes the figure strike; a drag carries it over the ground and its caption follows it where it is dropped
+    private void MakePickable(Node figure, Engine.Ui.Label? caption)
+    {
+        var pick = figure.AddBehaviour(new PickableBehaviour { Radius = 0.6f, Offset = new Vector3(0, 0.6f, 0) });
+        pick.Tap += _ => figure.GetBehaviour<TroopAnimator>()?.Play(TroopAnimations.Attack);
+        pick.Drag += e => MoveTo(figure, e.Ground);
+        pick.Drop += e =>
+        {
+            MoveTo(figure, e.Ground);
+            if (caption is not null) TroopGalleryLayout.PlaceCaption(scene, caption, figure);
+        };
+    }
+
+    private static void MoveTo(Node figure, Vector3? ground)
+    {
+        if (ground is { } g) figure.LocalPosition = new Vector3(g.X, 0, g.Z);
+    }
+
     public void Open()
     {
         var ground = context.Engine.Meshes.GetOrAdd("gallery/ground", () =>
@@ -48,7 +66,8 @@ public sealed class TroopGalleryController(GameContext context, Scene scene, Tro
                 // turned a little, so mounts and machines show their length
                 figure.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f);
                 _figures.Add(figure);
-                TroopGalleryLayout.AddCaption(scene, figure, types[i]);
+                var caption = TroopGalleryLayout.AddCaption(scene, figure, types[i]);
+                MakePickable(figure, caption);
             }
         }
 

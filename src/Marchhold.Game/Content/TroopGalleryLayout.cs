@@ -35,14 +35,24 @@ public sealed record TroopGalleryLayout(Label Title, Label Legend) : IScreenLayo
     }
 
     /// <summary>A caption under a figure, placed where the camera sees it.</summary>
-    public static void AddCaption(Scene scene, Node figure, string type)
+    public static Label AddCaption(Scene scene, Node figure, string type)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(figure);
+        var caption = scene.Ui.Add(Theme.Text(Names.Caption(figure.Tag, type), type, 11, color: new Color(20, 24, 30), valign: TextVAlign.Top, wrap: false));
+        PlaceCaption(scene, caption, figure);
+        return caption;
+    }
+
+    /// <summary>Puts a caption under its figure where it stands now; hidden when the camera cannot see the place.</summary>
+    public static void PlaceCaption(Scene scene, Label caption, Node figure)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(caption);
+        ArgumentNullException.ThrowIfNull(figure);
         var at = scene.Camera.WorldToScreen(figure.LocalPosition + new Vector3(0, -0.05f, 0.55f), Canvas.ReferenceWidth, Canvas.ReferenceHeight);
-        if (at is not { } p) return;
-        scene.Ui.Add(Theme.Text(Names.Caption(figure.Tag, type), type, 11, color: new Color(20, 24, 30), valign: TextVAlign.Top, wrap: false))
-            .At(p.X - 60, p.Y - 2, 120, 14);
+        caption.Visible = at is not null;
+        if (at is { } p) caption.At(p.X - 60, p.Y - 2, 120, 14);
     }
 
     public void Bind(TroopGalleryController controller) => ArgumentNullException.ThrowIfNull(controller);
