@@ -89,6 +89,32 @@ public sealed class EconomyScreenTests : IDisposable
         Assert.Equal(ScreenNames.AdventureSelection, Active);
     }
 
+    private sealed class HeldAdverts : IAdvertisingService
+    {
+        public Action<AdvertResult>? Pending { get; private set; }
+        public void Initialize(string gameId, bool testMode) { }
+        public bool IsReady(string placementId) => Pending is null;
+        public void Show(string placementId, Action<AdvertResult> finished) => Pending = finished;
+    }
+
+    [Theory]
+    [InlineData(false, 1200)] // the advert watched to the end: twice the treasure
+    [InlineData(true, 600)]   // the plain button pressed while the advert played: one collection, paid once
+    public void AnAdvertsCompletionAndThePlainButtonTogetherPayOnce(bool pressPlainFirst, int gold)
+    {
+        var adverts = new HeldAdverts();
+        _game.Context.Adverts = adverts;
+        _game.Context.AdvertsEnabled = true;
+        _server.Now = Collected.AddHours(8);
+        Open(ScreenNames.Treasure);
+        _game.Host.Press("CollectX2Button");
+        if (pressPlainFirst) _game.Host.Press("CollectButton");
+        adverts.Pending!(AdvertResult.Completed);
+        _game.Host.RunSeconds(2);
+        Assert.Equal(gold, Stored.Gold);
+        Assert.Equal(Collected.AddHours(8), Stored.LastCollected);
+    }
+
     [Fact]
     public void WithTheDeviceClockMovedByDaysTheTreasureStillCountsServerTime()
     {
