@@ -34,6 +34,7 @@ public static class BattleCommands
             new SimulateExtras(r.GetValue(contributions), r.GetValue(replay)), output, error));
         battle.Subcommands.Add(simulate);
         battle.Subcommands.Add(BattleReplayCommand.Create(output, error));
+        battle.Subcommands.Add(Balance.BalanceCommand.Create(output, error));
         return battle;
     }
 
