@@ -83,40 +83,30 @@ public sealed partial class BackendService
         return new EmptyResult();
     }
 
-    /// <summary>The player behind a session ticket; an unknown or expired ticket is refused.</summary>
+    /// <summary>
+    /// The player behind a session ticket; an unknown or expired ticket is refused. The session is read from the store
+    /// on every call, never kept here: servers sharing one database must refuse a ticket the moment any of them logs
+    /// it out.
+    /// </summary>
     public async Task<Caller> AuthenticateAsync(string? sessionTicket, CancellationToken ct = default)
     {
         if (string.IsNullOrEmpty(sessionTicket) || sessionTicket.Length > 200)
             throw new BackendException(BackendErrorCode.NotAuthenticated, "Not logged in: this operation needs a session ticket");
         var hash = Tokens.HashToken(sessionTicket);
-        var now = NowMs;
-        if (!_sessions.TryGetValue(hash, out var session) || session.CachedUntilMs <= now)
+        var stored = await _store.FindSessionAsync(hash, ct).ConfigureAwait(false)
+            ?? throw new BackendException(BackendErrorCode.NotAuthenticated, "The session ticket is not valid; log in again");
+        if (stored.ExpiresMs <= NowMs)
         {
-            var stored = await _store.FindSessionAsync(hash, ct).ConfigureAwait(false);
-            if (stored is null)
-            {
-                _sessions.TryRemove(hash, out _);
-                throw new BackendException(BackendErrorCode.NotAuthenticated, "The session ticket is not valid; log in again");
-            }
-            if (_sessions.Count >= MaxCachedSessions) _sessions.Clear();
-            session = new CachedSession(new Caller(stored.AccountId, stored.EntityId), stored.ExpiresMs, now + SessionCacheMs);
-            _sessions[hash] = session;
-        }
-        if (session.ExpiresMs <= now)
-        {
-            _sessions.TryRemove(hash, out _);
             await _store.DeleteSessionAsync(hash, ct).ConfigureAwait(false);
             throw new BackendException(BackendErrorCode.SessionExpired, "The session has expired; log in again");
         }
-        return session.Caller;
+        return new Caller(stored.AccountId, stored.EntityId);
     }
 
     public async Task<EmptyResult> LogoutAsync(string? sessionTicket, CancellationToken ct = default)
     {
         if (string.IsNullOrEmpty(sessionTicket)) return new EmptyResult();
-        var hash = Tokens.HashToken(sessionTicket);
-        _sessions.TryRemove(hash, out _);
-        await _store.DeleteSessionAsync(hash, ct).ConfigureAwait(false);
+        await _store.DeleteSessionAsync(Tokens.HashToken(sessionTicket), ct).ConfigureAwait(false);
         return new EmptyResult();
     }
 

@@ -40,16 +40,6 @@ public sealed partial class BackendService
     private readonly ConcurrentDictionary<string, FailedLogins> _failedLogins = new(StringComparer.Ordinal);
     private readonly string _dummyHash;
 
-    /// <summary>
-    /// Sessions read in the last half minute, so most requests skip the store. Expiry is checked against the
-    /// session's own time every call; a logout here drops the entry at once (through another server sharing the
-    /// database, within the half minute).
-    /// </summary>
-    private readonly ConcurrentDictionary<string, CachedSession> _sessions = new(StringComparer.Ordinal);
-    private const long SessionCacheMs = 30_000;
-    private const int MaxCachedSessions = 200_000;
-
-    private sealed record CachedSession(Caller Caller, long ExpiresMs, long CachedUntilMs);
     private byte[]? _addressKey;
 
     public BackendService(

@@ -19,7 +19,8 @@ namespace Marchhold.Cli;
 /// <c>marchhold bench server --accounts N --rps R --seconds S [--postgres CONN]</c>: starts the server on a loopback
 /// port over a fresh store, seeds N accounts, sends R requests a second for S seconds (device logins, statistic
 /// updates, the leaderboard around a player, and the steps of file uploads and downloads), stops what it started and
-/// prints <c>p50_ms=… p99_ms=… errors=… requests=…</c> last. The requests go out on schedule whatever the replies do,
+/// prints the SQLite database and log sizes (db_mb, wal_mb, and wal_peak_mb, the largest the log grew), the load
+/// average and <c>p50_ms=… p99_ms=… errors=… requests=…</c> last. The requests go out on schedule whatever the replies do,
 /// so a slow server shows as latency rather than as a lower rate.
 /// </summary>
 public static class BenchServerCommand
@@ -112,9 +113,13 @@ public static class BenchServerCommand
             using var http = new HttpClient(handler) { BaseAddress = new Uri(address), Timeout = TimeSpan.FromSeconds(30) };
             var load = new Load(http, accounts, rps);
             await load.WarmUpAsync(Math.Min(accounts / 2, 1000)).ConfigureAwait(false);
+            var sqlite = service.Store as SqliteBackendStore;
+            using var sizes = new StoreSizes(sqlite);
             var (latencies, errors, firstError) = await load.RunAsync(seconds).ConfigureAwait(false);
             if (firstError is not null) output.WriteLine("First error: " + firstError);
             foreach (var line in load.KindLines()) output.WriteLine(line);
+            if (sqlite is not null) output.WriteLine(sizes.Line());
+            if (File.Exists("/proc/loadavg")) output.WriteLine("Load average: " + File.ReadAllText("/proc/loadavg").Trim());
             latencies.Sort();
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"p50_ms={Percentile(latencies, 0.50):0.00} p99_ms={Percentile(latencies, 0.99):0.00} errors={errors} requests={latencies.Count + errors}"));
@@ -135,6 +140,44 @@ public static class BenchServerCommand
                 await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
             }
         }
+    }
+
+    /// <summary>The SQLite file and its log: the largest the log grew during the run, and both at its end.</summary>
+    private sealed class StoreSizes : IDisposable
+    {
+        private readonly SqliteBackendStore? _store;
+        private readonly Timer? _timer;
+        private long _walPeak;
+
+        public StoreSizes(SqliteBackendStore? store)
+        {
+            _store = store;
+            if (store is not null) _timer = new Timer(_ => Sample(), null, TimeSpan.Zero, TimeSpan.FromMilliseconds(250));
+        }
+
+        private long Sample()
+        {
+            var wal = _store is null ? 0 : SizeOf(_store.WalPath);
+            long peak;
+            do peak = Interlocked.Read(ref _walPeak);
+            while (wal > peak && Interlocked.CompareExchange(ref _walPeak, wal, peak) != peak);
+            return wal;
+        }
+
+        public string Line()
+        {
+            var wal = Sample();
+            return string.Create(CultureInfo.InvariantCulture,
+                $"db_mb={SizeOf(_store!.Path) / 1048576.0:0.0} wal_mb={wal / 1048576.0:0.0} wal_peak_mb={Interlocked.Read(ref _walPeak) / 1048576.0:0.0}");
+        }
+
+        private static long SizeOf(string path)
+        {
+            var file = new FileInfo(path);
+            return file.Exists ? file.Length : 0;
+        }
+
+        public void Dispose() => _timer?.Dispose();
     }
 
     private static string DeviceOf(int i) => "bench-" + i.ToString(CultureInfo.InvariantCulture);

@@ -8,7 +8,8 @@ namespace Marchhold.Cli;
 /// <summary>
 /// <c>marchhold save show FILE</c> prints a save file as JSON; <c>save write JSON OUT</c> writes the JSON back as a
 /// save file (atomically); <c>save check FILE</c> prints "ok" when the game would take the file as it is, or the
-/// reason it would not. Every failure is one line on standard error and exit code 1.
+/// reason it would not: a value no client writes or a record the save does not use (the backend refuses such an
+/// upload), or the first thing the game would mend on loading it. Every failure is one line on standard error and exit code 1.
 /// </summary>
 public static class SaveCommands
 {
@@ -77,8 +78,11 @@ public static class SaveCommands
 
     private static int Check(string path, TextWriter output, TextWriter error)
     {
-        if (!TryRead(path, out var data, out var reason))
+        // as strictly as the backend takes an upload: no stray records, no value a client cannot write
+        if (!TryRead(path, out var data, out var reason, strict: true))
             return Fail(error, "check", path, reason);
+        if (SaveCheck.Refusal(data) is { } refusal)
+            return Fail(error, "check", path, refusal);
         IReadOnlyList<string> mends;
         try
         {
@@ -97,8 +101,8 @@ public static class SaveCommands
         return 0;
     }
 
-    /// <summary>Reads a save file as the game would, or gives the reason it cannot.</summary>
-    internal static bool TryRead(string path, out AllData data, out string reason)
+    /// <summary>Reads a save file as the game would (strictly: as the backend takes an upload), or gives the reason it cannot.</summary>
+    internal static bool TryRead(string path, out AllData data, out string reason, bool strict = false)
     {
         data = null!;
         try
@@ -114,7 +118,8 @@ public static class SaveCommands
                 reason = "the file is " + info.Length.ToString(CultureInfo.InvariantCulture) + " bytes, more than a save can be";
                 return false;
             }
-            data = SaveReader.Read(File.ReadAllBytes(path));
+            var bytes = File.ReadAllBytes(path);
+            data = strict ? SaveReader.ReadStrict(bytes) : SaveReader.Read(bytes);
             reason = "";
             return true;
         }

@@ -16,9 +16,18 @@ public static class SaveReader
 {
     public static AllData Read(byte[] bytes) => Read(bytes, quickLayout: true);
 
+    /// <summary>
+    /// Reads a save as <see cref="Read(byte[])"/> does and also refuses a stream holding any record the save does not
+    /// use: one of another class (other clients' serialisers would build it), or one no member refers to. The
+    /// backend reads uploads this way, since other players' clients decode what it keeps.
+    /// </summary>
+    public static AllData ReadStrict(byte[] bytes) => Read(bytes, quickLayout: true, strict: true);
+
     /// <param name="quickLayout">False decodes with the general decoder even when the quick reader would do
     /// (tests compare the two).</param>
-    internal static AllData Read(byte[] bytes, bool quickLayout)
+    /// <param name="strict">Refuse records of other classes and records not reachable from the root. The quick
+    /// reader takes only the writer's own records, each referred to once, so it needs no further look.</param>
+    internal static AllData Read(byte[] bytes, bool quickLayout, bool strict = false)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         if (bytes.Length == 0)
@@ -33,10 +42,11 @@ public static class SaveReader
             return quick;
 
         SerializationRecord root;
+        IReadOnlyDictionary<SerializationRecordId, SerializationRecord> records;
         try
         {
             using var stream = new MemoryStream(bytes, writable: false);
-            root = NrbfDecoder.Decode(stream, Options, leaveOpen: false);
+            root = NrbfDecoder.Decode(stream, out records, Options, leaveOpen: false);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -44,7 +54,10 @@ public static class SaveReader
         }
         try
         {
-            return new Mapper(bytes.Length).AllData(root);
+            var data = new Mapper(bytes.Length).AllData(root);
+            if (strict)
+                StrayRecords.Check(root, records);
+            return data;
         }
         catch (Exception e) when (e is not (SaveFormatException or OutOfMemoryException))
         {

@@ -3,20 +3,21 @@ using Marchhold.Game.State;
 namespace Marchhold.Game.Online;
 
 /// <summary>
-/// The backend's check of an uploaded save: "alldata.fun" must decode as a save with a player record and a current
-/// army, because other players' games fetch it as an opponent. Other files pass (their size is bounded anyway).
+/// The backend's check of an uploaded save: "alldata.fun" must be a save some client could have written (read
+/// strictly, <see cref="SaveCheck"/>) with a player record and a current army, because other players' games fetch
+/// it as an opponent. The backend stores no other file names.
 /// </summary>
 public static class SaveUploadCheck
 {
     public static string? Check(string fileName, byte[] content)
     {
-        if (fileName != SaveFormat.FileName) return null;
+        if (fileName != SaveFormat.FileName) return "Only the save file \"" + SaveFormat.FileName + "\" is stored";
         try
         {
-            var save = SaveReader.Read(content);
+            var save = SaveReader.ReadStrict(content);
             if (save.PlayerData is null) return "The save file has no player record";
             if (save.ArmyDatas.Length != AllData.SlotCount || save.ArmyDatas[0] is null) return "The save file has no current army";
-            return null;
+            return SaveCheck.Refusal(save);
         }
         catch (SaveFormatException e)
         {

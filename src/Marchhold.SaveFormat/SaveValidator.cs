@@ -7,11 +7,13 @@ namespace Marchhold.Game.State;
 /// players, and screens index grids and slots with what they hold. What cannot be mended (no player record, not
 /// nine slots) is an error; what can is mended in place and reported, one line per mend:
 /// a slot's army always names its own slot; troop ids equal their keys; levels and equipment levels are at least 1;
-/// rarity is 0 to 4; cells off the grid or already taken send the troop to the reserve; troops of a type the
-/// catalogue does not know are left out. A treasure time stored as local or unspecified time (other clients may
+/// troop levels at most the cap; the chapter at most one past the story's last; rarity is 0 to 4; cells off the grid or already taken send the troop to the
+/// reserve; troops of a type the catalogue does not know are left out; resources and trophies below 0 (the old clock
+/// faults left some) are 0; treasure shares are not negative and not all 0; army names are plain text a screen can
+/// show (no markup, no control characters, at most 24 characters). A treasure time stored as local or unspecified time (other clients may
 /// write either) is read as UTC; that is how such files are read, not a mend, so it is not reported.
 /// </summary>
-public static class SaveValidator
+public static partial class SaveValidator
 {
     /// <summary>The army leader: not a catalogue type, but a troop the army lists know.</summary>
     public const string LeaderType = TroopTypeNames.Leader;
@@ -46,6 +48,17 @@ public static class SaveValidator
         return mends;
     }
 
+    // The six resources and the trophies: counts a player holds, never below 0.
+    private static readonly HashSet<string> AtLeastZero = new(
+        ["gold", "iron", "wood", "food", "crystals", "population", "trophies"], StringComparer.Ordinal);
+
+    // The treasure's shares of the day's production; all four at 0 would divide by nothing.
+    private static readonly PlayerFields.IntField[] Shares =
+        [.. PlayerFields.Ints.Where(f => f.Name.StartsWith("slider", StringComparison.Ordinal))];
+
+    /// <summary>The longest army name the army screen takes.</summary>
+    public const int ArmyNameMax = 24;
+
     private static void RepairPlayer(PlayerData player, TimeZoneInfo localZone, List<string> mends)
     {
         foreach (var field in PlayerFields.Ints)
@@ -56,6 +69,23 @@ public static class SaveValidator
                 mends.Add($"playerData.{field.Name} was {Text(value)}, set to 1");
                 field.Set(player, 1);
             }
+            else if (value < 0 && (AtLeastZero.Contains(field.Name) || Shares.Contains(field)))
+            {
+                mends.Add($"playerData.{field.Name} was {Text(value)}, set to 0");
+                field.Set(player, 0);
+            }
+        }
+        if (player.CurrentChapter > SaveCheck.MaxChapter)
+        {
+            mends.Add($"playerData.currentChapter was {Text(player.CurrentChapter)}, set to {Text(SaveCheck.MaxChapter)}");
+            player.CurrentChapter = SaveCheck.MaxChapter;
+        }
+        if (Shares.All(f => f.Get(player) == 0))
+        {
+            var fresh = new PlayerData();
+            foreach (var share in Shares)
+                share.Set(player, share.Get(fresh));
+            mends.Add("playerData treasure shares were all 0, set to the starting shares");
         }
         switch (player.LastCollected.Kind)
         {
@@ -81,6 +111,11 @@ public static class SaveValidator
         {
             mends.Add($"{where}.savePosition was {Text(army.SavePosition)}, set to its slot");
             army.SavePosition = slot;
+        }
+        if (army.ArmyName is { } name && PlainName(name) is var plain && plain != name)
+        {
+            mends.Add($"{where}.armyName had markup, control characters or more than {Text(ArmyNameMax)} characters, now \"{plain}\"");
+            army.ArmyName = plain;
         }
         if (army.Troops is null)
         {
@@ -109,6 +144,11 @@ public static class SaveValidator
             {
                 mends.Add($"{at} had level {Text(troop.Level)}, set to 1");
                 troop.Level = 1;
+            }
+            else if (troop.Level > SaveCheck.MaxTroopLevel)
+            {
+                mends.Add($"{at} had level {Text(troop.Level)}, set to the cap of {Text(SaveCheck.MaxTroopLevel)}");
+                troop.Level = SaveCheck.MaxTroopLevel;
             }
             if (troop.Rarity is < 0 or > Troop.MaxRarity)
             {
@@ -140,6 +180,30 @@ public static class SaveValidator
                 army.Troops.Remove(key);
         }
     }
+
+    /// <summary>
+    /// An army name as plain text: markup tags ("&lt;color=red&gt;", "&lt;size=200&gt;") and control and format
+    /// characters left out, spaces trimmed, at most <see cref="ArmyNameMax"/> characters (never half a pair); a name
+    /// with nothing left is "default".
+    /// </summary>
+    public static string PlainName(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var text = new System.Text.StringBuilder(Math.Min(name.Length, 64));
+        foreach (var c in Markup().Replace(name, ""))
+        {
+            if (char.GetUnicodeCategory(c) is not (UnicodeCategory.Control or UnicodeCategory.Format))
+                text.Append(c);
+        }
+        var plain = text.ToString().Trim();
+        if (plain.Length > ArmyNameMax)
+            plain = plain[..(char.IsHighSurrogate(plain[ArmyNameMax - 1]) ? ArmyNameMax - 1 : ArmyNameMax)].TrimEnd();
+        return plain.Length == 0 ? ArmyData.DefaultName : plain;
+    }
+
+    // a rich-text tag as the text views read them: "<b>", "</color>", "<size=200>"
+    [System.Text.RegularExpressions.GeneratedRegex("<[^<>]{0,64}>", System.Text.RegularExpressions.RegexOptions.CultureInvariant)]
+    private static partial System.Text.RegularExpressions.Regex Markup();
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -50,12 +50,27 @@ public sealed class SaveCommandsTests : IDisposable
         Assert.Equal((0, "ok\n", ""), Run("save", "check", sound));
 
         var data = AllData.NewPlayer(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
-        data.ArmyDatas[0]!.Troops[2].Position = new GridPosition(9, 9);
+        data.ArmyDatas[0]!.Troops[2].Position = new GridPosition(8, 5);
         var faulty = Temp("faulty.fun");
         File.WriteAllBytes(faulty, SaveWriter.Write(data));
         var (code, output, error) = Run("save", "check", faulty);
         Assert.Equal((1, ""), (code, output));
-        Assert.Equal($"save check: {faulty}: armyDatas[0] troop 2 stood off the grid at (9, 9), moved to the reserve\n", error);
+        Assert.Equal($"save check: {faulty}: armyDatas[0] troop 2 shared the cell (8, 5), moved to the reserve\n", error);
+    }
+
+    public static TheoryData<string> BadSaveNames() => BadSaves.Writable();
+
+    /// <summary>The table of bad saves: what the backend refuses is named as such, the rest by its first mend.</summary>
+    [Theory]
+    [MemberData(nameof(BadSaveNames))]
+    public void CheckNamesWhatIsWrongWithEachBadSave(string name)
+    {
+        var bad = BadSaves.Named(name);
+        var file = Temp("bad.fun");
+        File.WriteAllBytes(file, bad.Bytes());
+        var (code, output, error) = Run("save", "check", file);
+        Assert.Equal((1, ""), (code, output));
+        Assert.Contains(bad.Refused ?? bad.Mended!, error, StringComparison.Ordinal);
     }
 
     public static TheoryData<string, string> BadJson() => new()

@@ -5,7 +5,9 @@ namespace Marchhold.Backend.Storage;
 
 /// <summary>
 /// The embedded store: one SQLite file in write-ahead-log mode, so readers never wait for the writer. Writes go
-/// through one at a time here, which SQLite does anyway, instead of failing on a busy database.
+/// through one at a time here, which SQLite does anyway, instead of failing on a busy database. The log is kept
+/// bounded: past <see cref="WalLimitBytes"/> it is copied into the database and cut back to nothing while writers
+/// wait, and the file readable by the server's own user alone (the database holds the key that signs addresses).
 /// </summary>
 public sealed class SqliteBackendStore : SqlBackendStore
 {
@@ -14,11 +16,19 @@ public sealed class SqliteBackendStore : SqlBackendStore
     private readonly CancellationTokenSource _stop = new();
     private Task? _checkpoints;
 
-    public SqliteBackendStore(string path)
+    /// <summary>
+    /// The log size past which it is cut back. Cutting holds the writers for a few tens of milliseconds, so it is
+    /// done rarely: under 1,000 requests a second the log grows about 2 MB a second.
+    /// </summary>
+    public const long DefaultWalLimitBytes = 32 * 1024 * 1024;
+
+    public SqliteBackendStore(string path, long walLimitBytes = DefaultWalLimitBytes)
     {
         Path = System.IO.Path.GetFullPath(path);
+        WalLimitBytes = Math.Max(64 * 1024, walLimitBytes);
         var folder = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        OwnerOnly.Prepare(Path);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = Path,
@@ -30,6 +40,11 @@ public sealed class SqliteBackendStore : SqlBackendStore
     }
 
     public string Path { get; }
+
+    /// <summary>The write-ahead log beside the database.</summary>
+    public string WalPath => Path + "-wal";
+
+    public long WalLimitBytes { get; }
 
     protected override string BlobType => "BLOB";
 
@@ -58,8 +73,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
             {
                 try
                 {
-                    await using var c = await OpenAsync(ct).ConfigureAwait(false);
-                    await ExecAsync(c, null, "PRAGMA wal_checkpoint(PASSIVE)", ct).ConfigureAwait(false);
+                    await CheckpointOnceAsync(ct).ConfigureAwait(false);
                 }
                 catch (SqliteException)
                 {
@@ -72,12 +86,39 @@ public sealed class SqliteBackendStore : SqlBackendStore
         }
     }
 
+    /// <summary>
+    /// One round of the checkpointer. A passive checkpoint copies what it can without waiting for anyone, but under
+    /// steady load a reader always holds some of the log, so the log never starts again from its beginning and grows
+    /// without end. Past the limit the writers are held back (readers are short) and the log is copied whole and cut
+    /// to nothing.
+    /// </summary>
+    internal async Task CheckpointOnceAsync(CancellationToken ct = default)
+    {
+        var wal = new FileInfo(WalPath);
+        if (wal.Exists && wal.Length > WalLimitBytes)
+        {
+            // most of the log is copied without holding anyone up; the writers wait only for the rest
+            await using (var passive = await OpenAsync(ct).ConfigureAwait(false))
+                await ExecAsync(passive, null, "PRAGMA wal_checkpoint(PASSIVE)", ct).ConfigureAwait(false);
+            using var writers = await WriteLockAsync(ct).ConfigureAwait(false);
+            await using var c = await OpenAsync(ct).ConfigureAwait(false);
+            await ExecAsync(c, null, "PRAGMA wal_checkpoint(TRUNCATE)", ct).ConfigureAwait(false);
+            return;
+        }
+        await using (var c = await OpenAsync(ct).ConfigureAwait(false))
+        {
+            await ExecAsync(c, null, "PRAGMA wal_checkpoint(PASSIVE)", ct).ConfigureAwait(false);
+        }
+    }
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         var c = new SqliteConnection(_connectionString);
         await c.OpenAsync(ct).ConfigureAwait(false);
-        // per connection: WAL makes NORMAL durable enough (a power cut loses at most the last commits, never the file)
-        await ExecAsync(c, null, "PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0", ct).ConfigureAwait(false);
+        // per connection: WAL makes NORMAL durable enough (a power cut loses at most the last commits, never the file);
+        // the checkpointer above does the checkpoints, and a log it has reset is cut back to the limit
+        await ExecAsync(c, null, "PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = "
+            + WalLimitBytes.ToString(System.Globalization.CultureInfo.InvariantCulture), ct).ConfigureAwait(false);
         return c;
     }
 

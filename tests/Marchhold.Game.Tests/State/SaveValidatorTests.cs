@@ -4,35 +4,70 @@ namespace Marchhold.Game.Tests.State;
 
 public class SaveValidatorTests
 {
-    private static AllData Save()
+    private static AllData Save() => BadSaves.Sound();
+
+    public static TheoryData<string> Mending() => BadSaves.Mending();
+
+    public static TheoryData<string> Writable() => BadSaves.Writable();
+
+    /// <summary>Every bad save the validator meets on load is mended once, reported once, and then taken at upload.</summary>
+    [Theory]
+    [MemberData(nameof(Mending))]
+    public void MendsTheTableOfBadSaves(string name)
     {
-        var data = AllData.NewPlayer(new DateTime(2026, 12, 1, 0, 0, 0, DateTimeKind.Utc));
-        var army = ArmyData.StartingArmy();
-        army.SavePosition = 4;
-        data.ArmyDatas[4] = army;
-        return data;
+        var bad = BadSaves.Named(name);
+        var data = bad.Data();
+        var mends = SaveValidator.Repair(data, TimeZoneInfo.Utc);
+        Assert.True(mends.Count == 1 && mends[0].Contains(bad.Mended!, StringComparison.Ordinal), name + ": " + string.Join(" | ", mends));
+        Assert.True(bad.Holds!(data), name);
+        Assert.Empty(SaveValidator.Repair(data, TimeZoneInfo.Utc));
+        Assert.Null(SaveCheck.Refusal(data));
     }
 
-    private static Troop First(AllData data, int slot = 0) => data.ArmyDatas[slot]!.Troops[0];
-
-    public static TheoryData<string, Action<AllData>, string?, Func<AllData, bool>> Mends() => new()
+    /// <summary>The same table as the backend sees it: written, then checked as an upload.</summary>
+    [Theory]
+    [MemberData(nameof(Writable))]
+    public void UploadsOfTheTableAreRefusedOrTaken(string name)
     {
-        { "slot number", d => d.ArmyDatas[4]!.SavePosition = 12, "armyDatas[4].savePosition was 12", d => d.ArmyDatas[4]!.SavePosition == 4 },
-        { "id off its key", d => First(d).Id = 77, "troop 0 had id 77", d => First(d).Id == 0 },
-        { "level 0", d => First(d).Level = 0, "had level 0, set to 1", d => First(d).Level == 1 },
-        { "rarity 9", d => First(d).Rarity = 9, "had rarity 9, set to 4", d => First(d).Rarity == 4 },
-        { "rarity -2", d => First(d).Rarity = -2, "had rarity -2, set to 0", d => First(d).Rarity == 0 },
-        { "cell off the grid", d => First(d).Position = new GridPosition(12, 3), "stood off the grid at (12, 3)", d => First(d).Position is null },
-        { "negative cell", d => First(d).Position = new GridPosition(0, -1), "stood off the grid", d => First(d).Position is null },
-        { "shared cell", d => d.ArmyDatas[0]!.Troops[1].Position = new GridPosition(8, 5), "troop 1 shared the cell (8, 5)", d => d.ArmyDatas[0]!.Troops[1].Position is null && First(d).Position is not null },
-        { "unknown type", d => First(d).TroopType = "../../etc/passwd", "unknown type \"../../etc/passwd\", left out", d => !d.ArmyDatas[0]!.Troops.ContainsKey(0) && d.ArmyDatas[0]!.Troops.Count == 4 },
-        { "no type", d => First(d).TroopType = null, "unknown type", d => !d.ArmyDatas[0]!.Troops.ContainsKey(0) },
-        { "empty troop", d => d.ArmyDatas[0]!.Troops[0] = null!, "troop 0 was empty", d => !d.ArmyDatas[0]!.Troops.ContainsKey(0) },
-        { "no troop map", d => d.ArmyDatas[4]!.Troops = null!, "armyDatas[4].troops was missing", d => d.ArmyDatas[4]!.Troops.Count == 0 },
-        { "mode level", d => d.PlayerData!.LevelBandits = -40, "playerData.levelBandits was -40, set to 1", d => d.PlayerData!.LevelBandits == 1 },
-        { "equipment level", d => d.PlayerData!.ArmorLevel = 0, "playerData.armorLevel was 0", d => d.PlayerData!.ArmorLevel == 1 },
-        { "chapter", d => d.PlayerData!.CurrentChapter = 0, "playerData.currentChapter was 0", d => d.PlayerData!.CurrentChapter == 1 },
-        { "no further values", d => d.PlayerData!.OtherParameters = null!, "otherParameters was missing", d => d.PlayerData!.OtherParameters.Count == 0 },
+        var bad = BadSaves.Named(name);
+        var refusal = Marchhold.Game.Online.SaveUploadCheck.Check(SaveFormat.FileName, bad.Bytes());
+        if (bad.Refused is null)
+            Assert.Null(refusal);
+        else
+            Assert.True(refusal?.Contains(bad.Refused, StringComparison.Ordinal) == true, name + ": " + refusal);
+    }
+
+    [Theory]
+    [MemberData(nameof(SaveFixtures.EveryFile), MemberType = typeof(SaveFixtures))]
+    public void EveryClientsSaveHoldsNoStrayRecord(string sample, string runtime)
+    {
+        var bytes = SaveFixtures.Bytes(sample, runtime);
+        // the general decoder's way as well as the quick one (samples with extreme values are refused for those)
+        SaveReader.Read(bytes, quickLayout: false, strict: true);
+        SaveReader.ReadStrict(bytes);
+    }
+
+    [Fact]
+    public void OnlyTheSaveFileIsTakenAtUpload()
+    {
+        var save = SaveWriter.Write(Save());
+        Assert.Contains("Only the save file", Marchhold.Game.Online.SaveUploadCheck.Check("notes.txt", save));
+        Assert.Null(Marchhold.Game.Online.SaveUploadCheck.Check(SaveFormat.FileName, save));
+    }
+
+    [Fact]
+    public void PlainNamesKeepTextAndLoseMarkup()
+    {
+        Assert.Equal("Gold & glory", SaveValidator.PlainName("  <b>Gold</b> & glory "));
+        Assert.Equal("a < b", SaveValidator.PlainName("a < b"));
+        Assert.Equal(ArmyData.DefaultName, SaveValidator.PlainName("<color=red></color>"));
+        // never half of a pair: the 24th character is the first half of an emoji
+        var name = new string('x', 23) + "😀";
+        Assert.Equal(new string('x', 23), SaveValidator.PlainName(name));
+    }
+
+    public static TheoryData<string, Action<AllData>, string?, Func<AllData, bool>> TimeKinds() => new()
+    {
         { "unspecified time", d => d.PlayerData!.LastCollected = new DateTime(2026, 12, 1, 9, 0, 0, DateTimeKind.Unspecified), null,
             d => d.PlayerData!.LastCollected == new DateTime(2026, 12, 1, 9, 0, 0, DateTimeKind.Utc) && d.PlayerData.LastCollected.Kind == DateTimeKind.Utc },
         { "local time", d => d.PlayerData!.LastCollected = new DateTime(2026, 12, 1, 9, 0, 0, DateTimeKind.Local), null,
@@ -42,8 +77,8 @@ public class SaveValidatorTests
     private static readonly TimeZoneInfo NineHoursEast = TimeZoneInfo.CreateCustomTimeZone("nine", TimeSpan.FromHours(9), "nine", "nine");
 
     [Theory]
-    [MemberData(nameof(Mends))]
-    public void MendsWhatScreensCannotTrust(string because, Action<AllData> spoil, string? reported, Func<AllData, bool> mended)
+    [MemberData(nameof(TimeKinds))]
+    public void ReadsStoredTimesAsUtc(string because, Action<AllData> spoil, string? reported, Func<AllData, bool> mended)
     {
         var data = Save();
         spoil(data);
