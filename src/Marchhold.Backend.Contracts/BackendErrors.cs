@@ -32,6 +32,7 @@ public enum BackendErrorCode
     UploadEmpty = 1072,
     FileTooLarge = 1073,
     InvalidFile = 1074,
+    FileQuotaExceeded = 1075,
     FileOperationPending = 1350,
 }
 
@@ -59,7 +60,7 @@ public sealed class BackendException : Exception
         BackendErrorCode.EmailNotAvailable or BackendErrorCode.UsernameNotAvailable or BackendErrorCode.DisplayNameNotAvailable
             or BackendErrorCode.AlreadyRegistered or BackendErrorCode.SocialAccountAlreadyLinked
             or BackendErrorCode.DeviceAlreadyLinked or BackendErrorCode.FileOperationPending => 409,
-        BackendErrorCode.RequestTooLarge or BackendErrorCode.FileTooLarge => 413,
+        BackendErrorCode.RequestTooLarge or BackendErrorCode.FileTooLarge or BackendErrorCode.FileQuotaExceeded => 413,
         BackendErrorCode.TooManyRequests or BackendErrorCode.TooManyLoginAttempts => 429,
         BackendErrorCode.ScriptError or BackendErrorCode.Unknown => 500,
         BackendErrorCode.SocialLoginUnavailable => 503,

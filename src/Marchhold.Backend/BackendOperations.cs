@@ -5,14 +5,17 @@ namespace Marchhold.Backend;
 /// session. The HTTP server maps each to "POST /api/{Name}" and the game's in-process client invokes them here, so
 /// both authenticate and refuse alike.
 /// </summary>
+/// <summary>Where a request came from: its session ticket (when it has one) and the client's address.</summary>
+public sealed record RequestFrom(string? Ticket, string Address);
+
 public sealed class BackendOperations
 {
     public sealed record Operation(
         string Name,
         Type RequestType,
         bool NeedsSession,
-        bool IsLogin,
-        Func<BackendService, Caller?, string?, object, CancellationToken, Task<object>> Run);
+        bool UnderLoginLimit,
+        Func<BackendService, Caller?, RequestFrom, object, CancellationToken, Task<object>> Run);
 
     private static readonly Dictionary<string, Operation> Table = Build();
 
@@ -30,7 +33,7 @@ public sealed class BackendOperations
     {
         if (!Table.TryGetValue(name, out var op)) throw new BackendException(BackendErrorCode.UnknownOperation, $"Unknown operation {name}");
         var caller = op.NeedsSession ? await _service.AuthenticateAsync(sessionTicket, ct).ConfigureAwait(false) : null;
-        return (TResult)await op.Run(_service, caller, sessionTicket, request, ct).ConfigureAwait(false);
+        return (TResult)await op.Run(_service, caller, new RequestFrom(sessionTicket, BackendService.LocalAddress), request, ct).ConfigureAwait(false);
     }
 
     private static Dictionary<string, Operation> Build()
@@ -39,17 +42,19 @@ public sealed class BackendOperations
         void Public<TReq, TRes>(string name, Func<BackendService, TReq, CancellationToken, Task<TRes>> run, bool login = false)
             where TReq : class where TRes : class =>
             t[name] = new Operation(name, typeof(TReq), false, login, async (s, _, _, r, ct) => await run(s, (TReq)r, ct).ConfigureAwait(false));
-        void Player<TReq, TRes>(string name, Func<BackendService, Caller, TReq, CancellationToken, Task<TRes>> run)
+        void Player<TReq, TRes>(string name, Func<BackendService, Caller, TReq, CancellationToken, Task<TRes>> run, bool login = false)
             where TReq : class where TRes : class =>
-            t[name] = new Operation(name, typeof(TReq), true, false, async (s, c, _, r, ct) => await run(s, c!, (TReq)r, ct).ConfigureAwait(false));
+            t[name] = new Operation(name, typeof(TReq), true, login, async (s, c, _, r, ct) => await run(s, c!, (TReq)r, ct).ConfigureAwait(false));
 
         Public<LoginWithDeviceRequest, LoginResult>(BackendApi.LoginWithDevice, (s, r, ct) => s.LoginWithDeviceAsync(r, ct), login: true);
-        Public<LoginWithEmailRequest, LoginResult>(BackendApi.LoginWithEmail, (s, r, ct) => s.LoginWithEmailAsync(r, ct), login: true);
+        t[BackendApi.LoginWithEmail] = new Operation(BackendApi.LoginWithEmail, typeof(LoginWithEmailRequest), false, true,
+            async (s, _, from, r, ct) => await s.LoginWithEmailAsync((LoginWithEmailRequest)r, from.Address, ct).ConfigureAwait(false));
         Public<LoginWithSocialRequest, LoginResult>(BackendApi.LoginWithSocial, (s, r, ct) => s.LoginWithSocialAsync(r, ct), login: true);
         t[BackendApi.Logout] = new Operation(BackendApi.Logout, typeof(EmptyRequest), false, false,
-            async (s, _, ticket, _, ct) => await s.LogoutAsync(ticket, ct).ConfigureAwait(false));
+            async (s, _, from, _, ct) => await s.LogoutAsync(from.Ticket, ct).ConfigureAwait(false));
         Player<LinkSocialRequest, EmptyResult>(BackendApi.LinkSocial, (s, c, r, ct) => s.LinkSocialAsync(c, r, ct));
-        Player<AddUsernamePasswordRequest, EmptyResult>(BackendApi.AddUsernamePassword, (s, c, r, ct) => s.AddUsernamePasswordAsync(c, r, ct));
+        // it hashes a password, so it costs as much as a login and is limited as one
+        Player<AddUsernamePasswordRequest, EmptyResult>(BackendApi.AddUsernamePassword, (s, c, r, ct) => s.AddUsernamePasswordAsync(c, r, ct), login: true);
         Player<UpdateDisplayNameRequest, DisplayNameResult>(BackendApi.UpdateDisplayName, (s, c, r, ct) => s.UpdateDisplayNameAsync(c, r, ct));
         Player<GetAccountInfoRequest, AccountInfo>(BackendApi.GetAccountInfo, (s, c, r, ct) => s.GetAccountInfoAsync(c, r, ct));
         Player<GetEntityKeysRequest, EntityKeysResult>(BackendApi.GetEntityKeys, (s, c, r, ct) => s.GetEntityKeysAsync(c, r, ct));

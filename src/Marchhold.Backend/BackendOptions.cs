@@ -10,8 +10,22 @@ public sealed class BackendOptions
     /// <summary>PBKDF2 iterations for new password hashes (tests lower it; stored hashes keep their own count).</summary>
     public int PasswordIterations { get; set; } = PasswordHashing.DefaultIterations;
 
-    /// <summary>Failed e-mail logins of one address allowed within the window before further tries are refused.</summary>
-    public int MaxFailedLogins { get; set; } = 10;
+    /// <summary>
+    /// Failed e-mail logins of one account from one address before that address must wait; the wait starts at
+    /// <see cref="FirstFailedLoginWait"/> and doubles with each further failure up to <see cref="LongestFailedLoginWait"/>.
+    /// Other addresses are not held up, so a guesser never locks the owner out.
+    /// </summary>
+    public int FailedLoginsBeforeWait { get; set; } = 5;
+    public TimeSpan FirstFailedLoginWait { get; set; } = TimeSpan.FromSeconds(2);
+    public TimeSpan LongestFailedLoginWait { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>
+    /// Failed logins of one account from every address together past which each address, a new one too, waits after
+    /// its first failure: guessing from many addresses gains one try per address, and the owner still gets in.
+    /// </summary>
+    public int FailedLoginsUnderAttack { get; set; } = 50;
+
+    /// <summary>Failed logins are forgotten this long after the last one.</summary>
     public TimeSpan FailedLoginWindow { get; set; } = TimeSpan.FromMinutes(15);
 
     /// <summary>Largest account file; a save is far smaller, and other players' clients decode these bytes.</summary>
@@ -27,6 +41,16 @@ public sealed class BackendOptions
 
     /// <summary>Statistics only the backend writes (the tournament's rewards); players may read but never post them.</summary>
     public HashSet<string> ServerOnlyStatistics { get; } = new(StringComparer.Ordinal) { "RewardCoins", "RewardCrystals" };
+
+    /// <summary>The only file names an account may store: the game's own.</summary>
+    public HashSet<string> StoredFileNames { get; } = new(StringComparer.Ordinal) { "alldata.fun" };
+
+    /// <summary>Most files an account keeps, and most bytes of all of them together.</summary>
+    public int MaxFilesPerAccount { get; set; } = 4;
+    public int MaxBytesPerAccount { get; set; } = 1024 * 1024;
+
+    /// <summary>Password hashes computed at once: each takes a core for about 90 ms, and other requests need the rest.</summary>
+    public int ConcurrentPasswordHashes { get; set; } = Math.Max(1, Environment.ProcessorCount / 4);
 
     /// <summary>Files another player may fetch through the "GetShareFile" script: the save, nothing else.</summary>
     public HashSet<string> SharedFileNames { get; } = new(StringComparer.Ordinal) { "alldata.fun" };

@@ -24,28 +24,61 @@ public sealed partial class BackendService
         return await OpenSessionAsync(account, created, ct).ConfigureAwait(false);
     }
 
-    public async Task<LoginResult> LoginWithEmailAsync(LoginWithEmailRequest request, CancellationToken ct = default)
+    /// <summary>An e-mail login from the game's own process, where the player is the only address.</summary>
+    public Task<LoginResult> LoginWithEmailAsync(LoginWithEmailRequest request, CancellationToken ct = default) =>
+        LoginWithEmailAsync(request, LocalAddress, ct);
+
+    /// <summary>The address of requests made inside the game's own process.</summary>
+    public const string LocalAddress = "local";
+
+    /// <summary>
+    /// An e-mail login from <paramref name="address"/>. Failures are counted in the store per account and address,
+    /// so a restart clears no lockout and every server sharing the store sees them; an address that failed too often
+    /// waits, longer each time, while the owner from another address still gets in.
+    /// </summary>
+    public async Task<LoginResult> LoginWithEmailAsync(LoginWithEmailRequest request, string address, CancellationToken ct = default)
     {
         Require(request);
         CheckTitle(request.TitleId);
         var email = InputRules.Email(request.Email);
         var password = request.Password ?? "";
         var key = InputRules.Key(email);
-        var failures = _failedLogins.GetOrAdd(key, _ => new FailedLogins());
-        if (failures.IsLocked(_clock.GetUtcNow(), Options))
-            throw new BackendException(BackendErrorCode.TooManyLoginAttempts, "Too many failed logins for this account. Try again later.");
+        var now = NowMs;
+        var since = now - (long)Options.FailedLoginWindow.TotalMilliseconds;
+        var failures = await _store.GetLoginFailuresAsync(key, address, since, ct).ConfigureAwait(false);
+        if (failures.LockedUntilMs > now)
+        {
+            var seconds = (failures.LockedUntilMs - now + 999) / 1000;
+            throw new BackendException(BackendErrorCode.TooManyLoginAttempts,
+                $"Too many failed logins for this account from here. Try again in {WaitText(seconds)}.");
+        }
         var account = await _store.FindAccountByEmailAsync(key, ct).ConfigureAwait(false);
         // an unknown address costs as much as a wrong password, so timing tells nothing about which addresses exist
-        var ok = PasswordHashing.Verify(password, account?.PasswordHash ?? _dummyHash) && account?.PasswordHash is not null;
+        var stored = account?.PasswordHash;
+        var ok = await HashingAsync(() => PasswordHashing.Verify(password, stored ?? _dummyHash), ct).ConfigureAwait(false) && stored is not null;
         if (!ok || account is null)
         {
-            failures.Add(_clock.GetUtcNow(), Options);
-            PruneFailedLogins();
+            var count = failures.FromAddress + 1;
+            var free = failures.FromAll + 1 >= Options.FailedLoginsUnderAttack ? 1 : Math.Max(1, Options.FailedLoginsBeforeWait);
+            var locked = count >= free ? now + (long)WaitAfter(count - free).TotalMilliseconds : 0;
+            await _store.RecordLoginFailureAsync(key, address, now, since, locked, ct).ConfigureAwait(false);
             throw new BackendException(BackendErrorCode.InvalidCredentials, "Invalid email address or password");
         }
-        _failedLogins.TryRemove(key, out _);
+        if (failures.FromAddress > 0) await _store.ClearLoginFailuresAsync(key, address, ct).ConfigureAwait(false);
         return await OpenSessionAsync(account, false, ct).ConfigureAwait(false);
     }
+
+    /// <summary>The wait after the failure <paramref name="beyond"/> failures past the free ones: doubling, capped.</summary>
+    private TimeSpan WaitAfter(int beyond)
+    {
+        var first = Options.FirstFailedLoginWait;
+        var longest = Options.LongestFailedLoginWait;
+        return beyond >= 30 ? longest : TimeSpan.FromTicks(Math.Min(longest.Ticks, first.Ticks * (1L << beyond)));
+    }
+
+    private static string WaitText(long seconds) => seconds < 120
+        ? seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " seconds"
+        : ((seconds + 59) / 60).ToString(System.Globalization.CultureInfo.InvariantCulture) + " minutes";
 
     public async Task<LoginResult> LoginWithSocialAsync(LoginWithSocialRequest request, CancellationToken ct = default)
     {
@@ -112,6 +145,10 @@ public sealed partial class BackendService
 
     public Task<int> DeleteExpiredSessionsAsync(CancellationToken ct = default) => _store.DeleteExpiredSessionsAsync(NowMs, ct);
 
+    /// <summary>Forgets failed logins that no longer count and hold no address back.</summary>
+    public Task<int> DeleteOldLoginFailuresAsync(CancellationToken ct = default) =>
+        _store.DeleteLoginFailuresAsync(NowMs - (long)Options.FailedLoginWindow.TotalMilliseconds, ct);
+
     // ---- account --------------------------------------------------------------------------------------------------
 
     public async Task<EmptyResult> AddUsernamePasswordAsync(Caller caller, AddUsernamePasswordRequest request, CancellationToken ct = default)
@@ -123,7 +160,13 @@ public sealed partial class BackendService
         var account = await RequireAccountAsync(caller, ct).ConfigureAwait(false);
         if (account.Email is not null)
             throw new BackendException(BackendErrorCode.AlreadyRegistered, "This account already has an email address and password");
-        var conflict = await _store.SetCredentialsAsync(caller.AccountId, username, email, PasswordHashing.Hash(password, Options.PasswordIterations), ct).ConfigureAwait(false);
+        // a taken name or address is refused before the costly hash; two players racing for one are still told apart below
+        var conflict = await _store.FindCredentialConflictAsync(InputRules.Key(username), InputRules.Key(email), ct).ConfigureAwait(false);
+        if (conflict == UniqueField.None)
+        {
+            var hash = await HashingAsync(() => PasswordHashing.Hash(password, Options.PasswordIterations), ct).ConfigureAwait(false);
+            conflict = await _store.SetCredentialsAsync(caller.AccountId, username, email, hash, ct).ConfigureAwait(false);
+        }
         return conflict switch
         {
             UniqueField.None => new EmptyResult(),

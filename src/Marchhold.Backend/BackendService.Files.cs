@@ -34,6 +34,10 @@ public sealed partial class BackendService
     public async Task<InitiateUploadsResult> InitiateUploadsAsync(Caller caller, FileNamesRequest request, CancellationToken ct = default)
     {
         var names = CheckFileRequest(caller, request);
+        var kept = await _store.GetFilesAsync(caller.EntityId, ct).ConfigureAwait(false);
+        var count = (kept?.Files.Select(f => f.FileName) ?? []).Union(names, StringComparer.Ordinal).Count();
+        if (count > Options.MaxFilesPerAccount)
+            throw new BackendException(BackendErrorCode.FileQuotaExceeded, $"An account keeps at most {Options.MaxFilesPerAccount} files");
         var details = new List<UploadDetail>();
         var filesVersion = 0;
         foreach (var name in names)
@@ -56,14 +60,23 @@ public sealed partial class BackendService
             throw new BackendException(BackendErrorCode.FileTooLarge, $"Files may be at most {Options.MaxFileBytes} bytes");
         if (content.Length == 0) throw new BackendException(BackendErrorCode.UploadEmpty, "The uploaded file is empty");
         var hash = Tokens.HashToken(uploadToken);
-        var fileName = await _store.FindUploadFileNameAsync(hash, ct).ConfigureAwait(false)
+        var upload = await _store.FindUploadAsync(hash, ct).ConfigureAwait(false)
             ?? throw new BackendException(BackendErrorCode.UploadNotFound, "Unknown or finished upload address");
+        var others = (await _store.GetFilesAsync(upload.EntityId, ct).ConfigureAwait(false))?.Files
+            .Where(f => f.FileName != upload.FileName).Sum(f => (long)f.Size) ?? 0;
+        if (others + content.Length > Options.MaxBytesPerAccount)
+            throw new BackendException(BackendErrorCode.FileQuotaExceeded, $"An account keeps at most {Options.MaxBytesPerAccount} bytes of files");
         // other players' games decode these bytes: a file the game could not read is refused here, not there
-        var problem = _fileCheck(fileName, content);
+        var problem = _fileCheck(upload.FileName, content);
         if (problem is not null) throw new BackendException(BackendErrorCode.InvalidFile, problem);
         if (!await _store.PutUploadAsync(hash, content, Tokens.Checksum(content), ct).ConfigureAwait(false))
             throw new BackendException(BackendErrorCode.UploadNotFound, "Unknown or finished upload address");
     }
+
+    /// <summary>Whose upload an address is, so its PUT counts against that account's request limit; null when none.</summary>
+    public async Task<PendingUpload?> FindUploadAsync(string uploadToken, CancellationToken ct = default) =>
+        string.IsNullOrEmpty(uploadToken) || uploadToken.Length > 100 ? null
+            : await _store.FindUploadAsync(Tokens.HashToken(uploadToken), ct).ConfigureAwait(false);
 
     public async Task<FinalizeUploadsResult> FinalizeUploadsAsync(Caller caller, FileNamesRequest request, CancellationToken ct = default)
     {
@@ -155,6 +168,11 @@ public sealed partial class BackendService
         RequireOwner(caller, request.Entity);
         var names = (request.FileNames ?? []).Select(InputRules.FileName).Distinct(StringComparer.Ordinal).ToList();
         if (names.Count is 0 or > 10) throw BackendException.Invalid("Name 1 to 10 files");
+        foreach (var name in names)
+        {
+            if (!Options.StoredFileNames.Contains(name))
+                throw BackendException.Invalid($"Only the game's own files are kept ({string.Join(", ", Options.StoredFileNames.Order(StringComparer.Ordinal))}), not \"{name}\"");
+        }
         return names;
     }
 

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Marchhold.Backend.Storage;
 
@@ -37,8 +36,8 @@ public sealed partial class BackendService
     private readonly TimeProvider _clock;
     private readonly ISocialTokenVerifier _social;
     private readonly Func<string, byte[], string?> _fileCheck;
-    private readonly ConcurrentDictionary<string, FailedLogins> _failedLogins = new(StringComparer.Ordinal);
     private readonly string _dummyHash;
+    private readonly SemaphoreSlim _hashing;
 
     private byte[]? _addressKey;
 
@@ -57,6 +56,7 @@ public sealed partial class BackendService
         _social = social ?? new NoSocialLogin();
         _fileCheck = fileCheck ?? ((_, _) => null);
         _dummyHash = PasswordHashing.Hash("not a password", Options.PasswordIterations);
+        _hashing = new SemaphoreSlim(Math.Max(1, Options.ConcurrentPasswordHashes));
     }
 
     public BackendOptions Options { get; }
@@ -85,51 +85,23 @@ public sealed partial class BackendService
         if (request is null) throw new BackendException(BackendErrorCode.InvalidRequest, "The request body is missing");
     }
 
-    private void PruneFailedLogins()
+    private long _passwordHashes;
+
+    /// <summary>Password hashes and checks computed since the start: the costly work the limits guard.</summary>
+    internal long PasswordHashesComputed => Interlocked.Read(ref _passwordHashes);
+
+    /// <summary>Runs a password hash or check once a hashing slot is free.</summary>
+    private async Task<T> HashingAsync<T>(Func<T> work, CancellationToken ct)
     {
-        if (_failedLogins.Count < 100_000) return;
-        var now = _clock.GetUtcNow();
-        foreach (var (key, value) in _failedLogins)
+        await _hashing.WaitAsync(ct).ConfigureAwait(false);
+        try
         {
-            if (value.IsStale(now, Options)) _failedLogins.TryRemove(key, out _);
+            Interlocked.Increment(ref _passwordHashes);
+            return work();
         }
-    }
-
-    /// <summary>Failed e-mail logins of one address within the sliding window.</summary>
-    private sealed class FailedLogins
-    {
-        private readonly Queue<DateTimeOffset> _times = new();
-
-        public bool IsLocked(DateTimeOffset now, BackendOptions options)
+        finally
         {
-            lock (_times)
-            {
-                Drop(now, options);
-                return _times.Count >= options.MaxFailedLogins;
-            }
-        }
-
-        public void Add(DateTimeOffset now, BackendOptions options)
-        {
-            lock (_times)
-            {
-                Drop(now, options);
-                _times.Enqueue(now);
-            }
-        }
-
-        public bool IsStale(DateTimeOffset now, BackendOptions options)
-        {
-            lock (_times)
-            {
-                Drop(now, options);
-                return _times.Count == 0;
-            }
-        }
-
-        private void Drop(DateTimeOffset now, BackendOptions options)
-        {
-            while (_times.Count > 0 && now - _times.Peek() >= options.FailedLoginWindow) _times.Dequeue();
+            _hashing.Release();
         }
     }
 }

@@ -20,19 +20,13 @@ public static class InputRules
     public const int MaxEntityKeyLookups = 100;
     public const int MaxStatisticsPerUpdate = 20;
 
-    /// <summary>Trimmed display name; letters, digits, spaces and a few marks, no control or invisible characters.</summary>
+    /// <summary>Trimmed display name, readable as <see cref="DisplayNames"/> has it.</summary>
     public static string DisplayName(string? name)
     {
         var trimmed = (name ?? "").Trim();
         if (trimmed.Length < DisplayNameMin || trimmed.Length > DisplayNameMax)
             throw BackendException.Invalid($"Display name must be {DisplayNameMin} to {DisplayNameMax} characters long");
-        foreach (var c in trimmed)
-        {
-            if (!IsNameCharacter(c))
-                throw BackendException.Invalid("Display name may contain only letters, digits, spaces and . _ -");
-        }
-        if (trimmed.Contains("  ", StringComparison.Ordinal))
-            throw BackendException.Invalid("Display name may not contain two spaces in a row");
+        if (DisplayNames.Problem(trimmed) is { } problem) throw BackendException.Invalid(problem);
         return trimmed;
     }
 
@@ -116,14 +110,5 @@ public static class InputRules
         if (text.Any(c => char.IsControl(c) && c is not '\n' and not '\r' and not '\t'))
             throw BackendException.Invalid($"{what} may not contain control characters");
         return text;
-    }
-
-    private static bool IsNameCharacter(char c)
-    {
-        if (c is ' ' or '.' or '_' or '-') return true;
-        var category = char.GetUnicodeCategory(c);
-        return category is UnicodeCategory.UppercaseLetter or UnicodeCategory.LowercaseLetter or UnicodeCategory.TitlecaseLetter
-            or UnicodeCategory.OtherLetter or UnicodeCategory.ModifierLetter or UnicodeCategory.DecimalDigitNumber
-            or UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark;
     }
 }

@@ -6,8 +6,9 @@ namespace Marchhold.Server;
 
 /// <summary>
 /// Per-address limits come first (cheap, before any database work), then the session is read, then the per-account
-/// limit. Logins have a tighter per-address limit of their own, so one address cannot try thousands of passwords or
-/// make thousands of accounts.
+/// limit. Logins, and every operation that hashes a password, have a tighter per-address limit of their own, so one
+/// address cannot try thousands of passwords or make thousands of accounts. The counts are this process's own: each
+/// of several servers behind a load balancer allows its share.
 /// </summary>
 internal sealed class RequestLimits : IDisposable
 {
@@ -41,18 +42,14 @@ internal sealed class RequestLimits : IDisposable
     public async Task RunAsync(HttpContext ctx, RequestDelegate next)
     {
         var path = ctx.Request.Path.Value ?? "";
-        if (path == "/health")
-        {
-            await next(ctx).ConfigureAwait(false);
-            return;
-        }
-        var address = ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        // the health check too: an answer that costs nothing is still an answer a flood can ask for
+        var address = AddressOf(ctx);
         using var addressLease = _perAddress.AttemptAcquire(address);
         if (!addressLease.IsAcquired)
             throw new BackendException(BackendErrorCode.TooManyRequests, "Too many requests from this address; slow down and try again in a minute");
 
         if (path.StartsWith("/api/", StringComparison.Ordinal)
-            && BackendOperations.Operations.TryGetValue(path[5..], out var op) && op.IsLogin)
+            && BackendOperations.Operations.TryGetValue(path[5..], out var op) && op.UnderLoginLimit)
         {
             using var loginLease = _loginsPerAddress.AttemptAcquire(address);
             if (!loginLease.IsAcquired)
@@ -72,9 +69,13 @@ internal sealed class RequestLimits : IDisposable
                 ctx.Items[AuthErrorKey] = e;
             }
         }
-        if (ctx.Items[CallerKey] is Caller caller)
+        // an upload's PUT carries no ticket: its address names the account, whose limit it counts against
+        var account = (ctx.Items[CallerKey] as Caller)?.AccountId;
+        if (account is null && ctx.Request.Method == HttpMethods.Put && path.StartsWith("/uploads/", StringComparison.Ordinal))
+            account = (await _service.FindUploadAsync(path["/uploads/".Length..], ctx.RequestAborted).ConfigureAwait(false))?.AccountId;
+        if (account is not null)
         {
-            using var accountLease = _perAccount.AttemptAcquire(caller.AccountId);
+            using var accountLease = _perAccount.AttemptAcquire(account);
             if (!accountLease.IsAcquired)
                 throw new BackendException(BackendErrorCode.TooManyRequests, "Too many requests for this account; slow down and try again in a minute");
         }
@@ -90,6 +91,9 @@ internal sealed class RequestLimits : IDisposable
     }
 
     public static string? TicketOf(HttpContext ctx) => ctx.Items[TicketKey] as string;
+
+    /// <summary>The client's address (the forwarded one behind a trusted proxy), which limits and failed logins count by.</summary>
+    public static string AddressOf(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
     public static string? AccountOf(HttpContext ctx) => (ctx.Items[CallerKey] as Caller)?.AccountId;
 

@@ -3,12 +3,13 @@ using System.Text.Json;
 using Marchhold.Backend;
 using Marchhold.Backend.Storage;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Options;
 
 namespace Marchhold.Server;
 
-/// <summary>Request limits of the HTTP host ("Limits:…" in the configuration).</summary>
+/// <summary>Request limits of the HTTP host ("Limits:…" in the configuration), counted by each process on its own.</summary>
 public sealed class ServerLimits
 {
     public int RequestsPerAddressPerMinute { get; set; } = 6000;
@@ -17,6 +18,9 @@ public sealed class ServerLimits
 
     /// <summary>Largest JSON request; the largest real one (a script argument) is a few hundred bytes.</summary>
     public int MaxJsonBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Load balancers whose X-Forwarded-For names the client (comma-separated addresses); none by default.</summary>
+    public string? TrustedProxies { get; set; }
 }
 
 /// <summary>Builds the backend's HTTP host: the same for `dotnet run`, `marchhold server`, the benchmark and the tests.</summary>
@@ -24,7 +28,8 @@ public static class ServerApp
 {
     public const string DefaultSqliteFile = "marchhold-server.db";
 
-    internal static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+    // numbers are numbers: "5" for 5 is refused, as a client of ours never sends it
+    internal static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict };
 
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
@@ -84,6 +89,18 @@ public static class ServerApp
     private static void Map(WebApplication app)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Marchhold.Server");
+        // behind a load balancer every request comes from it: the client's own address is taken from the
+        // forwarded header, but only from the proxies named ("Limits:TrustedProxies=10.0.0.5,10.0.0.6")
+        var proxies = app.Services.GetRequiredService<IOptions<ServerLimits>>().Value.TrustedProxies;
+        if (!string.IsNullOrWhiteSpace(proxies))
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in proxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                forwarded.KnownProxies.Add(System.Net.IPAddress.Parse(proxy));
+            app.UseForwardedHeaders(forwarded);
+        }
         app.Use((ctx, next) => Guarded(ctx, next, log));
         app.Use((ctx, next) => ctx.RequestServices.GetRequiredService<RequestLimits>().RunAsync(ctx, next));
 
@@ -105,7 +122,7 @@ public static class ServerApp
             var request = ParseRequest(body, op.RequestType);
             var caller = op.NeedsSession ? RequestLimits.CallerOf(ctx) : null;
             var service = ctx.RequestServices.GetRequiredService<BackendService>();
-            var result = await op.Run(service, caller, RequestLimits.TicketOf(ctx), request, ctx.RequestAborted).ConfigureAwait(false);
+            var result = await op.Run(service, caller, new RequestFrom(RequestLimits.TicketOf(ctx), RequestLimits.AddressOf(ctx)), request, ctx.RequestAborted).ConfigureAwait(false);
             await WriteJsonAsync(ctx, 200, result).ConfigureAwait(false);
         });
 
@@ -229,7 +246,7 @@ public static class ServerApp
     }
 }
 
-/// <summary>Creates the tables and the address key before the first request, and clears expired sessions hourly.</summary>
+/// <summary>Creates the tables and the address key before the first request, and clears expired sessions and old failed logins hourly.</summary>
 internal sealed class BackendStartup(BackendService service, ILogger<BackendStartup> log) : BackgroundService
 {
     public override async Task StartAsync(CancellationToken cancellationToken)
@@ -245,18 +262,20 @@ internal sealed class BackendStartup(BackendService service, ILogger<BackendStar
         while (await timer.WaitForNextTickAsync(stoppingToken).ConfigureAwait(false))
         {
             var removed = await service.DeleteExpiredSessionsAsync(stoppingToken).ConfigureAwait(false);
-            if (log.IsEnabled(LogLevel.Information)) log.LogInformation("Removed {Count} expired sessions", removed);
+            var forgotten = await service.DeleteOldLoginFailuresAsync(stoppingToken).ConfigureAwait(false);
+            if (log.IsEnabled(LogLevel.Information)) log.LogInformation("Removed {Count} expired sessions and {Failures} old failed logins", removed, forgotten);
         }
     }
 }
 
+/// <summary>Healthy when the store answers one trivial query; nothing is read from a table.</summary>
 internal sealed class StoreHealthCheck(IBackendStore store) : IHealthCheck
 {
     public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
     {
         try
         {
-            await store.GetTitleDataAsync(cancellationToken).ConfigureAwait(false);
+            await store.PingAsync(cancellationToken).ConfigureAwait(false);
             return HealthCheckResult.Healthy();
         }
 #pragma warning disable CA1031 // any failure of the store is an unhealthy answer

@@ -78,19 +78,91 @@ public sealed class ServiceTests
         Assert.Equal("bran", info.Username);
     }
 
+    private static Task<LoginResult> Email(Rig rig, string password, string address) =>
+        rig.Service.LoginWithEmailAsync(new LoginWithEmailRequest("alba@example.com", password), address);
+
+    [Theory, SqliteData, PostgresData]
+    public async Task A_guesser_waits_longer_each_time_while_the_owner_gets_in_from_elsewhere(StoreKind kind)
+    {
+        await using var rig = await RigAsync(kind);
+        var (_, me) = await rig.PlayerAsync("phone-1");
+        await rig.Service.AddUsernamePasswordAsync(me, new AddUsernamePasswordRequest("alba", "alba@example.com", "secret-1"));
+        var free = rig.Service.Options.FailedLoginsBeforeWait;
+        for (var i = 0; i < free; i++)
+            Assert.Equal(BackendErrorCode.InvalidCredentials, await Refused(() => Email(rig, "guess-" + i, "10.0.0.66")));
+
+        // the guessing address waits, even with the right password; the owner's own address does not
+        Assert.Equal(BackendErrorCode.TooManyLoginAttempts, await Refused(() => Email(rig, "secret-1", "10.0.0.66")));
+        await Email(rig, "secret-1", "192.168.1.20");
+
+        // each further failure doubles the wait: 2 s after the fifth, 4 s after the sixth
+        rig.Clock.Advance(TimeSpan.FromSeconds(2));
+        Assert.Equal(BackendErrorCode.InvalidCredentials, await Refused(() => Email(rig, "guess-again", "10.0.0.66")));
+        rig.Clock.Advance(TimeSpan.FromSeconds(3));
+        Assert.Equal(BackendErrorCode.TooManyLoginAttempts, await Refused(() => Email(rig, "secret-1", "10.0.0.66")));
+        rig.Clock.Advance(TimeSpan.FromSeconds(1));
+        await Email(rig, "secret-1", "10.0.0.66");
+
+        // getting in forgets that address's failures
+        Assert.Equal(BackendErrorCode.InvalidCredentials, await Refused(() => Email(rig, "typo", "10.0.0.66")));
+        await Email(rig, "secret-1", "10.0.0.66");
+    }
+
     [Fact]
-    public async Task Failed_logins_lock_the_address_until_the_window_passes()
+    public async Task Guessing_from_many_addresses_gains_one_try_each_and_still_lets_the_owner_in()
     {
         await using var rig = await RigAsync(StoreKind.Sqlite);
         var (_, me) = await rig.PlayerAsync("phone-1");
         await rig.Service.AddUsernamePasswordAsync(me, new AddUsernamePasswordRequest("alba", "alba@example.com", "secret-1"));
-        for (var i = 0; i < rig.Service.Options.MaxFailedLogins; i++)
-            await Refused(() => rig.Service.LoginWithEmailAsync(new LoginWithEmailRequest("alba@example.com", "guess-" + i)));
+        for (var i = 0; i < rig.Service.Options.FailedLoginsUnderAttack; i++)
+            await Refused(() => Email(rig, "guess", "10.1.0." + i));
 
-        // even the right password waits: the lock is what stops guessing
-        Assert.Equal(BackendErrorCode.TooManyLoginAttempts, await Refused(() => rig.Service.LoginWithEmailAsync(new LoginWithEmailRequest("alba@example.com", "secret-1"))));
-        rig.Clock.Advance(rig.Service.Options.FailedLoginWindow);
-        await rig.Service.LoginWithEmailAsync(new LoginWithEmailRequest("alba@example.com", "secret-1"));
+        // a fresh address now waits after its first failure...
+        Assert.Equal(BackendErrorCode.InvalidCredentials, await Refused(() => Email(rig, "guess", "10.2.0.1")));
+        Assert.Equal(BackendErrorCode.TooManyLoginAttempts, await Refused(() => Email(rig, "secret-1", "10.2.0.1")));
+        // ...and the owner, knowing the password, is not held up
+        await Email(rig, "secret-1", "192.168.1.20");
+        // an unknown address is counted and held just the same, so a lock tells nothing about who has an account
+        for (var i = 0; i < rig.Service.Options.FailedLoginsBeforeWait; i++)
+            await Refused(() => rig.Service.LoginWithEmailAsync(new LoginWithEmailRequest("nobody@example.com", "guess"), "10.0.0.66"));
+        Assert.Equal(BackendErrorCode.TooManyLoginAttempts, await Refused(() => rig.Service.LoginWithEmailAsync(new LoginWithEmailRequest("nobody@example.com", "guess"), "10.0.0.66")));
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task A_restart_keeps_sessions_and_lockouts(StoreKind kind)
+    {
+        await using var rig = await RigAsync(kind);
+        var (login, me) = await rig.PlayerAsync("phone-1");
+        await rig.Service.AddUsernamePasswordAsync(me, new AddUsernamePasswordRequest("alba", "alba@example.com", "secret-1"));
+        for (var i = 0; i < rig.Service.Options.FailedLoginsBeforeWait; i++)
+            await Refused(() => Email(rig, "guess-" + i, "10.0.0.66"));
+
+        // a new service over the same store is the server after a restart
+        var restarted = new BackendService(rig.Db.Store, new BackendOptions { PasswordIterations = 1000 }, rig.Clock);
+        await restarted.InitializeAsync();
+        Assert.Equal(me, await restarted.AuthenticateAsync(login.SessionTicket));
+        Assert.Equal(BackendErrorCode.TooManyLoginAttempts,
+            await Refused(() => restarted.LoginWithEmailAsync(new LoginWithEmailRequest("alba@example.com", "secret-1"), "10.0.0.66")));
+
+        // old failures are forgotten after the window, and then cleared from the store
+        rig.Clock.Advance(restarted.Options.FailedLoginWindow + restarted.Options.LongestFailedLoginWait);
+        Assert.Equal(1, await restarted.DeleteOldLoginFailuresAsync());
+        await restarted.LoginWithEmailAsync(new LoginWithEmailRequest("alba@example.com", "secret-1"), "10.0.0.66");
+    }
+
+    [Fact]
+    public async Task A_taken_name_or_address_is_refused_before_the_password_is_hashed()
+    {
+        await using var rig = await RigAsync(StoreKind.Sqlite);
+        var (_, me) = await rig.PlayerAsync("phone-1");
+        var (_, other) = await rig.PlayerAsync("phone-2");
+        await rig.Service.AddUsernamePasswordAsync(me, new AddUsernamePasswordRequest("alba", "alba@example.com", "secret-1"));
+        var hashed = rig.Service.PasswordHashesComputed;
+        Assert.Equal(BackendErrorCode.EmailNotAvailable, await Refused(() => rig.Service.AddUsernamePasswordAsync(other, new AddUsernamePasswordRequest("bran", "ALBA@example.com", "secret-2"))));
+        Assert.Equal(BackendErrorCode.UsernameNotAvailable, await Refused(() => rig.Service.AddUsernamePasswordAsync(other, new AddUsernamePasswordRequest("Alba", "bran@example.com", "secret-2"))));
+        Assert.Equal(hashed, rig.Service.PasswordHashesComputed);
+        await rig.Service.AddUsernamePasswordAsync(other, new AddUsernamePasswordRequest("bran", "bran@example.com", "secret-2"));
+        Assert.Equal(hashed + 1, rig.Service.PasswordHashesComputed);
     }
 
     [Theory, SqliteData, PostgresData]
@@ -127,20 +199,73 @@ public sealed class ServiceTests
         Assert.Null((await rig.Service.GetAccountInfoAsync(other, new GetAccountInfoRequest())).TitleDisplayName);
     }
 
+    public static TheoryData<string, string?> Names() => new()
+    {
+        // readable names in any script, with their marks
+        { "Sir Alba", null },
+        { "Ærøskøbing", null },
+        { "Δράκος", null },
+        { "Иван Грозный", null },
+        { "東京の騎士", null },
+        { "Jose\u0301 of Leo\u0301n", null },
+        { "Ha\u0308\u0301gar", null },
+        { "R2-D2_07.", null },
+        // too short or long, control and format characters, spacing, punctuation
+        { "ab", "3 to 25" },
+        { "a name far longer than allowed here", "3 to 25" },
+        { "Bad\u0007Name", "only letters" },
+        { "Tab\tName", "only letters" },
+        { "Zero\u200BWidth", "only letters" },
+        { "Right\u202Eleft", "only letters" },
+        { "Two  Spaces", "two spaces" },
+        { "<script>", "only letters" },
+        // nothing a person can read
+        { "...", "at least one letter or digit" },
+        { "_-_", "at least one letter or digit" },
+        { "\u3164\u3164\u3164", "invisible" },
+        { "Al\u115Fba", "invisible" },
+        { "\u1160\u1160ab", "invisible" },
+        { "abc\uFFA0", "invisible" },
+        { "Ghost\u2800", "invisible" },
+        // marks piled on a letter, or on nothing
+        { "Z\u0351\u0352\u0353algo", "at most 2 marks" },
+        { "\u0301abc", "marks only on letters" },
+        { "ab \u0301c", "marks only on letters" },
+        // one name passing for another: Latin with Cyrillic or Greek look-alikes
+        { "P\u0430ypal", "mix Latin, Greek and Cyrillic" },
+        { "\u0391lba", "mix Latin, Greek and Cyrillic" },
+        { "\u0418\u03B1\u043D", "mix Latin, Greek and Cyrillic" },
+    };
+
     [Theory]
-    [InlineData("ab")]
-    [InlineData("a name far longer than allowed here")]
-    [InlineData("Bad\u0007Name")]
-    [InlineData("Tab\tName")]
-    [InlineData("Zero\u200BWidth")]
-    [InlineData("Two  Spaces")]
-    [InlineData("<script>")]
-    public async Task Display_names_that_break_the_rules_are_refused_and_not_stored(string name)
+    [MemberData(nameof(Names))]
+    public async Task Display_names_a_person_can_read_are_taken_and_others_refused(string name, string? refusal)
     {
         await using var rig = await RigAsync(StoreKind.Sqlite);
         var (_, me) = await rig.PlayerAsync("phone-1");
-        Assert.Equal(BackendErrorCode.InvalidArgument, await Refused(() => rig.Service.UpdateDisplayNameAsync(me, new UpdateDisplayNameRequest(name))));
+        if (refusal is null)
+        {
+            var taken = await rig.Service.UpdateDisplayNameAsync(me, new UpdateDisplayNameRequest(name));
+            Assert.Equal(name, taken.DisplayName);
+            return;
+        }
+        var e = await Assert.ThrowsAsync<BackendException>(() => rig.Service.UpdateDisplayNameAsync(me, new UpdateDisplayNameRequest(name)));
+        Assert.Equal(BackendErrorCode.InvalidArgument, e.Code);
+        Assert.Contains(refusal, e.Message, StringComparison.Ordinal);
         Assert.Null((await rig.Service.GetAccountInfoAsync(me, new GetAccountInfoRequest())).TitleDisplayName);
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task A_name_that_only_looks_like_a_taken_one_is_not_available(StoreKind kind)
+    {
+        await using var rig = await RigAsync(kind);
+        var (_, me) = await rig.PlayerAsync("phone-1");
+        var (_, other) = await rig.PlayerAsync("phone-2");
+        await rig.Service.UpdateDisplayNameAsync(me, new UpdateDisplayNameRequest("KAPE"));
+        // all-Cyrillic, full-width and lower-case forms of the same look
+        foreach (var lookalike in new[] { "\u041A\u0410\u0420\u0415", "\uFF2B\uFF21\uFF30\uFF25", "\uFF4B\uFF41\uFF50\uFF45", "kape" })
+            Assert.Equal(BackendErrorCode.DisplayNameNotAvailable, await Refused(() => rig.Service.UpdateDisplayNameAsync(other, new UpdateDisplayNameRequest(lookalike))));
+        await rig.Service.UpdateDisplayNameAsync(other, new UpdateDisplayNameRequest("\u041A\u0410\u0428\u0410"));
     }
 
     [Theory, SqliteData, PostgresData]
@@ -326,12 +451,60 @@ public sealed class ServiceTests
             Assert.Equal(BackendErrorCode.InvalidArgument, await Refused(() => rig.Service.InitiateUploadsAsync(me, new FileNamesRequest(login.EntityKey, [bad]))));
     }
 
+    [Fact]
+    public async Task Accounts_keep_only_the_game_s_files_within_their_quota()
+    {
+        await using var rig = await RigAsync(StoreKind.Sqlite);
+        var (login, me) = await rig.PlayerAsync("phone-1");
+        async Task<BackendErrorCode?> Store(string name, int bytes)
+        {
+            var files = new FileNamesRequest(login.EntityKey, [name]);
+            try
+            {
+                var up = await rig.Service.InitiateUploadsAsync(me, files);
+                try
+                {
+                    await rig.Service.PutUploadAsync(BackendService.ParseUploadAddress(up.UploadDetails[0].UploadUrl), new byte[bytes]);
+                }
+                catch (BackendException)
+                {
+                    await rig.Service.AbortUploadsAsync(me, files);
+                    throw;
+                }
+                await rig.Service.FinalizeUploadsAsync(me, files);
+                return null;
+            }
+            catch (BackendException e)
+            {
+                return e.Code;
+            }
+        }
+
+        // another name is refused whatever it holds
+        Assert.Equal(BackendErrorCode.InvalidArgument, await Store("notes.txt", 10));
+        Assert.Null(await Store("alldata.fun", 10));
+
+        // a server keeping more names still holds each account to its count of files and its bytes
+        rig.Service.Options.StoredFileNames.UnionWith(["a.fun", "b.fun", "c.fun"]);
+        rig.Service.Options.MaxFilesPerAccount = 3;
+        rig.Service.Options.MaxBytesPerAccount = 100;
+        Assert.Null(await Store("a.fun", 40));
+        Assert.Equal(BackendErrorCode.FileQuotaExceeded, await Store("b.fun", 60));
+        Assert.Null(await Store("b.fun", 50));
+        Assert.Equal(BackendErrorCode.FileQuotaExceeded, await Store("c.fun", 1));
+        // replacing a kept file counts its new size, not both
+        Assert.Null(await Store("a.fun", 30));
+        Assert.Equal(3, (await rig.Service.GetFilesAsync(me, new GetFilesRequest(login.EntityKey))).Metadata.Count);
+    }
+
     [Theory, SqliteData, PostgresData]
     public async Task Another_players_save_is_read_only_through_the_share_script(StoreKind kind)
     {
         await using var rig = await RigAsync(kind);
         var (owner, ownerCaller) = await rig.PlayerAsync("phone-1");
         var (_, rival) = await rig.PlayerAsync("phone-2");
+        // a server that keeps a second file of its own: the script still shares the save alone
+        rig.Service.Options.StoredFileNames.Add("private.txt");
         foreach (var name in new[] { "alldata.fun", "private.txt" })
         {
             var files = new FileNamesRequest(owner.EntityKey, [name]);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Marchhold.Backend.Storage;
 using Npgsql;
 
@@ -12,8 +11,6 @@ public enum StoreKind { Sqlite, Postgres }
 /// </summary>
 public sealed class TestStore : IAsyncDisposable
 {
-    public const string DefaultPostgres = "Host=127.0.0.1;Username=marchhold;Password=marchhold;Database=marchhold_test;Timeout=3";
-
     private readonly string? _folder;
     private readonly string? _schema;
 
@@ -26,24 +23,10 @@ public sealed class TestStore : IAsyncDisposable
 
     public IBackendStore Store { get; }
 
-    public static string PostgresConnection => Environment.GetEnvironmentVariable("MARCHHOLD_TEST_POSTGRES") is { Length: > 0 } s ? s : DefaultPostgres;
-
-    private static readonly Lazy<string?> Unreachable = new(() =>
-    {
-        try
-        {
-            using var c = new NpgsqlConnection(PostgresConnection);
-            c.Open();
-            return null;
-        }
-        catch (Exception e) when (e is NpgsqlException or System.Net.Sockets.SocketException or TimeoutException or InvalidOperationException)
-        {
-            return "No PostgreSQL server is reachable at MARCHHOLD_TEST_POSTGRES or the default (run .ci/setup-postgres.sh): " + e.Message;
-        }
-    });
+    public static string PostgresConnection => TestPostgres.Connection;
 
     /// <summary>Why the PostgreSQL tests are skipped, or null when the server answers.</summary>
-    public static string? PostgresSkipReason => Unreachable.Value;
+    public static string? PostgresSkipReason => TestPostgres.SkipReason;
 
     public static async Task<TestStore> CreateAsync(StoreKind kind)
     {
@@ -54,15 +37,8 @@ public sealed class TestStore : IAsyncDisposable
             await store.InitializeAsync();
             return new TestStore(store, folder, null);
         }
-        var schema = "t_" + Guid.NewGuid().ToString("N")[..16];
-        await using (var c = new NpgsqlConnection(PostgresConnection))
-        {
-            await c.OpenAsync();
-            await using var cmd = new NpgsqlCommand("CREATE SCHEMA " + schema, c);
-            await cmd.ExecuteNonQueryAsync();
-        }
-        var builder = new NpgsqlConnectionStringBuilder(PostgresConnection) { SearchPath = schema };
-        var pg = new PostgresBackendStore(builder.ToString());
+        var (schema, connection) = await TestPostgres.CreateSchemaAsync();
+        var pg = new PostgresBackendStore(connection);
         await pg.InitializeAsync();
         return new TestStore(pg, null, schema);
     }
@@ -86,13 +62,7 @@ public sealed class TestStore : IAsyncDisposable
     {
         await Store.DisposeAsync();
         if (_folder is not null && Directory.Exists(_folder)) Directory.Delete(_folder, true);
-        if (_schema is not null)
-        {
-            await using var c = new NpgsqlConnection(PostgresConnection);
-            await c.OpenAsync();
-            await using var cmd = new NpgsqlCommand(string.Create(CultureInfo.InvariantCulture, $"DROP SCHEMA {_schema} CASCADE"), c);
-            await cmd.ExecuteNonQueryAsync();
-        }
+        if (_schema is not null) await TestPostgres.DropSchemaAsync(_schema);
     }
 }
 

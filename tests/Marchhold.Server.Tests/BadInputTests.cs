@@ -40,6 +40,9 @@ public sealed class BadInputTests
         { "/api/UpdateDisplayName", "{\"displayName\": \"" + new string('x', 100_000) + "\"}", HttpStatusCode.RequestEntityTooLarge, "too large" },
         { "/api/AddUsernamePassword", "{\"username\":\"alba\",\"email\":\"no-at-sign\",\"password\":\"secret-1\"}", HttpStatusCode.BadRequest, "'@'" },
         { "/api/UpdateStatistics", "{\"statistics\":[null]}", HttpStatusCode.BadRequest, "empty" },
+        // numbers are numbers: a client of ours never sends "5" for 5
+        { "/api/UpdateStatistics", "{\"statistics\":[{\"statisticName\":\"battles\",\"value\":\"5\"}]}", HttpStatusCode.BadRequest, "Malformed JSON" },
+        { "/api/GetLeaderboard", "{\"statisticName\":\"battles\",\"maxResultsCount\":\"5\"}", HttpStatusCode.BadRequest, "Malformed JSON" },
         { "/api/NoSuchOperation", "{}", HttpStatusCode.NotFound, "Unknown operation" },
     };
 
@@ -133,11 +136,66 @@ public sealed class BadInputTests
     }
 
     [Fact]
-    public async Task Health_answers_healthy()
+    public async Task Health_answers_healthy_within_the_address_limit()
     {
-        await using var rig = new ServerRig();
-        using var response = await rig.Http.GetAsync("/health");
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        Assert.Contains("Healthy", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        await using var rig = new ServerRig(new() { ["Limits:RequestsPerAddressPerMinute"] = "3" });
+        for (var i = 0; i < 3; i++)
+        {
+            using var response = await rig.Http.GetAsync("/health");
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            Assert.Contains("Healthy", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        }
+        using var flooded = await rig.Http.GetAsync("/health");
+        Assert.Equal(HttpStatusCode.TooManyRequests, flooded.StatusCode);
+    }
+
+    private static async Task<T> Call<T>(HttpClient http, string operation, object body, string ticket)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/api/" + operation) { Content = JsonContent.Create(body, body.GetType(), options: Json) };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+        using var response = await http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+        return (await response.Content.ReadFromJsonAsync<T>(Json))!;
+    }
+
+    [Fact]
+    public async Task An_upload_s_put_counts_against_its_account_s_limit()
+    {
+        await using var rig = new ServerRig(new() { ["Limits:RequestsPerAccountPerMinute"] = "4" });
+        var me = await Login(rig.Http, "device-a");
+        var files = new FileNamesRequest(me.EntityKey, ["alldata.fun"]);
+        var save = Game.State.SaveWriter.Write(BadSaves.Sound());
+        var started = await Call<InitiateUploadsResult>(rig.Http, "InitiateFileUploads", files, me.SessionTicket);
+        using (var put = await rig.Http.PutAsync(started.UploadDetails[0].UploadUrl, new ByteArrayContent(save)))
+            Assert.Equal(HttpStatusCode.OK, put.StatusCode);
+        await Call<FinalizeUploadsResult>(rig.Http, "FinalizeFileUploads", files, me.SessionTicket);
+        started = await Call<InitiateUploadsResult>(rig.Http, "InitiateFileUploads", files, me.SessionTicket);
+        // the fifth request of the account within the minute, though the PUT carries no ticket
+        using var over = await rig.Http.PutAsync(started.UploadDetails[0].UploadUrl, new ByteArrayContent(save));
+        Assert.Equal(HttpStatusCode.TooManyRequests, over.StatusCode);
+        Assert.Contains("this account", (await over.Content.ReadFromJsonAsync<ErrorReply>(Json))!.ErrorMessage, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Uploads_of_the_bad_saves_are_refused_or_kept_as_the_table_says()
+    {
+        await using var rig = new ServerRig(new() { ["Limits:RequestsPerAccountPerMinute"] = "100000" });
+        var me = await Login(rig.Http, "device-a");
+        var files = new FileNamesRequest(me.EntityKey, ["alldata.fun"]);
+        foreach (var bad in BadSaves.All.Where(b => b.Writable))
+        {
+            var started = await Call<InitiateUploadsResult>(rig.Http, "InitiateFileUploads", files, me.SessionTicket);
+            using var put = await rig.Http.PutAsync(started.UploadDetails[0].UploadUrl, new ByteArrayContent(bad.Bytes()));
+            if (bad.Refused is null)
+            {
+                Assert.True(put.StatusCode == HttpStatusCode.OK, bad.Name + ": " + await put.Content.ReadAsStringAsync());
+                await Call<FinalizeUploadsResult>(rig.Http, "FinalizeFileUploads", files, me.SessionTicket);
+                continue;
+            }
+            var reply = (await put.Content.ReadFromJsonAsync<ErrorReply>(Json))!;
+            Assert.True(put.StatusCode == HttpStatusCode.BadRequest && reply.Error == "InvalidFile" && reply.ErrorMessage.Contains(bad.Refused, StringComparison.Ordinal),
+                bad.Name + ": " + reply.ErrorMessage);
+            await Call<AbortUploadsResult>(rig.Http, "AbortFileUploads", files, me.SessionTicket);
+        }
     }
 }

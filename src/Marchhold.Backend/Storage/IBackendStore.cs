@@ -29,6 +29,15 @@ public sealed record SeedAccount(
     IReadOnlyList<StatisticUpdate> Statistics,
     IReadOnlyList<(string FileName, byte[] Content)> Files);
 
+/// <summary>An upload begun and not yet finished: whose it is and for which file.</summary>
+public sealed record PendingUpload(string AccountId, string EntityId, string FileName);
+
+/// <summary>
+/// Failed e-mail logins of one account since a moment: from one address (with the time that address may try again)
+/// and from every address together.
+/// </summary>
+public sealed record LoginFailures(int FromAddress, long LockedUntilMs, int FromAll);
+
 public enum UniqueField { None, Username, Email, DisplayName, Device, Social }
 
 public enum UploadStart { Started, Pending }
@@ -52,6 +61,9 @@ public interface IBackendStore : IAsyncDisposable
 
     /// <summary>Creates the account with its device or social login in one transaction; reports a taken login instead of throwing.</summary>
     Task<UniqueField> CreateAccountAsync(AccountRecord account, string? deviceId, (string Provider, string Subject)? social, CancellationToken ct = default);
+
+    /// <summary>Which of a username and an e-mail address another account holds already (None when neither).</summary>
+    Task<UniqueField> FindCredentialConflictAsync(string usernameKey, string emailKey, CancellationToken ct = default);
 
     Task<UniqueField> SetCredentialsAsync(string accountId, string username, string email, string passwordHash, CancellationToken ct = default);
     Task<UniqueField> SetDisplayNameAsync(string accountId, string displayName, CancellationToken ct = default);
@@ -95,8 +107,8 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>Starts an upload unless one of the file is pending, and reads the account's files version with it.</summary>
     Task<(UploadStart Start, int FilesVersion)> BeginUploadAsync(string entityId, string fileName, string tokenHash, long nowMs, CancellationToken ct = default);
 
-    /// <summary>The file a pending upload is for, or null when no upload has that token.</summary>
-    Task<string?> FindUploadFileNameAsync(string tokenHash, CancellationToken ct = default);
+    /// <summary>The pending upload with that token, or null when there is none.</summary>
+    Task<PendingUpload?> FindUploadAsync(string tokenHash, CancellationToken ct = default);
 
     /// <summary>Stores the bytes of a pending upload; false when no upload has that token.</summary>
     Task<bool> PutUploadAsync(string tokenHash, byte[] content, string checksum, CancellationToken ct = default);
@@ -107,6 +119,22 @@ public interface IBackendStore : IAsyncDisposable
 
     /// <summary>Adds many accounts in few transactions; statistics are written with the given version of each.</summary>
     Task SeedAccountsAsync(IReadOnlyList<SeedAccount> accounts, Func<string, int> versionOf, long nowMs, CancellationToken ct = default);
+
+    /// <summary>The failed logins of an account (its upper-cased e-mail) counted since <paramref name="sinceMs"/>.</summary>
+    Task<LoginFailures> GetLoginFailuresAsync(string accountKey, string address, long sinceMs, CancellationToken ct = default);
+
+    /// <summary>Counts one more failure of the account from the address (starting again from 1 when the last was
+    /// before <paramref name="sinceMs"/>) and keeps the address out until <paramref name="lockedUntilMs"/>.</summary>
+    Task RecordLoginFailureAsync(string accountKey, string address, long nowMs, long sinceMs, long lockedUntilMs, CancellationToken ct = default);
+
+    /// <summary>Forgets the failures of the account from the address (its owner got in from there).</summary>
+    Task ClearLoginFailuresAsync(string accountKey, string address, CancellationToken ct = default);
+
+    /// <summary>Forgets failures last counted before <paramref name="beforeMs"/>.</summary>
+    Task<int> DeleteLoginFailuresAsync(long beforeMs, CancellationToken ct = default);
+
+    /// <summary>One cheap round trip: the store answers.</summary>
+    Task PingAsync(CancellationToken ct = default);
 
     /// <summary>A secret that survives restarts (the key that signs file addresses), made on first use.</summary>
     Task<string> GetOrCreateSecretAsync(string name, Func<string> create, CancellationToken ct = default);

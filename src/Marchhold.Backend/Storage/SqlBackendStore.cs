@@ -119,6 +119,10 @@ public abstract class SqlBackendStore : IBackendStore
           entity_id TEXT NOT NULL, file_name TEXT NOT NULL, token_hash TEXT NOT NULL CONSTRAINT pending_uploads_token UNIQUE,
           started_ms BIGINT NOT NULL, content {BlobType} NULL, checksum TEXT NULL, PRIMARY KEY (entity_id, file_name));
         CREATE TABLE IF NOT EXISTS server_secrets (name TEXT PRIMARY KEY, secret TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS login_failures (
+          account_key TEXT NOT NULL, address TEXT NOT NULL, failures INTEGER NOT NULL, last_ms BIGINT NOT NULL,
+          locked_until_ms BIGINT NOT NULL, PRIMARY KEY (account_key, address));
+        CREATE INDEX IF NOT EXISTS login_failures_last ON login_failures (last_ms);
         CREATE TABLE IF NOT EXISTS store_settings (name TEXT PRIMARY KEY, value INTEGER NOT NULL)
         """;
 
@@ -187,6 +191,20 @@ public abstract class SqlBackendStore : IBackendStore
         }
     }
 
+    public async Task<UniqueField> FindCredentialConflictAsync(string usernameKey, string emailKey, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Command(c, null,
+            "SELECT CASE WHEN username_key = @u THEN 1 ELSE 2 END FROM accounts WHERE username_key = @u OR email_key = @e ORDER BY 1 LIMIT 1",
+            ("u", usernameKey), ("e", emailKey));
+        return await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) switch
+        {
+            null or DBNull => UniqueField.None,
+            var v when Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture) == 1 => UniqueField.Username,
+            _ => UniqueField.Email,
+        };
+    }
+
     public async Task<UniqueField> SetCredentialsAsync(string accountId, string username, string email, string passwordHash, CancellationToken ct = default)
     {
         using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
@@ -212,7 +230,7 @@ public abstract class SqlBackendStore : IBackendStore
         try
         {
             await ExecAsync(c, null, "UPDATE accounts SET display_name = @n, display_name_key = @k WHERE account_id = @a", ct,
-                ("n", displayName), ("k", InputRules.Key(displayName)), ("a", accountId)).ConfigureAwait(false);
+                ("n", displayName), ("k", DisplayNames.Key(displayName)), ("a", accountId)).ConfigureAwait(false);
             return UniqueField.None;
         }
         catch (DbException e) when (UniqueViolationConstraint(e) is { } constraint)
@@ -539,11 +557,14 @@ public abstract class SqlBackendStore : IBackendStore
         }
     }
 
-    public async Task<string?> FindUploadFileNameAsync(string tokenHash, CancellationToken ct = default)
+    public async Task<PendingUpload?> FindUploadAsync(string tokenHash, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
-        await using var cmd = Command(c, null, "SELECT file_name FROM pending_uploads WHERE token_hash = @h", ("h", tokenHash));
-        return await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) as string;
+        await using var cmd = Command(c, null,
+            "SELECT a.account_id, p.entity_id, p.file_name FROM pending_uploads p JOIN accounts a ON a.entity_id = p.entity_id WHERE p.token_hash = @h",
+            ("h", tokenHash));
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        return await r.ReadAsync(ct).ConfigureAwait(false) ? new PendingUpload(r.GetString(0), r.GetString(1), r.GetString(2)) : null;
     }
 
     public async Task<bool> PutUploadAsync(string tokenHash, byte[] content, string checksum, CancellationToken ct = default)
@@ -602,6 +623,54 @@ public abstract class SqlBackendStore : IBackendStore
         return n > 0;
     }
 
+    // ---- failed logins --------------------------------------------------------------------------------------------
+
+    public async Task<LoginFailures> GetLoginFailuresAsync(string accountKey, string address, long sinceMs, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Command(c, null,
+            "SELECT COALESCE(SUM(CASE WHEN address = @d THEN failures ELSE 0 END), 0), COALESCE(MAX(CASE WHEN address = @d THEN locked_until_ms ELSE 0 END), 0), " +
+            "COALESCE(SUM(failures), 0) FROM login_failures WHERE account_key = @k AND last_ms >= @s",
+            ("k", accountKey), ("d", address), ("s", sinceMs));
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        await r.ReadAsync(ct).ConfigureAwait(false);
+        return new LoginFailures(Convert.ToInt32(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture),
+            Convert.ToInt64(r.GetValue(1), System.Globalization.CultureInfo.InvariantCulture),
+            Convert.ToInt32(r.GetValue(2), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public async Task RecordLoginFailureAsync(string accountKey, string address, long nowMs, long sinceMs, long lockedUntilMs, CancellationToken ct = default)
+    {
+        using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await ExecAsync(c, null,
+            "INSERT INTO login_failures (account_key, address, failures, last_ms, locked_until_ms) VALUES (@k, @d, 1, @n, @l) " +
+            "ON CONFLICT (account_key, address) DO UPDATE SET " +
+            "failures = CASE WHEN login_failures.last_ms >= @s THEN login_failures.failures + 1 ELSE 1 END, last_ms = @n, locked_until_ms = @l", ct,
+            ("k", accountKey), ("d", address), ("n", nowMs), ("s", sinceMs), ("l", lockedUntilMs)).ConfigureAwait(false);
+    }
+
+    public async Task ClearLoginFailuresAsync(string accountKey, string address, CancellationToken ct = default)
+    {
+        using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await ExecAsync(c, null, "DELETE FROM login_failures WHERE account_key = @k AND address = @d", ct, ("k", accountKey), ("d", address)).ConfigureAwait(false);
+    }
+
+    public async Task<int> DeleteLoginFailuresAsync(long beforeMs, CancellationToken ct = default)
+    {
+        using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        return await ExecAsync(c, null, "DELETE FROM login_failures WHERE last_ms < @b AND locked_until_ms < @b", ct, ("b", beforeMs)).ConfigureAwait(false);
+    }
+
+    public async Task PingAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Command(c, null, "SELECT 1");
+        await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false);
+    }
+
     public async Task<string> GetOrCreateSecretAsync(string name, Func<string> create, CancellationToken ct = default)
     {
         using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
@@ -626,7 +695,7 @@ public abstract class SqlBackendStore : IBackendStore
             foreach (var seed in chunk)
             {
                 var a = seed.Account;
-                accountRows.Add([a.AccountId, a.EntityId, a.CreatedMs, a.DisplayName, a.DisplayName is null ? null : InputRules.Key(a.DisplayName), seed.Files.Count > 0 ? 1 : 0]);
+                accountRows.Add([a.AccountId, a.EntityId, a.CreatedMs, a.DisplayName, a.DisplayName is null ? null : DisplayNames.Key(a.DisplayName), seed.Files.Count > 0 ? 1 : 0]);
                 deviceRows.Add([seed.DeviceId, a.AccountId]);
                 foreach (var st in seed.Statistics)
                 {
