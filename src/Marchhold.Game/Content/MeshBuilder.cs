@@ -208,6 +208,9 @@ internal sealed class MeshBuilder
         EndSolid();
     }
 
+    /// <summary>Corners so far; a mesh holds at most 65,535 (16-bit indices).</summary>
+    public int VertexCount => _positions.Count / 3;
+
     public MeshData Build()
     {
         if (DropHidden) RemoveHidden();
