@@ -16,6 +16,7 @@ public static class GameScenes
         ResourceIcons.Register(context.Engine.Images);
         BuildingPictures.Register(context.Engine.Images);
         Screen.Register(context, ScreenNames.Initial, InitialLayout.Build, (c, s, l) => new InitialController(c, s, l));
+        Screen.Register(context, ScreenNames.Town, TownLayout.Build, (c, s, l) => new TownController(c, s, l));
         Screen.Register(context, ScreenNames.AdventureSelection, AdventureSelectionLayout.Build, (c, s, l) => new AdventureSelectionController(c, s, l));
         CombatScenes.RegisterAll(context);
         Screen.Register(context, ScreenNames.TroopGallery, TroopGalleryLayout.Build, (c, s, l) => new TroopGalleryController(c, s, l));

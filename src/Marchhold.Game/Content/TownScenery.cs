@@ -23,8 +23,8 @@ public sealed class TownScenery
 
     public const float WallHalfSize = 17f;
     public static readonly Color Sky = new(156, 190, 222);
-    public static readonly Vector3 CameraPosition = new(0, 27f, 33f);
-    public static readonly Vector3 CameraTarget = new(0, 0, -1.5f);
+    public static readonly Vector3 CameraPosition = new(0, 36f, 33f);
+    public static readonly Vector3 CameraTarget = new(0, 0, 1.5f);
     public const float CameraFieldOfView = 44f;
 
     /// <summary>The plots in button order; the guild has none: it has no building of its own yet.</summary>
@@ -299,9 +299,9 @@ public sealed class TownScenery
         Speed = 0.55f,
         Spread = 0.25f,
         Gravity = 0.2f,
-        StartSize = 0.35f,
-        EndSize = 1.4f,
-        StartColor = new Color(118, 116, 112, 170),
+        StartSize = 0.5f,
+        EndSize = 1.9f,
+        StartColor = new Color(96, 94, 92, 210),
         EndColor = new Color(200, 200, 204, 0),
     };
 

@@ -39,7 +39,7 @@ public sealed class InitialController : IScreenController
     public void Open() => StartOffline(_scene);
 
     /// <summary>The screen the start leads to.</summary>
-    public string NextScene { get; set; } = ScreenNames.AdventureSelection;
+    public string NextScene { get; set; } = ScreenNames.Town;
 
     /// <summary>
     /// The start as it stands before the online start-up: the save is loaded, or made for a new player and written,
