@@ -271,5 +271,6 @@ public sealed record TownLayout : IScreenLayout<TownController>
         HideLogsButton.OnClick += controller.HideLogs;
         CanvasLog.OnBack = controller.HideLogs;
         RetryButton.OnClick += controller.ClickErrorButton;
+        WelcomeBackPanel.Attach(controller.Context, controller.Scene, controller.UpdateTexts);
     }
 }

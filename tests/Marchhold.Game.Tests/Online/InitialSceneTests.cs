@@ -55,15 +55,15 @@ public sealed class InitialSceneTests
 public sealed class OfflineStartTests
 {
     [Fact]
-    public void A_new_player_gets_a_written_save_and_reaches_the_battle_mode_selection()
+    public void A_new_player_gets_a_written_save_and_reaches_the_town()
     {
         using var game = new TestGame();
         GameScenes.RegisterAll(game.Context);
         game.Engine.Scenes.Load(ScreenNames.Initial);
         game.Host.RunSeconds(3f);
-        Assert.Equal("AdventureSelectionScene", game.Engine.Scenes.Active?.Name);
+        Assert.Equal(ScreenNames.Town, game.Engine.Scenes.Active?.Name);
         Assert.True(File.Exists(game.Context.SaveSystem.FilePath));
         Assert.False(game.Context.SaveSystem.IsProvisional);
-        Assert.Equal("Level 1", game.Host.Text("EnemyKingdomLevel"));
+        Assert.Equal("100", game.Host.Text("PopulationText"));
     }
 }

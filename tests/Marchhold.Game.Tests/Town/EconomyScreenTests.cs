@@ -86,7 +86,7 @@ public sealed class EconomyScreenTests : IDisposable
         Assert.Equal((3, 0), (Stored.SliderGoldValue, Stored.SliderIronValue));
         Assert.Equal(Collected.AddHours(20), Stored.LastCollected);
         Assert.Equal((0, 600), (Prefs.GetInt(PrefStore.GoldBefore), Prefs.GetInt(PrefStore.GoldAfter)));
-        Assert.Equal(ScreenNames.AdventureSelection, Active);
+        Assert.Equal(ScreenNames.Town, Active);
     }
 
     private sealed class HeldAdverts : IAdvertisingService
@@ -183,7 +183,7 @@ public sealed class EconomyScreenTests : IDisposable
     public void TheWelcomeBackPanelShowsWhatItsCollectionThenPays()
     {
         _server.Now = Collected.AddMinutes(185);
-        Open(ScreenNames.AdventureSelection);
+        Open(ScreenNames.Town);
         _game.Host.RunSeconds(1);
         Assert.True(_game.Host.Find(WelcomeBackPanel.Names.Screen)!.Visible);
         Assert.Equal("You were away for 3h 5m.", _game.Host.Text(WelcomeBackPanel.Names.Away));
@@ -195,7 +195,7 @@ public sealed class EconomyScreenTests : IDisposable
         Assert.False(_game.Host.Find(WelcomeBackPanel.Names.Screen)!.Visible);
 
         // once a run: back on the screen, no second showing
-        Open(ScreenNames.AdventureSelection);
+        Open(ScreenNames.Town);
         _game.Host.RunSeconds(1);
         Assert.False(_game.Host.Find(WelcomeBackPanel.Names.Screen)!.Visible);
     }

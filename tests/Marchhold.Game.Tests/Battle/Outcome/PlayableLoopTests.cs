@@ -5,13 +5,16 @@ namespace Marchhold.Game.Tests.Battle.Outcome;
 public sealed class PlayableLoopTests
 {
     [Fact]
-    public void From_the_start_through_a_battle_and_its_result_back_to_the_selection()
+    public void From_the_start_through_the_town_a_battle_and_its_result_back_to_the_selection()
     {
         using var game = new TestGame();
         GameScenes.RegisterAll(game.Context);
         var host = game.Host;
         game.Engine.Scenes.Load(ScreenNames.Initial);
         host.RunSeconds(3f);
+        Assert.Equal(ScreenNames.Town, game.Engine.Scenes.Active?.Name);
+        host.Press("BattleButton");
+        host.RunSeconds(1.5f);
         Assert.Equal("AdventureSelectionScene", game.Engine.Scenes.Active?.Name);
 
         host.Press("EnemyKingdomButton");
