@@ -44,6 +44,10 @@ public sealed class TownScenery
     private static readonly Vector3 WindmillAt = new(-25f, 0, 10f);
 
     private readonly Dictionary<string, (Node Open, Node Site)> _buildings = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PickableBehaviour> _picks = new(StringComparer.Ordinal);
+
+    /// <summary>What a tap on a building in the town reaches: its plot, standing or not.</summary>
+    public PickableBehaviour? Pick(string button) => _picks.GetValueOrDefault(button);
 
     private TownScenery() { }
 
@@ -91,6 +95,7 @@ public sealed class TownScenery
             var siteNode = node.AddChild(new Node("Site"));
             siteNode.AddBehaviour(new MeshRenderer(site, Color.White));
             town._buildings[plot.Button] = (open, siteNode);
+            town._picks[plot.Button] = node.AddBehaviour(new PickableBehaviour { Radius = plot.Radius, Offset = new Vector3(0, 1.2f, 0), Draggable = false });
         }
         town.Refresh(isOpen);
 

@@ -246,6 +246,7 @@ public sealed record TownLayout : IScreenLayout<TownController>
             var building = b.Building;
             b.Open.OnClick += () => controller.OpenBuilding(building.Button);
             b.Locked.OnClick += () => buttons.ShowToast(building.LockedHint);
+            if (Scenery.Pick(building.Button) is { } pick) pick.Tap += _ => controller.OpenBuilding(building.Button);
         }
         BattleButton.OnClick += () => controller.LoadScene(ScreenNames.AdventureSelection);
         ArmyButton.OnClick += () => controller.LoadScene(ScreenNames.ManageArmy);

@@ -37,6 +37,8 @@ public sealed class ButtonsController
         foreach (var pair in _layout.Buildings)
         {
             var building = pair.Building;
+            // a building with no screen yet stands in the town but takes no taps
+            if (_layout.Scenery.Pick(building.Button) is { } pick) pick.Enabled = HasScreen(building);
             if (!HasScreen(building))
             {
                 // a screen not built yet: no button at all rather than one that leads nowhere
