@@ -6,9 +6,12 @@ namespace Marchhold.Desktop;
 internal sealed record DesktopOptions
 {
     public const string Usage =
-        "usage: Marchhold.Desktop [--scene NAME] [--data-dir DIR] [--size WxH] [--screenshot FILE.png --frames N] [--bench-frames N] [--no-adverts] [--server URL]";
+        "usage: Marchhold.Desktop [--scene NAME | --fixture NAME] [--data-dir DIR] [--size WxH] [--screenshot FILE.png --frames N] [--bench-frames N] [--no-adverts] [--server URL]";
 
     public string? Scene { get; init; }
+
+    /// <summary>A screen opened on one of the test set-ups (its own save, written into the data folder first).</summary>
+    public string? Fixture { get; init; }
     public string? DataDirectory { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -55,7 +58,7 @@ internal sealed record DesktopOptions
                 continue;
             }
 
-            if (flag is not ("--scene" or "--data-dir" or "--size" or "--screenshot" or "--frames" or "--bench-frames" or "--server"))
+            if (flag is not ("--scene" or "--fixture" or "--data-dir" or "--size" or "--screenshot" or "--frames" or "--bench-frames" or "--server"))
             {
                 error = $"unknown option \"{args[i]}\"; {Usage}";
                 return null;
@@ -75,6 +78,10 @@ internal sealed record DesktopOptions
                 case "--scene":
                     if (value.Length == 0) { error = "--scene needs a scene name"; return null; }
                     options = options with { Scene = value };
+                    break;
+                case "--fixture":
+                    if (value.Length == 0) { error = "--fixture needs a set-up name"; return null; }
+                    options = options with { Fixture = value };
                     break;
                 case "--data-dir":
                     if (value.Length == 0) { error = "--data-dir needs a folder"; return null; }
@@ -119,6 +126,11 @@ internal sealed record DesktopOptions
         if (framesGiven && options.ScreenshotPath is null)
         {
             error = "--frames goes with --screenshot FILE.png";
+            return null;
+        }
+        if (options.Fixture is not null && options.Scene is not null)
+        {
+            error = "--fixture opens its own screen and cannot be combined with --scene";
             return null;
         }
         if (options.ScreenshotPath is not null && options.BenchFrames is not null)

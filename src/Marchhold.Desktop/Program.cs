@@ -36,7 +36,19 @@ public static class Program
         var fonts = new FontTextMeasurer();
         var audio = new HostAudioOutput();
         var engine = new GameEngine(new ConsoleLog(), fonts, audio);
-        var dataDirectory = options.DataDirectory ?? GameContext.DefaultDataDirectory();
+        ScreenFixture? fixture = null;
+        if (options.Fixture is { } fixtureName)
+        {
+            fixture = ScreenFixtures.Find(fixtureName);
+            if (fixture is null)
+            {
+                stderr.WriteLine($"{me}: unknown fixture \"{fixtureName}\"; known fixtures: {string.Join(", ", ScreenFixtures.Table.Select(f => f.Name))}");
+                return 2;
+            }
+        }
+        // a set-up writes a save of its own: never into the player's data folder unless it is asked for by name
+        var dataDirectory = options.DataDirectory
+            ?? (fixture is not null ? Path.Combine(Path.GetTempPath(), "marchhold-fixture-" + fixture.Name) : GameContext.DefaultDataDirectory());
         GameContext context;
         try
         {
@@ -54,7 +66,7 @@ public static class Program
         GameScenes.RegisterAll(context);
         RenderBenchScene.Register(context);
 
-        var start = options.Scene ?? ScreenNames.Initial;
+        var start = fixture?.Screen ?? options.Scene ?? ScreenNames.Initial;
         if (!engine.Scenes.IsRegistered(start))
         {
             stderr.WriteLine($"{me}: unknown scene \"{start}\"; known scenes: {string.Join(", ", engine.Scenes.Names)}");
@@ -64,6 +76,19 @@ public static class Program
         {
             stderr.WriteLine($"{me}: cannot write the screenshot \"{shot}\": {why}");
             return 1;
+        }
+
+        if (fixture is not null)
+        {
+            try
+            {
+                fixture.Apply(context);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"{me}: cannot write the set-up \"{fixture.Name}\" into \"{dataDirectory}\": {e.Message}");
+                return 1;
+            }
         }
 
         using var host = DesktopHost.Open(options, engine, fonts, audio, out error);

@@ -70,7 +70,7 @@ public sealed class GameContext
     /// </summary>
     public IBackendClient Backend
     {
-        get => _backend ??= new BackendClient(new UnreachableBackendTransport(), Engine.MainThread);
+        get => _backend ??= new BackendClient(new UnreachableBackendTransport(), Engine.MainThread, InlineBackendRunner.Instance);
         set => _backend = value;
     }
 

@@ -1,22 +1,32 @@
+using Marchhold.Backend;
 using Marchhold.Engine;
 using Marchhold.Engine.Core;
 using Marchhold.Engine.Hosting;
+using Marchhold.Game.Platform;
+using Marchhold.Game.State;
 
 namespace Marchhold.Game.Tests;
 
-/// <summary>A game with a memory log, its own data folder and a headless host at 60 frames a second.</summary>
+/// <summary>
+/// A game with a memory log, its own data folder, a headless host at 60 frames a second and a scripted backend
+/// that answers at once on the test's thread (unscripted operations are unreachable: the game plays offline).
+/// </summary>
 public sealed class TestGame : IDisposable
 {
     private readonly TempFolder _folder;
     private readonly bool _ownsFolder;
+    private bool _registered;
 
     /// <param name="deviceClock">The device's wall clock the game sees; the real one when not given.</param>
-    public TestGame(TempFolder? folder = null, Marchhold.Game.Platform.ISystemClock? deviceClock = null)
+    public TestGame(TempFolder? folder = null, ISystemClock? deviceClock = null)
     {
         _ownsFolder = folder is null;
         _folder = folder ?? new TempFolder();
         Engine = new GameEngine(Log);
         Context = deviceClock is null ? new GameContext(Engine, _folder.Path) : new GameContext(Engine, _folder.Path) { Clock = deviceClock };
+        Context.Backend = new BackendClient(Backend, Engine.MainThread, InlineBackendRunner.Instance);
+        // the server's time is the device's own unless a test says otherwise
+        Backend.Answer<EmptyRequest, ServerTimeResult>(BackendApi.GetServerTime, _ => new ServerTimeResult(new DateTimeOffset(Context.Clock.UtcNow, TimeSpan.Zero)));
         Host = new HeadlessHost(Engine);
     }
 
@@ -24,7 +34,44 @@ public sealed class TestGame : IDisposable
     public GameEngine Engine { get; }
     public GameContext Context { get; }
     public HeadlessHost Host { get; }
+    public ScriptedBackend Backend { get; } = new();
     public string DataDirectory => _folder.Path;
+    public string? Active => Engine.Scenes.Active?.Name;
+
+    /// <summary>Registers every screen of the game, once.</summary>
+    public TestGame RegisterScreens()
+    {
+        if (!_registered) GameScenes.RegisterAll(Context);
+        _registered = true;
+        return this;
+    }
+
+    /// <summary>
+    /// Opens a screen on a new player's save, the record edited and the army given put in slot 0, and runs its
+    /// first frame. Every screen of the game is registered first.
+    /// </summary>
+    public Scene OpenScreen(string name, Action<GameData>? edit = null, ArmyData? army = null)
+    {
+        RegisterScreens();
+        ScreenFixture.WriteSave(Context, edit, army);
+        return Open(name);
+    }
+
+    /// <summary>Opens the screen of a named set-up (the same the desktop's "--fixture NAME" opens).</summary>
+    public Scene OpenFixture(string name)
+    {
+        RegisterScreens();
+        var fixture = ScreenFixtures.Find(name) ?? throw new ArgumentException("No fixture named " + name, nameof(name));
+        fixture.Apply(Context);
+        return Open(fixture.Screen);
+    }
+
+    private Scene Open(string name)
+    {
+        if (!Engine.Scenes.Load(name)) throw new InvalidOperationException($"\"{name}\" did not open: {string.Join(" | ", Log.ErrorLines)}");
+        Host.RunFrames(1);
+        return Engine.Scenes.Active!;
+    }
 
     public void Dispose()
     {

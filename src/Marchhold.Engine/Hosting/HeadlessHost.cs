@@ -31,6 +31,26 @@ public sealed class HeadlessHost
         for (var i = 0; i < count; i++) Engine.Frame(FrameDelta);
     }
 
+    /// <summary>
+    /// Runs frames (each drains the main thread's queue first: backend answers, loads) until the condition holds,
+    /// for at most the given seconds of frames; past that it fails, naming what it waited for and what is visible.
+    /// Returns the seconds of frames it took.
+    /// </summary>
+    public float RunUntil(Func<bool> condition, float maxSeconds, string what)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var frames = 0;
+        var limit = (int)Math.Ceiling(maxSeconds / FrameDelta);
+        while (!condition())
+        {
+            if (frames >= limit)
+                throw new UiActionException($"Waited {maxSeconds.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} s for {what}; on \"{Scene?.Name ?? "no scene"}\". {VisibleList()}");
+            Engine.Frame(FrameDelta);
+            frames++;
+        }
+        return frames * FrameDelta;
+    }
+
     /// <summary>Runs frames until the given real seconds have passed.</summary>
     public void RunSeconds(float seconds) => RunFrames((int)Math.Ceiling(seconds / FrameDelta));
 

@@ -13,12 +13,14 @@ public sealed class BackendClient : IBackendClient, IAsyncDisposable
 {
     private readonly IBackendTransport _transport;
     private readonly MainThreadQueue _mainThread;
+    private readonly IBackendRunner _runner;
     private string? _ticket;
 
-    public BackendClient(IBackendTransport transport, MainThreadQueue mainThread)
+    public BackendClient(IBackendTransport transport, MainThreadQueue mainThread, IBackendRunner? runner = null)
     {
         _transport = transport;
         _mainThread = mainThread;
+        _runner = runner ?? ThreadPoolBackendRunner.Instance;
     }
 
     public string? TitleId { get; set; }
@@ -144,7 +146,7 @@ public sealed class BackendClient : IBackendClient, IAsyncDisposable
     private void Run<T>(Func<CancellationToken, Task<T>> request, Action<T> onSuccess, Action<BackendError> onError, string? ticket)
     {
         Interlocked.Increment(ref _pending);
-        _ = Task.Run(async () =>
+        _runner.Run(async () =>
         {
             T value;
             try

@@ -194,7 +194,8 @@ public sealed class BuildingController : IScreenController, IHasBackAction
             return;
         }
         var state = clock.Read(GameData, now, out var started);
-        if (started) SaveData();
+        // with no save yet (a screen opened before the start-up wrote one) the clock starts again next time
+        if (started && !_context.SaveSystem.IsProvisional) SaveData();
         SetText("RecruitTroopText", state.Text);
         if (Layout.RecruitSlider is { } bar) bar.Value = state.Progress;
         if (recruit is null) return;

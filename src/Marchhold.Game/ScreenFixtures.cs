@@ -1,0 +1,72 @@
+using Marchhold.Game.Battle;
+using Marchhold.Game.State;
+
+namespace Marchhold.Game;
+
+/// <summary>
+/// A screen with a save made for it: a new player's record with some fields changed, and an army. The screen tests
+/// open screens through these, and the desktop opens one with "--fixture NAME" to look at the same set-up.
+/// </summary>
+/// <param name="Screen">The screen name it opens (one of <see cref="ScreenNames"/>).</param>
+/// <param name="Edit">Changes to a new player's record; null keeps it as it is.</param>
+/// <param name="Army">The army of slot 0; null keeps the starting army.</param>
+/// <param name="Prepare">Anything else the screen reads as it opens (hand-over keys); null for nothing.</param>
+public sealed record ScreenFixture(string Name, string Screen, string Description, Action<GameData>? Edit = null,
+    Func<ArmyData>? Army = null, Action<GameContext>? Prepare = null)
+{
+    /// <summary>Writes the fixture's save into the game's data folder and runs its preparation; the screen is not opened.</summary>
+    public void Apply(GameContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        WriteSave(context, Edit, Army?.Invoke());
+        Prepare?.Invoke(context);
+    }
+
+    /// <summary>A new player's save, the record edited and the army put in slot 0, written to the game's data folder.</summary>
+    public static void WriteSave(GameContext context, Action<GameData>? edit, ArmyData? army)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        var saves = context.SaveSystem;
+        saves.SaveAllData(AllData.NewPlayer(context.Clock.UtcNow), saveToCloud: false);
+        if (edit is not null)
+        {
+            var data = saves.LoadGameData();
+            edit(data);
+            saves.SavePlayer(new PlayerData(data));
+        }
+        if (army is not null) saves.SaveArmy(army);
+    }
+}
+
+/// <summary>The named set-ups, for tests and for "--fixture NAME". Add one where a screen needs a state to be seen in.</summary>
+public static class ScreenFixtures
+{
+    public static readonly IReadOnlyList<ScreenFixture> Table =
+    [
+        new("new-player", ScreenNames.AdventureSelection, "the battle selection of a player who just began"),
+        new("rich-player", ScreenNames.AdventureSelection, "plenty of every resource and every mode at level 40", Rich),
+        new("full-battle", ScreenNames.Combat(BattleModes.EnemyKingdom), "81 troops of every type against the kingdom's level 40",
+            d => d.LevelEnemies = 40, FullArmy),
+        new("training-battle", ScreenNames.Train(BattleModes.Forest), "a training battle in the forest at level 25", Rich, FullArmy,
+            c => c.Prefs.SetInt(PrefStore.TrainingLevel, 25)),
+        new("gallery", ScreenNames.TroopGallery, "every troop's figure, to tap and drag"),
+    ];
+
+    public static ScreenFixture? Find(string name)
+    {
+        foreach (var f in Table)
+        {
+            if (string.Equals(f.Name, name, StringComparison.Ordinal)) return f;
+        }
+        return null;
+    }
+
+    private static void Rich(GameData d)
+    {
+        d.Gold = d.Iron = d.Wood = d.Food = d.Crystals = 250_000;
+        d.Population = 1_200;
+        foreach (var mode in BattleModes.Table) mode.SetLevel(d, 40);
+    }
+
+    private static ArmyData FullArmy() => new(ArmyData.DefaultName, 0) { Troops = BenchArmies.Mixed(3) };
+}

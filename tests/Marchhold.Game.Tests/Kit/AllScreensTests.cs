@@ -1,0 +1,51 @@
+using System.Reflection;
+
+namespace Marchhold.Game.Tests;
+
+/// <summary>Every screen the game registers opens on a fresh data folder and runs two seconds without an error.</summary>
+public class AllScreensTests
+{
+    public static TheoryData<string> Screens()
+    {
+        using var game = new TestGame();
+        game.RegisterScreens();
+        var data = new TheoryData<string>();
+        foreach (var name in game.Engine.Scenes.Names) data.Add(name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void A_screen_opens_on_a_fresh_data_folder_and_runs_two_seconds_without_an_error(string screen)
+    {
+        using var game = new TestGame();
+        game.RegisterScreens();
+        Assert.True(game.Engine.Scenes.Load(screen), string.Join(Environment.NewLine, game.Log.ErrorLines));
+        game.Host.RunSeconds(2);
+        Assert.Equal([], game.Log.ErrorLines);
+        Assert.NotNull(game.Engine.Scenes.Active);
+    }
+
+    [Fact]
+    public void Every_registered_screen_is_named_in_the_screen_names()
+    {
+        var named = typeof(ScreenNames).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.IsLiteral).Select(f => (string)f.GetRawConstantValue()!).Concat(ScreenNames.Battles()).ToHashSet();
+        using var game = new TestGame();
+        game.RegisterScreens();
+        Assert.All(game.Engine.Scenes.Names, n => Assert.Contains(n, named));
+    }
+
+    [Theory]
+    [MemberData(nameof(Fixtures))]
+    public void Every_set_up_opens_its_screen_without_an_error(string fixture)
+    {
+        using var game = new TestGame();
+        var scene = game.OpenFixture(fixture);
+        game.Host.RunSeconds(0.5f);
+        Assert.Equal(ScreenFixtures.Find(fixture)!.Screen, scene.Name);
+        Assert.Equal([], game.Log.ErrorLines);
+    }
+
+    public static TheoryData<string> Fixtures() => [.. ScreenFixtures.Table.Select(f => f.Name)];
+}
