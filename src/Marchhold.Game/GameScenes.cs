@@ -1,3 +1,4 @@
+using Marchhold.Game.Army;
 using Marchhold.Game.Battle;
 using Marchhold.Game.Content;
 using Marchhold.Game.Online;
@@ -19,6 +20,9 @@ public static class GameScenes
         Screen.Register(context, ScreenNames.Town, TownLayout.Build, (c, s, l) => new TownController(c, s, l));
         Screen.Register(context, ScreenNames.AdventureSelection, AdventureSelectionLayout.Build, (c, s, l) => new AdventureSelectionController(c, s, l));
         CombatScenes.RegisterAll(context);
+        Screen.Register(context, ScreenNames.RecruitTroops, RecruitTroopsLayout.Build, (c, s, l) => new RecruitTroopsController(c, s, l));
+        Screen.Register(context, ScreenNames.RecruitRevealDemo, RecruitTroopsLayout.Build, (c, s, l) => new RecruitTroopsController(c, s, l),
+            RecruitRevealDemo.Start);
         Screen.Register(context, ScreenNames.TroopGallery, TroopGalleryLayout.Build, (c, s, l) => new TroopGalleryController(c, s, l));
         DemoSquareController.RegisterAll(context);
         Screen.Register(context, ScreenNames.Barracks, s => BuildingLayout.Build(s, EquipmentItems.Barracks), (c, s, l) => new BuildingController(c, s, l));

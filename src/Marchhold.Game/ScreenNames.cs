@@ -39,6 +39,7 @@ public static class ScreenNames
     public const string DemoEffects = "DemoEffectsScene";
     public const string TroopGallery = "TroopGalleryScene";
     public const string RenderBench = "RenderBenchScene";
+    public const string RecruitRevealDemo = "RecruitRevealDemoScene";
 
     /// <summary>"Combat" + mode + "Scene": an ordinary battle of the mode.</summary>
     public static string Combat(string mode) => "Combat" + mode + "Scene";

@@ -59,8 +59,6 @@ public static class RecruitableTroops
         [MageTower] = ["Rock golem", "Demon hunter", "Druid", "Knome", "Lich", "Priest", "Treeant", "Warlock", "Dryad"],
     };
 
-    private static readonly HashSet<string> Beasts = new(["Griffin", "Drake", "Gargolye", "Battle owl"], StringComparer.Ordinal);
-
     /// <summary>The four buildings that grant a free troop, by the name stored under "ComesFromABuilding".</summary>
     public static IReadOnlyCollection<string> BuildingNames => Buildings.Keys;
 
@@ -92,7 +90,4 @@ public static class RecruitableTroops
         }
         return Basic;
     }
-
-    /// <summary>The four flying beasts, which the reveal shows lower so they stand in the same frame.</summary>
-    public static bool IsBeast(string? troop) => troop is not null && Beasts.Contains(troop);
 }

@@ -158,7 +158,6 @@ public sealed class RecruitmentTests
         var listed = Enumerable.Range(0, 5).SelectMany(r => RecruitableTroops.ForRarity(r, veteran)).Order().ToList();
         Assert.Equal(TroopTypeNames.Catalogue.Order(), listed);
         Assert.Equal(0, RecruitableTroops.GetRarityForTroop("Scipio"));
-        Assert.Equal(["Griffin", "Drake", "Gargolye", "Battle owl"], TroopTypeNames.Catalogue.Where(RecruitableTroops.IsBeast).OrderBy(t => RecruitableTroops.ForRarity(4, veteran).IndexOf(t)));
     }
 
     [Fact]
