@@ -14,7 +14,6 @@ public sealed record AdventureSelectionLayout : IScreenLayout<AdventureSelection
     {
         public const string Title = "SelectionTitle";
         public const string Town = "TownButton";
-        public const string Recruit = "RecruitButton";
         public const string ConfirmExpeditionScreen = "ConfirmExpeditionScreen";
         public const string ExpeditionTitle = "ExpeditionTitle";
         public const string ExpeditionGold = "ExpeditionGold";
@@ -43,7 +42,6 @@ public sealed record AdventureSelectionLayout : IScreenLayout<AdventureSelection
     public required ResourceBar Resources { get; init; }
     public required ModeCard[] Cards { get; init; }
     public required Button TownButton { get; init; }
-    public required Button RecruitButton { get; init; }
     public required Modal ConfirmExpeditionScreen { get; init; }
     public required Label ExpeditionTitle { get; init; }
     public required Label ExpeditionGold { get; init; }
@@ -87,8 +85,6 @@ public sealed record AdventureSelectionLayout : IScreenLayout<AdventureSelection
         var links = ui.Add(new Widget("BuildingLinks")).Anchored(Anchor.BottomLeft, 40, -30, 930, 56);
         var buildingButtons = BuildingScreens.Links.Select((l, i) =>
             (l.Scene, links.Add(Theme.SecondaryButton(l.Scene + "Link", l.Caption, 18)).At(i * 155, 0, 145, 56))).ToArray();
-        // beside the town button, which shows only once there is a town
-        var recruit = ui.Add(Theme.PrimaryButton(Names.Recruit, "Recruit", 22)).Anchored(Anchor.BottomRight, -40, -30, 230, 56);
 
         // expedition confirmation
         var (confirm, confirmCard) = Theme.Dialog(ui, Names.ConfirmExpeditionScreen, 620, 420);
@@ -121,7 +117,7 @@ public sealed record AdventureSelectionLayout : IScreenLayout<AdventureSelection
 
         return new AdventureSelectionLayout
         {
-            Resources = resources, Cards = cards, TownButton = town, RecruitButton = recruit,
+            Resources = resources, Cards = cards, TownButton = town,
             ConfirmExpeditionScreen = confirm, ExpeditionTitle = title, ExpeditionGold = gold, ExpeditionFood = food,
             NotAffordableHint = hint, AcceptExpeditionButton = accept, AcceptRewarded = rewarded, CancelExpeditionButton = cancel,
             NotEnoughResourcesScreen = notEnough, NotEnoughOkButton = ok,
@@ -148,13 +144,6 @@ public sealed record AdventureSelectionLayout : IScreenLayout<AdventureSelection
             foreach (var (scene, button) in BuildingButtons) button.OnClick += () => controller.LoadScene(scene);
             WelcomeBackPanel.Attach(controller.Context, controller.Scene, controller.UpdateTexts);
         }
-        // recruitment is reached from here (the town has no way there of its own yet)
-        if (controller.Context.Engine.Scenes.IsRegistered(ScreenNames.RecruitTroops))
-        {
-            RecruitButton.OnClick += () => controller.LoadScene(ScreenNames.RecruitTroops);
-            if (controller.CanGoToTown) RecruitButton.Anchored(Anchor.BottomRight, -300, -30, 230, 56);
-        }
-        else RecruitButton.Hide();
         AcceptExpeditionButton.OnClick += controller.StartExpedition;
         CancelExpeditionButton.OnClick += controller.HideConfirmExpeditionScreen;
         ConfirmExpeditionScreen.OnBack = controller.HideConfirmExpeditionScreen;
