@@ -105,6 +105,7 @@ public sealed class ArmyGridView
         {
             if (troop.Position is not { } cell) continue;
             var figure = MakeFigure(troop.TroopType);
+            figure.Name = FigureName(troop);
             figure.LocalPosition = CellPoint(cell.Row, cell.Column);
             _playerParent.AddChild(figure);
             _figures[troop.Id] = figure;
@@ -138,6 +139,9 @@ public sealed class ArmyGridView
             .At(p.X - 20, p.Y - 12, 40, 24);
         label.Visible = shown;
     }
+
+    /// <summary>A figure's name: its type first, as figures are recognised by the start of their name, then the id.</summary>
+    public static string FigureName(Troop troop) => (troop?.TroopType ?? "Unknown") + " " + troop!.Id.ToString(CultureInfo.InvariantCulture);
 
     public static string LevelLabelName(int id) => "TroopLevel " + id.ToString(CultureInfo.InvariantCulture);
 

@@ -135,7 +135,7 @@ public sealed partial class ManageArmyController
 
     private DropOutcome DecideFigureDrop(int troopId, Vector3 world)
     {
-        if (IsMergePending || Army.Find(troopId) is not { Position: not null }) return DropOutcome.Returned;
+        if (IsMergePending || !float.IsFinite(world.X) || !float.IsFinite(world.Z) || Army.Find(troopId) is not { Position: not null }) return DropOutcome.Returned;
         if (Math.Round(world.Z) < RemoveBelowZ) return Army.Remove(troopId) ? DropOutcome.Removed : DropOutcome.Returned;
         var (row, column) = CellAt(world);
         if (!WorkingArmy.IsOnGrid(row, column)) return DropOutcome.Returned;
@@ -151,6 +151,15 @@ public sealed partial class ManageArmyController
             default:
                 return Army.Move(troopId, row, column) ? DropOutcome.Swapped : DropOutcome.Returned;
         }
+    }
+
+    /// <summary>A grid figure let go over the reserve list: back to the reserve.</summary>
+    public DropOutcome DropFigureOnReserveList(int troopId)
+    {
+        EndCarrying();
+        var outcome = !IsMergePending && Army.Remove(troopId) ? DropOutcome.Removed : DropOutcome.Returned;
+        GridRebuild();
+        return outcome;
     }
 
     /// <summary>A reserve troop carried from its icon and dropped at a world point, or over the list (null).</summary>

@@ -86,6 +86,7 @@ public sealed partial class ManageArmyController : IScreenController, IHasBackAc
     public void GridRebuild()
     {
         Grid.Rebuild(Army, ShowLevelNumbers);
+        AttachFigures();
         LoadInfoOnArmyScreen();
     }
 

@@ -73,8 +73,11 @@ public sealed record ManageArmyLayout : IScreenLayout<ManageArmyController>
         public const string InfoScreen = "infoScreen";
         public const string CloseInfo = "CloseInfoButton";
 
-        /// <summary>A slot's button on the save or load panel ("Button3").</summary>
+        /// <summary>A slot's button on the save panel ("Button3").</summary>
         public static string SlotButton(int slot) => "Button" + slot.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        /// <summary>A slot's button on the load panel ("LoadButton3"): a name of its own, so each control is found alone.</summary>
+        public static string LoadSlotButton(int slot) => "Load" + SlotButton(slot);
 
         /// <summary>The auto-deploy panel's button for a rule ("AutoDeploy smart").</summary>
         public static string AutoDeployRule(string rule) => "AutoDeploy " + rule;
@@ -188,8 +191,11 @@ public sealed record ManageArmyLayout : IScreenLayout<ManageArmyController>
         var list = deploy.Add(new ScrollView(Names.ScrollView, vertical: false, horizontal: true)).Stretch(8, 24, 8, 4);
         var empty = deploy.Add(Theme.Text(Names.EmptyReserve, "Every troop stands on the grid. Recruit more, or drag a troop here to send it to the reserve.", 18, color: Theme.Muted)).Stretch(20, 30, 20, 10);
 
-        var blocking = ui.Add(new Panel(Names.BlockingImage, new Color(20, 18, 16, 215)) { CornerRadius = 10 }).At(250, 80, 560, 84);
-        var blockingText = blocking.Add(Theme.Text(Names.BlockingText, "", 18, wrap: true)).Stretch(10);
+        // the hint lies over the reserve list, where a dragged troop is let go to leave the grid; it only informs,
+        // and the pointer passes through it to the list
+        var blocking = ui.Add(new Panel(Names.BlockingImage, new Color(24, 20, 18, 232)) { CornerRadius = 12, BlocksPointer = false })
+            .Anchored(Anchor.BottomLeft, 10, -8, 1040, 160);
+        var blockingText = blocking.Add(Theme.Text(Names.BlockingText, "", 22, wrap: true)).Stretch(20);
         blocking.Hide();
 
         // troop options
@@ -231,14 +237,14 @@ public sealed record ManageArmyLayout : IScreenLayout<ManageArmyController>
         var confirmRemove = removeCard.Add(Theme.PrimaryButton(Names.ConfirmRemoveAll, "Remove all", 22)).At(60, 130, 180, 56);
         var cancelRemove = removeCard.Add(Theme.SecondaryButton(Names.CancelRemoveAll, "Cancel", 22)).At(280, 130, 180, 56);
 
-        var (saveScreen, saveSlots, closeSave) = SlotPanel(ui, Names.SaveArmyScreen, "Save the army in a slot", Names.CloseSaveArmy);
+        var (saveScreen, saveSlots, closeSave) = SlotPanel(ui, Names.SaveArmyScreen, "Save the army in a slot", Names.CloseSaveArmy, Names.SlotButton);
         var (confirmSave, confirmSaveCard) = Theme.Dialog(ui, Names.ConfirmSaveArmyScreen, 520, 260);
         confirmSaveCard.Add(Theme.Title("", "Name this army", 30)).StretchX(16, 44);
         var armyName = confirmSaveCard.Add(new InputField(Names.ArmyName, "my army") { CharacterLimit = ArmySlots.MaxNameLength }).At(60, 80, 400, 52);
         var confirmSaveButton = confirmSaveCard.Add(Theme.PrimaryButton(Names.ConfirmSaveArmy, "Save", 22)).At(60, 170, 180, 56);
         var cancelSave = confirmSaveCard.Add(Theme.SecondaryButton(Names.CancelSaveArmy, "Cancel", 22)).At(280, 170, 180, 56);
 
-        var (loadScreen, loadSlots, closeLoad) = SlotPanel(ui, Names.LoadArmyScreen, "Load a saved army", Names.CloseLoadArmy);
+        var (loadScreen, loadSlots, closeLoad) = SlotPanel(ui, Names.LoadArmyScreen, "Load a saved army", Names.CloseLoadArmy, Names.LoadSlotButton);
         var (confirmLoad, confirmLoadCard) = Theme.Dialog(ui, Names.ConfirmLoadArmyScreen, 620, 330);
         confirmLoadCard.Add(Theme.Title("", "Load this army?", 30)).StretchX(16, 44);
         confirmLoadCard.Add(Theme.Text("", "Your troops can take the saved places, or the saved army can come back whole: its troops and levels as they were, and troops gained since then are lost.", 18, valign: TextVAlign.Top))
@@ -273,7 +279,7 @@ public sealed record ManageArmyLayout : IScreenLayout<ManageArmyController>
     }
 
     // eight slot buttons, "Button1" to "Button8", inside "Background" inside "Translucent"
-    private static (Modal Screen, Button[] Slots, Button Close) SlotPanel(Widget ui, string name, string title, string closeName)
+    private static (Modal Screen, Button[] Slots, Button Close) SlotPanel(Widget ui, string name, string title, string closeName, Func<int, string> slotName)
     {
         var (screen, card) = Theme.Dialog(ui, name, 620, 400);
         card.Add(Theme.Title("", title, 30)).StretchX(16, 44);
@@ -282,7 +288,7 @@ public sealed record ManageArmyLayout : IScreenLayout<ManageArmyController>
         for (var slot = ArmySlots.First; slot <= ArmySlots.Last; slot++)
         {
             var i = slot - 1;
-            slots[i] = background.Add(Theme.SecondaryButton(Names.SlotButton(slot), ArmySlots.EmptyText, 20)).At(30 + i % 2 * 290, 76 + i / 2 * 62, 270, 52);
+            slots[i] = background.Add(Theme.SecondaryButton(slotName(slot), ArmySlots.EmptyText, 20)).At(30 + i % 2 * 290, 76 + i / 2 * 62, 270, 52);
         }
         var close = card.Add(Theme.SecondaryButton(closeName, "Close", 20)).At(220, 336, 180, 48);
         return (screen, slots, close);

@@ -11,6 +11,8 @@ internal static class ReserveIcons
     public static void Print(ManageArmyController controller, Widget content, IReadOnlyList<ReserveGroup> groups)
     {
         content.ClearChildren();
+        // the list scrolls as far as its icons reach
+        content.At(0, 0, 8 + groups.Count * (ManageArmyLayout.IconWidth + 8), ManageArmyLayout.IconHeight);
         for (var i = 0; i < groups.Count; i++)
         {
             var group = groups[i];
