@@ -14,7 +14,6 @@ public sealed record AdventureSelectionLayout : IScreenLayout<AdventureSelection
     {
         public const string Title = "SelectionTitle";
         public const string Town = "TownButton";
-        public const string Army = "ArmyButton";
         public const string ConfirmExpeditionScreen = "ConfirmExpeditionScreen";
         public const string ExpeditionTitle = "ExpeditionTitle";
         public const string ExpeditionGold = "ExpeditionGold";
@@ -43,9 +42,6 @@ public sealed record AdventureSelectionLayout : IScreenLayout<AdventureSelection
     public required ResourceBar Resources { get; init; }
     public required ModeCard[] Cards { get; init; }
     public required Button TownButton { get; init; }
-
-    /// <summary>The army screen, until the town offers it.</summary>
-    public required Button ArmyButton { get; init; }
     public required Modal ConfirmExpeditionScreen { get; init; }
     public required Label ExpeditionTitle { get; init; }
     public required Label ExpeditionGold { get; init; }
@@ -86,7 +82,6 @@ public sealed record AdventureSelectionLayout : IScreenLayout<AdventureSelection
             cards[i] = new ModeCard(mode, level, fight, expedition);
         }
         var town = ui.Add(Theme.SecondaryButton(Names.Town, "Back to town")).Anchored(Anchor.BottomRight, -40, -30, 240, 60);
-        var army = ui.Add(Theme.PrimaryButton(Names.Army, "Army", 24)).Anchored(Anchor.BottomRight, -40, -30, 240, 60);
         var links = ui.Add(new Widget("BuildingLinks")).Anchored(Anchor.BottomLeft, 40, -30, 930, 56);
         var buildingButtons = BuildingScreens.Links.Select((l, i) =>
             (l.Scene, links.Add(Theme.SecondaryButton(l.Scene + "Link", l.Caption, 18)).At(i * 155, 0, 145, 56))).ToArray();
@@ -122,7 +117,7 @@ public sealed record AdventureSelectionLayout : IScreenLayout<AdventureSelection
 
         return new AdventureSelectionLayout
         {
-            Resources = resources, Cards = cards, TownButton = town, ArmyButton = army,
+            Resources = resources, Cards = cards, TownButton = town,
             ConfirmExpeditionScreen = confirm, ExpeditionTitle = title, ExpeditionGold = gold, ExpeditionFood = food,
             NotAffordableHint = hint, AcceptExpeditionButton = accept, AcceptRewarded = rewarded, CancelExpeditionButton = cancel,
             NotEnoughResourcesScreen = notEnough, NotEnoughOkButton = ok,
@@ -143,8 +138,6 @@ public sealed record AdventureSelectionLayout : IScreenLayout<AdventureSelection
         if (controller.CanGoToTown) TownButton.OnClick += controller.Back;
         else TownButton.Hide();
         // until the game has a town, the buildings and the welcome-back panel live here
-        if (controller.CanGoToTown) ArmyButton.Hide();
-        else ArmyButton.OnClick += () => controller.LoadScene(ScreenNames.ManageArmy);
         if (controller.CanGoToTown) BuildingLinks.Hide();
         else
         {

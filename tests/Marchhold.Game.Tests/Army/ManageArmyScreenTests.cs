@@ -183,7 +183,7 @@ public sealed class ManageArmyScreenTests : IDisposable
     [Fact]
     public void AShortDragOnAnIconScrollsTheListInsteadOfCarryingTheTroop()
     {
-        Open(string.Join("; ", Enumerable.Range(0, 30).Select(i => $"{i} Grunt {1 + i} 0 -")));
+        Open(string.Join("; ", Enumerable.Range(0, 30).Select(i => $"{i} {(i % 2 == 0 ? "Grunt" : "Lich")} {1 + i / 2} 0 -")));
         var icon = Host.Find(ManageArmyLayout.Names.Icon(29))!;
         var from = new Vector2(icon.Bounds.X + 50, icon.Bounds.Y + 50);
         Host.Drag(from, from + new Vector2(-400, -200), 4);
@@ -263,16 +263,16 @@ public sealed class ManageArmyScreenTests : IDisposable
     }
 
     [Fact]
-    public void TheSelectionScreenOpensTheArmy()
+    public void TheTownOpensTheArmyAndTheBackButtonReturnsThere()
     {
         File.WriteAllBytes(_game.Context.SaveSystem.FilePath, SaveWriter.Write(AllData.NewPlayer(DateTime.UnixEpoch)));
-        _game.Engine.Scenes.Load(ScreenNames.AdventureSelection);
+        _game.Engine.Scenes.Load(ScreenNames.Town);
         Host.RunFrames(1);
-        Host.Press(Game.Town.AdventureSelectionLayout.Names.Army);
+        Host.Press(Game.Town.TownLayout.Names.Army);
         Host.RunSeconds(2);
         Assert.Equal(ScreenNames.ManageArmy, _game.Engine.Scenes.Active?.Name);
         Host.Press(ManageArmyLayout.Names.Back);
         Host.RunSeconds(2);
-        Assert.Equal(ScreenNames.AdventureSelection, _game.Engine.Scenes.Active?.Name);
+        Assert.Equal(ScreenNames.Town, _game.Engine.Scenes.Active?.Name);
     }
 }
