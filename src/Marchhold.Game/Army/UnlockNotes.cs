@@ -9,25 +9,13 @@ namespace Marchhold.Game.Army;
 /// </summary>
 public static class UnlockNotes
 {
-    private sealed record Unlock(string Type, Func<GameData, int> Level, int Threshold, string Foes);
-
-    private static readonly Unlock[] Table = Build();
-
-    private static Unlock[] Build()
+    /// <summary>Whom the player defeats in each mode that opens troops.</summary>
+    private static string Foes(string mode) => mode switch
     {
-        var list = new List<Unlock>();
-        void Mode(Func<GameData, int> level, string foes, params (string Type, int Threshold)[] types)
-        {
-            foreach (var (type, threshold) in types) list.Add(new Unlock(type, level, threshold, foes));
-        }
-        Mode(static d => d.LevelBandits, "bandits",
-            ("Head hunter", 5), ("Grunt", 10), ("Warlock", 20), ("Berserker", 35), ("Hog rider", 50), ("Minion", 60), ("Bandwagon", 75), ("Drake", 100));
-        Mode(static d => d.LevelMonsters, "undeads",
-            ("Crossbowman", 5), ("Skeleton warrior", 10), ("Lich", 20), ("Death knight", 35), ("Death rider", 50), ("Slave", 60), ("Siege engine", 75), ("Gargolye", 100));
-        Mode(static d => d.LevelMagic, "forest creatures",
-            ("Elf ranger", 5), ("Treeant", 10), ("Druid", 20), ("Demon hunter", 35), ("Dryad", 50), ("Knome", 60), ("Rock golem", 75), ("Battle owl", 100));
-        return [.. list];
-    }
+        Battle.BattleModes.Bandits => "bandits",
+        Battle.BattleModes.Mine => "undeads",
+        _ => "forest creatures",
+    };
 
     /// <summary>The note for <paramref name="troopName"/> with the battle levels of <paramref name="gameData"/>, or
     /// the empty text when the type is open (or opens by no battle).</summary>
@@ -35,12 +23,12 @@ public static class UnlockNotes
     {
         ArgumentNullException.ThrowIfNull(gameData);
         if (troopName is null) return "";
-        foreach (var unlock in Table)
+        foreach (var unlock in TroopUnlocks.All)
         {
             if (!troopName.StartsWith(unlock.Type, StringComparison.Ordinal)) continue;
-            if (unlock.Level(gameData) >= unlock.Threshold) return "";
-            return "<#AAFFFFFF>Available after defeating " + unlock.Foes + " "
-                + unlock.Threshold.ToString(System.Globalization.CultureInfo.InvariantCulture) + " times\n</color>";
+            if (unlock.IsOpen(gameData)) return "";
+            return "<#AAFFFFFF>Available after defeating " + Foes(unlock.Mode) + " "
+                + unlock.AtLeast.ToString(System.Globalization.CultureInfo.InvariantCulture) + " times\n</color>";
         }
         return "";
     }

@@ -21,8 +21,6 @@ public static class Announcements
 {
     public const string TroopDescription = "You can now recruit troops of this kind. Your army will be even stronger with them!";
 
-    private static readonly int[] Thresholds = [5, 10, 20, 35, 50, 60, 75, 100];
-
     public static IReadOnlyList<Announcement> All { get; } = Build();
 
     /// <summary>The first due announcement, buildings first; null when nothing is due.</summary>
@@ -48,7 +46,7 @@ public static class Announcements
                 "Your population is growing, and a fair number of mages have moved to your town, looking for good opportunities. You might visit their tower and see what they can offer to improve your army."),
         };
 
-        Troops(list, d => d.LevelBandits,
+        Troops(list,
             ("Head hunter", d => d.HeadHunterEnabled, d => d.HeadHunterEnabled = true),
             ("Grunt", d => d.GruntEnabled, d => d.GruntEnabled = true),
             ("Warlock", d => d.WarlockEnabled, d => d.WarlockEnabled = true),
@@ -57,7 +55,7 @@ public static class Announcements
             ("Minion", d => d.MinionEnabled, d => d.MinionEnabled = true),
             ("Bandwagon", d => d.BandwagonEnabled, d => d.BandwagonEnabled = true),
             ("Drake", d => d.DrakeEnabled, d => d.DrakeEnabled = true));
-        Troops(list, d => d.LevelMonsters,
+        Troops(list,
             ("Crossbowman", d => d.CrossbowmanEnabled, d => d.CrossbowmanEnabled = true),
             ("Skeleton warrior", d => d.SkeletonWarriorEnabled, d => d.SkeletonWarriorEnabled = true),
             ("Lich", d => d.LichEnabled, d => d.LichEnabled = true),
@@ -66,7 +64,7 @@ public static class Announcements
             ("Slave", d => d.SlaveEnabled, d => d.SlaveEnabled = true),
             ("Siege engine", d => d.SiegeEngineEnabled, d => d.SiegeEngineEnabled = true),
             ("Gargolye", d => d.GargolyeEnabled, d => d.GargolyeEnabled = true));
-        Troops(list, d => d.LevelMagic,
+        Troops(list,
             ("Elf ranger", d => d.ElfRangerEnabled, d => d.ElfRangerEnabled = true),
             ("Treeant", d => d.TreeantEnabled, d => d.TreeantEnabled = true),
             ("Druid", d => d.DruidEnabled, d => d.DruidEnabled = true),
@@ -82,14 +80,13 @@ public static class Announcements
         string title, string picture, string description) =>
         new(name, flag, mark, reached, title, description, "Story/" + picture);
 
-    private static void Troops(List<Announcement> list, Func<GameData, int> level,
-        params (string Type, Func<GameData, bool> Flag, Action<GameData> Mark)[] types)
+    /// <summary>A mode's troop announcements, each due when the level that opens its type for recruitment is reached.</summary>
+    private static void Troops(List<Announcement> list, params (string Type, Func<GameData, bool> Flag, Action<GameData> Mark)[] types)
     {
-        for (var i = 0; i < types.Length; i++)
+        foreach (var (type, flag, mark) in types)
         {
-            var threshold = Thresholds[i];
-            var (type, flag, mark) = types[i];
-            list.Add(new Announcement(type, flag, mark, d => level(d) >= threshold, type + " available!", TroopDescription, null));
+            var unlock = Army.TroopUnlocks.Of(type) ?? throw new InvalidOperationException(type + " is open from the start");
+            list.Add(new Announcement(type, flag, mark, unlock.IsOpen, type + " available!", TroopDescription, null));
         }
     }
 }
