@@ -30,14 +30,16 @@ public static class BenchBattleCommand
                 error.WriteLine("bench battle: --seconds 0 to 600");
                 return 2;
             }
-            Run(s, output);
+            Run(s, output, error);
             return 0;
         });
         bench.Subcommands.Add(command);
+        BenchBalanceCommand.AddTo(bench, output, error);
     }
 
-    private static void Run(double wallSeconds, TextWriter output)
+    private static void Run(double wallSeconds, TextWriter output, TextWriter error)
     {
+        using var progress = ProgressLine.OnTerminal(error, "bench battle", "s");
         // a warm-up battle lets the JIT settle
         Play(BenchArmies.FullBattle(0), out _);
         var watch = Stopwatch.StartNew();
@@ -51,7 +53,9 @@ public static class BenchBattleCommand
             allocated += bytes;
             battles++;
             if (simulation.Outcome?.PlayerWon == true) won++;
+            progress.Report((long)watch.Elapsed.TotalSeconds, (long)Math.Ceiling(wallSeconds));
         }
+        progress.Dispose();
         var elapsed = watch.Elapsed.TotalSeconds;
         var simulated = steps * (double)BattleSimulation.Step;
         output.WriteLine("battles=" + battles.ToString(CultureInfo.InvariantCulture) + " won=" + won.ToString(CultureInfo.InvariantCulture)

@@ -56,12 +56,12 @@ public static class BenchServerCommand
                 error.WriteLine("bench server: --accounts at least 10, --rps 1 to 20000, --seconds 1 to 3600");
                 return 2;
             }
-            return Task.Run(() => RunAsync(n, r, s, result.GetValue(postgres), output)).GetAwaiter().GetResult();
+            return Task.Run(() => RunAsync(n, r, s, result.GetValue(postgres), output, error)).GetAwaiter().GetResult();
         });
         return command;
     }
 
-    private static async Task<int> RunAsync(int accounts, int rps, int seconds, string? postgres, TextWriter output)
+    private static async Task<int> RunAsync(int accounts, int rps, int seconds, string? postgres, TextWriter output, TextWriter error)
     {
         var folder = Path.Combine(Path.GetTempPath(), "marchhold-bench-" + Guid.NewGuid().ToString("N"));
         string? schema = null;
@@ -115,7 +115,13 @@ public static class BenchServerCommand
             await load.WarmUpAsync(Math.Min(accounts / 2, 1000)).ConfigureAwait(false);
             var sqlite = service.Store as SqliteBackendStore;
             using var sizes = new StoreSizes(sqlite);
-            var (latencies, errors, firstError) = await load.RunAsync(seconds).ConfigureAwait(false);
+            var run = load.RunAsync(seconds);
+            using (var progress = ProgressLine.OnTerminal(error, "bench server", "s"))
+            {
+                var clock = Stopwatch.StartNew();
+                while (await Task.WhenAny(run, Task.Delay(200)).ConfigureAwait(false) != run) progress.Report((long)clock.Elapsed.TotalSeconds, seconds);
+            }
+            var (latencies, errors, firstError) = await run.ConfigureAwait(false);
             if (firstError is not null) output.WriteLine("First error: " + firstError);
             foreach (var line in load.KindLines()) output.WriteLine(line);
             if (sqlite is not null) output.WriteLine(sizes.Line());

@@ -48,6 +48,13 @@ internal sealed class ProgressLine : IDisposable
         var text = _what + ": " + done.ToString("N0", CultureInfo.InvariantCulture) + " of " + total.ToString("N0", CultureInfo.InvariantCulture)
             + " " + _unit + (total > 0 ? " (" + (100 * done / total).ToString(CultureInfo.InvariantCulture) + "%)" : "")
             + ", " + Left(now, done, total);
+        Status(text);
+    }
+
+    /// <summary>Rewrites the line with a text of its own (a last stage that cannot count its steps).</summary>
+    public void Status(string text)
+    {
+        if (_writer is null) return;
         var pad = Math.Max(0, _width - text.Length);
         _width = text.Length;
         _writer.Write("\r" + text + new string(' ', pad));

@@ -54,7 +54,13 @@ public static class ServerCommands
                 error.WriteLine("server seed: --rivals must be 1 to 1000000");
                 return 2;
             }
-            var made = await new RivalSeeder().SeedAsync(service, n, result.GetValue(seed)).ConfigureAwait(false);
+            using var progress = ProgressLine.OnTerminal(error, "server seed", "accounts made");
+            var made = await new RivalSeeder().SeedAsync(service, n, result.GetValue(seed), m =>
+            {
+                progress.Report(m, n);
+                if (m == n) progress.Status("server seed: writing " + n.ToString("N0", CultureInfo.InvariantCulture) + " accounts");
+            }).ConfigureAwait(false);
+            progress.Dispose();
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Added {made} rival accounts with trophies {RivalSeeder.LowestTrophies} to {RivalSeeder.HighestTrophies}"));
             return 0;

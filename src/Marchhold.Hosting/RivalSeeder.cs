@@ -38,7 +38,10 @@ public sealed class RivalSeeder
         await service.SetTitleDataAsync(SeededMarker, count.ToString(CultureInfo.InvariantCulture), ct).ConfigureAwait(false);
     }
 
-    public async Task<int> SeedAsync(BackendService service, int count, int seed, CancellationToken ct = default)
+    public Task<int> SeedAsync(BackendService service, int count, int seed, CancellationToken ct = default) => SeedAsync(service, count, seed, null, ct);
+
+    /// <param name="made">Told the number of accounts made so far, as they are made (a long run's progress).</param>
+    public async Task<int> SeedAsync(BackendService service, int count, int seed, Action<int>? made, CancellationToken ct = default)
     {
         var random = new GameRandom(seed);
         var accounts = new List<SeedAccount>(count);
@@ -56,6 +59,7 @@ public sealed class RivalSeeder
                 "rival-" + seed.ToString(CultureInfo.InvariantCulture) + "-" + i.ToString(CultureInfo.InvariantCulture),
                 [new("battles", trophies), new("power", power), new("levels", levels), new("overall", levels + power + player.CurrentChapter)],
                 [("alldata.fun", WriteSave(save))]));
+            made?.Invoke(i + 1);
         }
         await service.SeedAccountsAsync(accounts, ct).ConfigureAwait(false);
         return accounts.Count;
