@@ -54,10 +54,6 @@ public sealed record AdventureSelectionLayout : IScreenLayout<AdventureSelection
     public required Button NotEnoughOkButton { get; init; }
     public required InfoPanel Info { get; init; }
 
-    /// <summary>The building screens, reached from here while the game has no town.</summary>
-    public required Widget BuildingLinks { get; init; }
-    public required (string Scene, Button Button)[] BuildingButtons { get; init; }
-
     /// <summary>Builds the screen's widgets on its canvas; nothing is wired yet.</summary>
     public static AdventureSelectionLayout Build(Scene scene)
     {
@@ -82,9 +78,6 @@ public sealed record AdventureSelectionLayout : IScreenLayout<AdventureSelection
             cards[i] = new ModeCard(mode, level, fight, expedition);
         }
         var town = ui.Add(Theme.SecondaryButton(Names.Town, "Back to town")).Anchored(Anchor.BottomRight, -40, -30, 240, 60);
-        var links = ui.Add(new Widget("BuildingLinks")).Anchored(Anchor.BottomLeft, 40, -30, 930, 56);
-        var buildingButtons = BuildingScreens.Links.Select((l, i) =>
-            (l.Scene, links.Add(Theme.SecondaryButton(l.Scene + "Link", l.Caption, 18)).At(i * 155, 0, 145, 56))).ToArray();
 
         // expedition confirmation
         var (confirm, confirmCard) = Theme.Dialog(ui, Names.ConfirmExpeditionScreen, 620, 420);
@@ -122,7 +115,6 @@ public sealed record AdventureSelectionLayout : IScreenLayout<AdventureSelection
             NotAffordableHint = hint, AcceptExpeditionButton = accept, AcceptRewarded = rewarded, CancelExpeditionButton = cancel,
             NotEnoughResourcesScreen = notEnough, NotEnoughOkButton = ok,
             Info = new InfoPanel(info, picture, iconPanel, infoTitle, description, acceptInfo),
-            BuildingLinks = links, BuildingButtons = buildingButtons,
         };
     }
 
@@ -137,13 +129,6 @@ public sealed record AdventureSelectionLayout : IScreenLayout<AdventureSelection
         }
         if (controller.CanGoToTown) TownButton.OnClick += controller.Back;
         else TownButton.Hide();
-        // until the game has a town, the buildings and the welcome-back panel live here
-        if (controller.CanGoToTown) BuildingLinks.Hide();
-        else
-        {
-            foreach (var (scene, button) in BuildingButtons) button.OnClick += () => controller.LoadScene(scene);
-            WelcomeBackPanel.Attach(controller.Context, controller.Scene, controller.UpdateTexts);
-        }
         AcceptExpeditionButton.OnClick += controller.StartExpedition;
         CancelExpeditionButton.OnClick += controller.HideConfirmExpeditionScreen;
         ConfirmExpeditionScreen.OnBack = controller.HideConfirmExpeditionScreen;
