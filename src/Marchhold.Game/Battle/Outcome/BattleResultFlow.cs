@@ -32,7 +32,7 @@ public sealed record BattleSetup
 /// </summary>
 public sealed class BattleResultFlow
 {
-    public const string TimeoutMessage = "There was a timeout trying to communicate with the server. Check your Internet connection and try again.";
+    public const string TimeoutMessage = OnlineWait.TimeoutMessage;
 
     private readonly GameContext _context;
     private readonly Scene _scene;
@@ -355,12 +355,12 @@ public sealed class BattleResultFlow
     private IEnumerable<Wait> Reporting(bool playerVictory)
     {
         var trophies = Report.UpdatePlayerTrophies(GameData.Trophies);
-        foreach (var wait in Poll(() => Report.UpdatePlayerTrophiesFinished(trophies), () => Report.UpdatePlayerTrophiesError(trophies))) yield return wait;
+        foreach (var wait in OnlineWait.Until(() => Report.UpdatePlayerTrophiesFinished(trophies) || Report.UpdatePlayerTrophiesError(trophies), PollSeconds)) yield return wait;
         if (!Answered(() => Report.UpdatePlayerTrophiesFinished(trophies), () => Report.UpdatePlayerTrophiesError(trophies), "trophy", playerVictory))
             yield break;
 
         var ranking = Report.UpdateTournamentRanking();
-        foreach (var wait in Poll(() => Report.UpdateTournamentRankingFinished(ranking), () => Report.UpdateTournamentRankingError(ranking))) yield return wait;
+        foreach (var wait in OnlineWait.Until(() => Report.UpdateTournamentRankingFinished(ranking) || Report.UpdateTournamentRankingError(ranking), PollSeconds)) yield return wait;
         if (!Answered(() => Report.UpdateTournamentRankingFinished(ranking), () => Report.UpdateTournamentRankingError(ranking), "ranking", playerVictory))
             yield break;
 
@@ -369,12 +369,8 @@ public sealed class BattleResultFlow
         else DelayedDefeat(0.1f);
     }
 
-    /// <summary>Tests once a second; the tenth test without an answer gives up, so each step waits at most 9 s.</summary>
-    private static IEnumerable<Wait> Poll(Func<bool> finished, Func<bool> error)
-    {
-        for (var count = 1; count < 10 && !finished() && !error(); count++)
-            yield return Wait.Real(1f);
-    }
+    /// <summary>Each step is tested once a second; the tenth test without an answer gives up, so a step waits at most 9 s.</summary>
+    private const int PollSeconds = 9;
 
     /// <summary>True when the step succeeded; otherwise the error panel shows the timeout or the backend's message.</summary>
     private bool Answered(Func<bool> finished, Func<bool> error, string what, bool playerVictory)
