@@ -68,6 +68,25 @@ public sealed class EconomyScreenTests : IDisposable
     }
 
     [Fact]
+    public void TheNextBattleFightsWithTheEquipmentBoughtAsTheStatsCommandReckonsIt()
+    {
+        Open(ScreenNames.Blacksmith, d => { d.Gold = 100; d.Wood = 100; });
+        _game.Host.Press("UpgradeLongbowsButton");
+        _game.Host.Press("AcceptUpgradeButton");
+
+        CombatEnemyKingdomController? battle = null;
+        var combat = ScreenNames.Combat(BattleModes.EnemyKingdom);
+        _game.Engine.Scenes.Replace(combat, s => battle = CombatEnemyKingdomController.Open(_game.Context, s, BattleModes.EnemyKingdom, 11));
+        _game.Engine.Scenes.Load(combat);
+        _game.Host.RunFrames(1);
+        var bowman = battle!.Simulation.Figures.ToArray().First(f => f.Side == BattleSide.Player && f.Name == "Longbowman");
+        // what "marchhold stats Longbowman --set longbowsLevel=2" prints
+        var reckoned = TroopsInfo.Upgrade(TroopsInfo.GetBaseStats("Longbowman"), EquipmentLevels.From(new PlayerData { LongbowsLevel = 2 }));
+        Assert.Equal(reckoned.HitRadius, bowman.CurrentHitRadius);
+        Assert.True(bowman.CurrentHitRadius > TroopsInfo.GetBaseStats("Longbowman").HitRadius);
+    }
+
+    [Fact]
     public void TheTreasureShowsItsCappedAmountsInServerTimeAndCollectsOnce()
     {
         _server.Now = Collected.AddHours(20);
