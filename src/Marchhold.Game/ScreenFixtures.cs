@@ -50,6 +50,10 @@ public static class ScreenFixtures
         new("training-battle", ScreenNames.Train(BattleModes.Forest), "a training battle in the forest at level 25", Rich, FullArmy,
             c => c.Prefs.SetInt(PrefStore.TrainingLevel, 25)),
         new("gallery", ScreenNames.TroopGallery, "every troop's figure, to tap and drag"),
+        new("recruit", ScreenNames.RecruitTroops, "recruitment with enough of everything for every option, every mode at level 60",
+            d => { d.Gold = 2_000_000; d.Wood = d.Iron = d.Crystals = 100_000; foreach (var mode in BattleModes.Table) mode.SetLevel(d, 60); }),
+        new("free-troop", ScreenNames.RecruitTroops, "the beast trainer's free troop revealed, every mode at level 100",
+            d => { foreach (var mode in BattleModes.Table) mode.SetLevel(d, 100); }, Prepare: c => c.Prefs.SetString(PrefStore.ComesFromABuilding, "Beast trainer")),
     ];
 
     public static ScreenFixture? Find(string name)

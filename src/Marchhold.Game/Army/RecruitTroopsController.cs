@@ -234,8 +234,10 @@ public sealed class RecruitTroopsController : IScreenController, IHasBackAction
 
     public void HideConfirmRecruitScreen() => Layout.ConfirmRecruitScreen.Hide();
 
+    /// <summary>Why a recruitment was not made: resources short, or an army that cannot hold more.</summary>
     public void ShowNotEnoughResourcesScreen(string reason)
     {
+        Layout.NotEnoughTitle.Text = reason == Recruitment.Describe(RecruitRefusal.NotEnoughResources) ? "Not enough resources" : "Cannot recruit";
         Layout.NotEnoughText.Text = reason.Length == 0 ? "" : char.ToUpperInvariant(reason[0]) + reason[1..] + ".";
         Layout.NotEnoughResourcesScreen.Show();
     }

@@ -25,6 +25,7 @@ public sealed record RecruitTroopsLayout : IScreenLayout<RecruitTroopsController
         public const string Confirm = "ConfirmRecruitButton";
         public const string CancelConfirm = "CancelRecruitButton";
         public const string NotEnoughResourcesScreen = "NotEnoughResourcesScreen";
+        public const string NotEnoughTitle = "NotEnoughResourcesTitle";
         public const string NotEnoughText = "NotEnoughResourcesText";
         public const string NotEnoughOk = "NotEnoughOkButton";
         public const string RecruitedTroopScreen = "RecruitedTroopScreen";
@@ -66,6 +67,7 @@ public sealed record RecruitTroopsLayout : IScreenLayout<RecruitTroopsController
     public required Button ConfirmButton { get; init; }
     public required Button CancelConfirmButton { get; init; }
     public required Modal NotEnoughResourcesScreen { get; init; }
+    public required Label NotEnoughTitle { get; init; }
     public required Label NotEnoughText { get; init; }
     public required Button NotEnoughOkButton { get; init; }
     public required Widget RecruitedTroopScreen { get; init; }
@@ -143,7 +145,7 @@ public sealed record RecruitTroopsLayout : IScreenLayout<RecruitTroopsController
         var cancel = confirmCard.Add(Theme.SecondaryButton(Names.CancelConfirm, "Cancel", 22)).At(320, 212, 220, 60);
 
         var (notEnough, notEnoughCard) = Theme.Dialog(ui, Names.NotEnoughResourcesScreen, 540, 270);
-        notEnoughCard.Add(Theme.Title("", "Not enough resources", 32)).StretchX(20, 50);
+        var notEnoughTitle = notEnoughCard.Add(Theme.Title(Names.NotEnoughTitle, "Not enough resources", 32)).StretchX(20, 50);
         var notEnoughText = notEnoughCard.Add(Theme.Text(Names.NotEnoughText, "", 22, valign: TextVAlign.Top)).StretchX(86, 80, 30, 30);
         var ok = notEnoughCard.Add(Theme.PrimaryButton(Names.NotEnoughOk, "OK")).At(190, 190, 160, 56);
 
@@ -161,7 +163,7 @@ public sealed record RecruitTroopsLayout : IScreenLayout<RecruitTroopsController
         {
             Resources = resources, Background = background, RecruitScreen = recruit, Options = [.. options], Tiers = [.. infos],
             BackButton = back, ConfirmRecruitScreen = confirm, ConfirmText = confirmText, ConfirmButton = confirmButton,
-            CancelConfirmButton = cancel, NotEnoughResourcesScreen = notEnough, NotEnoughText = notEnoughText, NotEnoughOkButton = ok,
+            CancelConfirmButton = cancel, NotEnoughResourcesScreen = notEnough, NotEnoughTitle = notEnoughTitle, NotEnoughText = notEnoughText, NotEnoughOkButton = ok,
             RecruitedTroopScreen = presented, TroopInfo1 = one, TroopInfo10 = ten, Labels = labels, SkipButton = skip,
             ButtonsRecruitMore = controls, CanRecruitMore = can, CannotRecruitMore = cannot, RecruitMoreButton = again,
             RecruitMoreDoneButton = doneMore, DoneButton = done,
