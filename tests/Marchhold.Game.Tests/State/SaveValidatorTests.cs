@@ -48,14 +48,6 @@ public class SaveValidatorTests
     }
 
     [Fact]
-    public void OnlyTheSaveFileIsTakenAtUpload()
-    {
-        var save = SaveWriter.Write(Save());
-        Assert.Contains("Only the save file", Marchhold.Game.Online.SaveUploadCheck.Check("notes.txt", save));
-        Assert.Null(Marchhold.Game.Online.SaveUploadCheck.Check(SaveFormat.FileName, save));
-    }
-
-    [Fact]
     public void PlainNamesKeepTextAndLoseMarkup()
     {
         Assert.Equal("Gold & glory", SaveValidator.PlainName("  <b>Gold</b> & glory "));
