@@ -6,7 +6,7 @@ namespace Marchhold.Game.State;
 /// The records of a decoded save stream that the save has no use for: any class outside the save's own five, its two
 /// maps with their entries and comparers, and its three arrays; and any record that nothing reachable from the root
 /// refers to. Our reader never builds either, but a platform serialiser builds every record of a stream, so a stored
-/// save holding one could run another client's code.
+/// save holding one could run another client's code. An unreferenced text is let pass: it builds only a text.
 /// </summary>
 internal static class StrayRecords
 {
@@ -49,7 +49,8 @@ internal static class StrayRecords
         }
         foreach (var (id, record) in records)
         {
-            if (!reached.Contains(id) && record.RecordType != SerializationRecordType.BinaryLibrary)
+            // a text nobody refers to builds nothing but a text, and member texts are read as values, not followed
+            if (!reached.Contains(id) && record.RecordType != SerializationRecordType.BinaryLibrary && record is not PrimitiveTypeRecord<string>)
                 throw new SaveFormatException("the stream holds a record nothing refers to: " + Describe(record));
         }
     }
@@ -87,17 +88,8 @@ internal static class StrayRecords
             case ClassRecord c:
                 foreach (var member in c.MemberNames)
                 {
-                    SerializationRecord? child;
-                    try
-                    {
-                        child = c.GetSerializationRecord(member);
-                    }
-                    catch (InvalidOperationException)
-                    {
-                        // a plain value, not a record
-                        continue;
-                    }
-                    if (child is not null)
+                    // plain values (numbers, texts) come back as themselves, references as their records
+                    if (c.GetRawValue(member) is SerializationRecord child)
                         yield return child;
                 }
                 break;
