@@ -45,7 +45,7 @@ public sealed class FileSecureStore : ISecureStore
         get { lock (_gate) return Entries() is not null; }
     }
 
-    public void Set(string name, string value)
+    public bool Set(string name, string value)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(value);
@@ -54,11 +54,16 @@ public sealed class FileSecureStore : ISecureStore
             if (Entries() is not { } entries)
             {
                 _log.Error("Secure store: not written, the file could not be read");
-                return;
+                return false;
             }
-            if (entries.TryGetValue(name, out var old) && old == value) return;
+            var had = entries.TryGetValue(name, out var old);
+            if (had && old == value) return true;
             entries[name] = value;
-            Write();
+            if (Write()) return true;
+            // What is not on the disk is not kept: a key that vanished at the next start would lock its file away.
+            if (had) entries[name] = old!;
+            else entries.Remove(name);
+            return false;
         }
     }
 
@@ -107,11 +112,12 @@ public sealed class FileSecureStore : ISecureStore
         return new Dictionary<string, string>(StringComparer.Ordinal);
     }
 
-    private void Write()
+    private bool Write()
     {
         try
         {
-            AtomicFile.WriteAllBytes(Path, JsonSerializer.SerializeToUtf8Bytes(_entries), ownerOnly: true);
+            AtomicFile.WriteAllBytes(Path, JsonSerializer.SerializeToUtf8Bytes(_entries));
+            return true;
         }
         catch (IOException e)
         {
@@ -121,6 +127,7 @@ public sealed class FileSecureStore : ISecureStore
         {
             _log.Error("Secure store: cannot write the file: " + e.Message);
         }
+        return false;
     }
 
     // A file copied in from elsewhere may be readable by others: close it down before trusting it with more.

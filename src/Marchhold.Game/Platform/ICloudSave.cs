@@ -10,6 +10,9 @@ public interface ICloudSaveFallback
 {
     /// <summary>The account's save, or a new player's record when the account has none.</summary>
     AllData FetchOrCreate();
+
+    /// <summary>True when the last <see cref="FetchOrCreate"/> made a new record instead of downloading one.</summary>
+    bool LastMadeNew => false;
 }
 
 /// <summary>Starts the upload of the account file after a local save was written.</summary>
@@ -23,6 +26,8 @@ public interface ISaveUpload
 public sealed class NewRecordFallback(ISystemClock clock) : ICloudSaveFallback
 {
     public AllData FetchOrCreate() => AllData.NewPlayer(clock.UtcNow);
+
+    public bool LastMadeNew => true;
 }
 
 /// <summary>No backend yet: nothing is uploaded.</summary>

@@ -12,7 +12,8 @@ public interface ISecureStore
     bool Contains(string name);
 
     /// <summary>Stores the secret and writes it to the device at once.</summary>
-    void Set(string name, string value);
+    /// <returns>False when it could not be written: the store then holds what it held before.</returns>
+    bool Set(string name, string value);
 
     /// <summary>Removes the secret, if any, and writes the change at once.</summary>
     void Delete(string name);

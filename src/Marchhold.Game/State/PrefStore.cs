@@ -109,7 +109,7 @@ public sealed partial class PrefStore
         if (key == Password)
         {
             if (_secure is null) _log.Error("Preferences: no secure store, the password is not kept");
-            else _secure.Set(Password, value);
+            else if (!_secure.Set(Password, value)) _log.Error("Preferences: the password could not be kept in the secure store");
             return;
         }
         Set(key, new Entry(Kind.Text, 0, 0f, value));
@@ -179,7 +179,11 @@ public sealed partial class PrefStore
     {
         if (!_entries.TryGetValue(Password, out var e)) return;
         if (_secure is null) return;
-        if (e.Kind == Kind.Text && !string.IsNullOrEmpty(e.Text) && !_secure.Contains(Password)) _secure.Set(Password, e.Text);
+        if (e.Kind == Kind.Text && !string.IsNullOrEmpty(e.Text) && !_secure.Contains(Password) && !_secure.Set(Password, e.Text))
+        {
+            _log.Error("Preferences: the stored password could not be moved to the secure store; it stays for now");
+            return;
+        }
         _entries.Remove(Password);
         _dirty = true;
         Flush();
@@ -188,7 +192,12 @@ public sealed partial class PrefStore
 
     private void Load()
     {
-        if (!File.Exists(Path)) return;
+        if (!File.Exists(Path))
+        {
+            // its key outlived the file: what is written next is sealed again
+            if (_secure is not null && _secure.Contains(KeyName)) Encrypted = true;
+            return;
+        }
         byte[] bytes;
         try
         {
@@ -201,6 +210,9 @@ public sealed partial class PrefStore
         }
 
         var encrypted = bytes.Length >= HeaderSize && bytes.AsSpan(0, 4).SequenceEqual(Magic);
+        // Once sealed, the store stays sealed, whether or not this run's start-up switches encryption on: a run
+        // opened straight on a screen must not write it out in plain text.
+        if (_secure is not null && (encrypted || _secure.Contains(KeyName))) Encrypted = true;
         if (!encrypted && _secure is not null && _secure.Contains(KeyName))
         {
             // The store was sealed, and is only ever unsealed by a plain write, which drops the key: a plain file
@@ -251,9 +263,9 @@ public sealed partial class PrefStore
         if (stored is not null && TryDecodeKey(stored, out var key)) return key;
         key = RandomNumberGenerator.GetBytes(KeySize);
         var text = Convert.ToBase64String(key);
-        secure.Set(KeyName, text);
         // A file sealed with a key that was not kept could never be opened again.
-        if (secure.Get(KeyName) != text) throw new CryptographicException("the key could not be kept in the secure store");
+        if (!secure.Set(KeyName, text) || secure.Get(KeyName) != text)
+            throw new CryptographicException("the key could not be kept in the secure store");
         return key;
     }
 

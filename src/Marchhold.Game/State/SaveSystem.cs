@@ -36,6 +36,7 @@ public sealed class SaveSystem
 
     private AllData? _allData;
     private AllData? _replacedStandIn;
+    private AllData? _madeNew;
     private GameData? _gameData;
     private object? _gameDataScreen;
     private bool _gameDataStale;
@@ -193,8 +194,9 @@ public sealed class SaveSystem
                 _log.Error("SaveSystem: the backup could not be read either (" + backupReason + ")");
             if (lookInCloud)
             {
-                LoadNotice = new SaveLoadNotice(reason, aside, SaveLoadOutcome.FromCloud);
-                return FromCloud();
+                var fetched = FromCloud();
+                LoadNotice = new SaveLoadNotice(reason, aside, ReferenceEquals(_madeNew, fetched) ? SaveLoadOutcome.NewRecord : SaveLoadOutcome.FromCloud);
+                return fetched;
             }
             LoadNotice = new SaveLoadNotice(reason, aside, SaveLoadOutcome.NewRecord);
             return NewProvisional();
@@ -289,7 +291,9 @@ public sealed class SaveSystem
     {
         if (ReferenceEquals(_allData, data))
             return;
-        if (_allData is { IsStandIn: true })
+        // A record newly made in the stand-in's place holds nothing a change made on the stand-in could overwrite:
+        // that change is applied and written. A downloaded or loaded record is kept from it.
+        if (_allData is { IsStandIn: true } && !ReferenceEquals(_madeNew, data))
             _replacedStandIn = _allData;
         _gameDataStale = true;
         _allData = data;
@@ -303,6 +307,8 @@ public sealed class SaveSystem
     private AllData FromCloud()
     {
         var data = CloudFallback.FetchOrCreate();
+        if (CloudFallback.LastMadeNew)
+            _madeNew = data;
         // The copy comes from the backend: it passes the same check as a file.
         foreach (var mend in SaveValidator.Repair(data, _clock.LocalZone))
             _log.Info("SaveSystem: cloud copy: " + mend);
@@ -331,30 +337,7 @@ public sealed class SaveSystem
         }
     }
 
-    private void WriteAtomically(byte[] bytes)
-    {
-        var directory = Path.GetDirectoryName(FilePath)!;
-        Directory.CreateDirectory(directory);
-        var temp = FilePath + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            BeforeReplace?.Invoke();
-            if (File.Exists(FilePath))
-                File.Replace(temp, FilePath, BackupPath, ignoreMetadataErrors: true);
-            else
-                File.Move(temp, FilePath);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-    }
+    private void WriteAtomically(byte[] bytes) => AtomicFile.WriteAllBytes(FilePath, bytes, BackupPath, BeforeReplace);
 
     private string? KeepAside(string path)
     {
@@ -375,16 +358,5 @@ public sealed class SaveSystem
             }
         }
         return null;
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
     }
 }

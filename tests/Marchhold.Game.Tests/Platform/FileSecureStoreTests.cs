@@ -53,3 +53,29 @@ public sealed class FileSecureStoreTests : IDisposable
         Assert.Equal("new", new FileSecureStore(path, _log).Get("PASSWORD"));
     }
 }
+
+public sealed class FileSecureStoreWriteFailureTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly MemoryLog _log = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void A_secret_that_could_not_be_written_is_reported_and_not_kept()
+    {
+        var path = _folder.File(FileSecureStore.FileName);
+        var store = new FileSecureStore(path, _log);
+        Assert.True(store.Set("PrefStoreKey", "old"));
+        // the file's place taken by a folder: every write fails from here on
+        File.Delete(path);
+        Directory.CreateDirectory(path + AtomicFile.TemporarySuffix);
+
+        Assert.False(store.Set("PrefStoreKey", "new"));
+        Assert.False(store.Set("DeviceId", "d"));
+
+        Assert.Equal("old", store.Get("PrefStoreKey"));
+        Assert.False(store.Contains("DeviceId"));
+        Assert.Contains(_log.ErrorLines, l => l.Contains("cannot write", StringComparison.Ordinal));
+    }
+}

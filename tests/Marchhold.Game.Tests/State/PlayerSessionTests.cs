@@ -32,6 +32,20 @@ public sealed class PlayerSessionTests : IDisposable
         Assert.Equal(9, Open().GetTutorialStep());
     }
 
+    [Fact]
+    public void A_write_cut_short_leaves_the_last_step_readable()
+    {
+        var session = Open();
+        session.IncrementTutorialStep();
+        Directory.CreateDirectory(session.Filepath + Marchhold.Game.Platform.AtomicFile.TemporarySuffix);
+
+        session.IncrementTutorialStep();
+
+        Assert.Equal(2, session.GetTutorialStep());
+        Assert.Equal(1, Open().GetTutorialStep());
+        Assert.Contains(_log.ErrorLines, l => l.Contains("cannot write", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("{\"TutorialStep\": 3")]
     [InlineData("{\"TutorialStep\": \"three\"}")]

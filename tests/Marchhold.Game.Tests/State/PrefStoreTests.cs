@@ -128,7 +128,7 @@ public sealed class PrefStoreTests : IDisposable
         public bool KeepsWrites { get; set; } = true;
         public string? Get(string name) => Readable ? inner.Get(name) : null;
         public bool Contains(string name) => Readable && inner.Contains(name);
-        public void Set(string name, string value) { if (KeepsWrites) inner.Set(name, value); }
+        public bool Set(string name, string value) => KeepsWrites && inner.Set(name, value);
         public void Delete(string name) { if (KeepsWrites) inner.Delete(name); }
         public bool CanRead => Readable;
     }
@@ -164,6 +164,62 @@ public sealed class PrefStoreTests : IDisposable
 
         Assert.False(store.Flush());
         Assert.Equal(5, Open(encrypted: false).GetInt(PrefStore.TrainingLevel));
+    }
+
+    [Fact]
+    public void Once_sealed_the_file_stays_sealed_in_runs_that_never_switch_encryption_on()
+    {
+        var first = Open(encrypted: true);
+        first.SetString(PrefStore.Email, "ana@example.org");
+        Assert.True(first.Flush());
+
+        // a run opened straight on a screen: the start-up, which switches encryption on, never ran
+        var screenRun = Open(encrypted: false);
+        Assert.True(screenRun.Encrypted);
+        screenRun.SetInt(PrefStore.TrainingLevel, 4);
+        Assert.True(screenRun.Flush());
+
+        Assert.DoesNotContain("ana@example.org", File.ReadAllText(PrefsPath), StringComparison.Ordinal);
+        var again = Open(encrypted: true);
+        Assert.Null(again.Problem);
+        Assert.Equal(("ana@example.org", 4), (again.GetString(PrefStore.Email), again.GetInt(PrefStore.TrainingLevel)));
+    }
+
+    [Fact]
+    public void A_key_the_secure_store_could_not_write_seals_nothing_and_the_settings_survive()
+    {
+        var plain = Open(encrypted: false);
+        plain.SetInt(PrefStore.TrainingLevel, 5);
+        plain.Flush();
+        // the secure store's file cannot be written: its temporary name is taken by a folder
+        Directory.CreateDirectory(_folder.File(FileSecureStore.FileName + AtomicFile.TemporarySuffix));
+
+        var store = Open(encrypted: true);
+        store.SetInt(PrefStore.TrainingLevel, 6);
+        Assert.False(store.Flush());
+
+        Directory.Delete(_folder.File(FileSecureStore.FileName + AtomicFile.TemporarySuffix));
+        var next = Open(encrypted: true);
+        Assert.Null(next.Problem);
+        Assert.Equal(5, next.GetInt(PrefStore.TrainingLevel));
+    }
+
+    [Fact]
+    public void A_write_cut_short_leaves_the_last_settings_readable()
+    {
+        var first = Open(encrypted: true);
+        first.SetInt(PrefStore.TrainingLevel, 5);
+        first.Flush();
+        Directory.CreateDirectory(PrefsPath + AtomicFile.TemporarySuffix);
+
+        first.SetInt(PrefStore.TrainingLevel, 6);
+        Assert.False(first.Flush());
+        Assert.Equal(5, Open(encrypted: true).GetInt(PrefStore.TrainingLevel));
+
+        // the values wait in memory for the next flush that can write
+        Directory.Delete(PrefsPath + AtomicFile.TemporarySuffix);
+        Assert.True(first.Flush());
+        Assert.Equal(6, Open(encrypted: true).GetInt(PrefStore.TrainingLevel));
     }
 
     [Fact]

@@ -207,6 +207,24 @@ public sealed class SaveSystemTests : IDisposable
     }
 
     [Fact]
+    public void TheFirstChangeOnAStandInIsWrittenWhenTheRecordInItsPlaceIsNewlyMade()
+    {
+        // no file and no account copy: the cloud fallback makes a new player's record
+        var saves = new SaveSystem(_dir.FullName, _log, _clock, () => _screen) { Upload = _upload };
+        var live = saves.LoadGameData();
+        Assert.True(saves.IsProvisional);
+        live.Gold = 1234;
+
+        saves.SavePlayer(new PlayerData(live));
+
+        var written = ReadFile(SavePath);
+        Assert.Equal(1234, written.PlayerData!.Gold);
+        Assert.NotNull(written.ArmyDatas[0]); // the new record's starting army
+        Assert.Single(_upload.Uploads);
+        Assert.Equal(1234, saves.LoadGameData().Gold);
+    }
+
+    [Fact]
     public void AStandInWhoseFileArrivedLaterLoadsTheFileBeforeSaving()
     {
         var saves = NewSystem();
