@@ -34,6 +34,7 @@ public static class SaveCommands
         var check = new Command("check", "check that the game would take a save file as it is") { checkFile };
         check.SetAction(r => Check(r.GetValue(checkFile)!, output, error));
         save.Subcommands.Add(check);
+        SaveKillProbe.AddTo(save, output, error);
         return save;
     }
 

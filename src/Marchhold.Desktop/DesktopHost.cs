@@ -66,10 +66,9 @@ internal sealed unsafe class DesktopHost : IDisposable
     public static DesktopHost? Open(DesktopOptions options, GameEngine engine, FontTextMeasurer fonts, HostAudioOutput audio, out string? error)
     {
         error = null;
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DisplayProbe.WhyNoWindow() is { } noWindow)
         {
-            error = "cannot open a window: no display (DISPLAY is not set; run under a desktop or xvfb-run)";
+            error = noWindow;
             return null;
         }
 

@@ -50,8 +50,19 @@ public static class Program
         var dataDirectory = options.DataDirectory
             ?? (fixture is not null ? Path.Combine(Path.GetTempPath(), "marchhold-fixture-" + fixture.Name) : GameContext.DefaultDataDirectory());
         GameContext context;
+        Game.Platform.DataFolderLock? folderLock;
         try
         {
+            Game.Platform.AtomicFile.CreateOwnerOnlyFolder(dataDirectory);
+            folderLock = Game.Platform.DataFolderLock.TryTake(dataDirectory, out var inUse);
+            if (folderLock is null)
+            {
+                stderr.WriteLine($"{me}: {inUse}");
+                return 1;
+            }
+            // what saves cut short by a crash left behind; no other game writes here while the lock is held
+            foreach (var leftover in Game.Platform.AtomicFile.RemoveLeftovers(dataDirectory))
+                engine.Log.Info("Removed " + leftover + ", left by a write that never finished");
             // a fresh seed each run: recruitment and the detours are not meant to repeat between runs
             context = new GameContext(engine, dataDirectory) { RandomSeed = Environment.TickCount, AdvertsEnabled = !options.NoAdverts };
             context.Backend = options.Server is { } server
@@ -63,6 +74,7 @@ public static class Program
             stderr.WriteLine($"{me}: cannot use the data folder \"{dataDirectory}\": {e.Message}");
             return 1;
         }
+        using var heldLock = folderLock;
         GameScenes.RegisterAll(context);
         RenderBenchScene.Register(context);
 

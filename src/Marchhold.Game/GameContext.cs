@@ -18,7 +18,7 @@ public sealed class GameContext
     {
         Engine = engine;
         DataDirectory = dataDirectory;
-        Directory.CreateDirectory(dataDirectory);
+        Platform.AtomicFile.CreateOwnerOnlyFolder(dataDirectory);
     }
 
     public GameEngine Engine { get; }

@@ -92,17 +92,37 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(new Uri("http://localhost:5080"), options!.Server);
     }
 
-    [Fact]
-    public void No_display_is_one_line_and_exit_1()
+    [Theory]
+    [InlineData(null, "no display")]
+    [InlineData(":77", "\":77\" cannot be reached")] // a display nobody serves: the window library would crash
+    public void A_display_that_cannot_be_had_is_one_line_and_exit_1(string? display, string expected)
     {
         var result = DesktopProcess.Run(["--data-dir", _temp.Path, "--screenshot", _temp.File("x.png"), "--frames", "1"], env =>
         {
-            env.Remove("DISPLAY");
+            if (display is null) env.Remove("DISPLAY");
+            else env["DISPLAY"] = display;
             env.Remove("WAYLAND_DISPLAY");
         });
         Assert.Equal(1, result.ExitCode);
         var line = Assert.Single(Lines(result.Err));
-        Assert.Contains("no display", line, StringComparison.Ordinal);
+        Assert.Contains(expected, line, StringComparison.Ordinal);
         Assert.False(File.Exists(_temp.File("x.png")));
+    }
+
+    [Fact]
+    public void A_second_game_on_a_data_folder_in_use_says_so_and_exits_1()
+    {
+        using (var held = Game.Platform.DataFolderLock.TryTake(_temp.Path, out _))
+        {
+            Assert.NotNull(held);
+            var result = DesktopProcess.Run(["--data-dir", _temp.Path, "--screenshot", _temp.File("x.png"), "--frames", "1"]);
+            Assert.Equal(1, result.ExitCode);
+            Assert.Contains("is in use by another Marchhold window", Assert.Single(Lines(result.Err)), StringComparison.Ordinal);
+            Assert.False(File.Exists(_temp.File("x.png")));
+        }
+        // let go of, the folder is free again
+        using var again = Game.Platform.DataFolderLock.TryTake(_temp.Path, out var reason);
+        Assert.NotNull(again);
+        Assert.Null(reason);
     }
 }
