@@ -119,7 +119,7 @@ public sealed class SessionManagement
     {
         userEmail = _prefs.GetString(PrefStore.Email);
         userPassword = _prefs.GetString(PrefStore.Password);
-        var token = ++_loginRequest;
+        var token = BeginLogin();
         if (_client.IsLoggedIn)
         {
             resultCode = STATUS_LOGGED_IN;
@@ -133,8 +133,7 @@ public sealed class SessionManagement
     /// <summary>The town's login form: logs in with the entered <see cref="userEmail"/> and <see cref="userPassword"/>.</summary>
     public void LoginWithForm()
     {
-        var token = ++_loginRequest;
-        loginFinished = false;
+        var token = BeginLogin();
         SendEmailLogin(token);
     }
 
@@ -193,7 +192,7 @@ public sealed class SessionManagement
 
     public void LoginWithMobileDevice(bool createAccount)
     {
-        var token = ++_loginRequest;
+        var token = BeginLogin();
         if (_client.IsLoggedIn)
         {
             resultCode = STATUS_LOGGED_IN_ANONYMOUSLY;
@@ -244,6 +243,7 @@ public sealed class SessionManagement
         var token = ++_deviceLoginRequest;
         loginWithMobileDeviceFinished = false;
         loginWithMobileDeviceError = false;
+        ErrorMessage = null;
         if (_client.IsLoggedIn)
         {
             loginWithMobileDeviceFinished = true;
@@ -403,6 +403,20 @@ public sealed class SessionManagement
         }
         _prefs.SetString(PrefStore.DisplayName, name);
         _prefs.SetString(PrefStore.UserName, name);
+    }
+
+    /// <summary>
+    /// A new login request: the result fields belong to it from now on, so a poller never reads the outcome of an
+    /// earlier one (an old failure) as this one's.
+    /// </summary>
+    private int BeginLogin()
+    {
+        loginFinished = false;
+        loginWithEmail = false;
+        loginWithMobileDevice = false;
+        resultCode = RESULT_LOGIN_UNDEFINED;
+        ErrorMessage = null;
+        return ++_loginRequest;
     }
 
     private bool Current(int latest, int token, string operation)

@@ -229,6 +229,61 @@ public sealed class SessionManagementTests
         Assert.True(session.HasLoggedInWithEmailBefore());
     }
 
+    public static TheoryData<string, string> Logins => new()
+    {
+        { "form", BackendApi.LoginWithEmail },
+        { "stored e-mail", BackendApi.LoginWithEmail },
+        { "mobile device", BackendApi.LoginWithDevice },
+    };
+
+    private static void StartLogin(S session, string login)
+    {
+        switch (login)
+        {
+            case "form": session.LoginWithForm(); break;
+            case "stored e-mail": session.LoginWithEmail(); break;
+            default: session.LoginWithMobileDevice(true); break;
+        }
+    }
+
+    [Theory, MemberData(nameof(Logins))]
+    public void Every_login_starts_with_its_result_unknown_so_an_old_failure_is_never_read_as_its_own(string login, string operation)
+    {
+        var (game, client, transport, session) = ScriptedGame();
+        using var _ = game;
+        game.Context.Prefs.SetString(PrefStore.Email, "alba@example.com");
+        game.Context.Prefs.SetString(PrefStore.Password, "secret-1");
+        session.userEmail = "alba@example.com";
+        session.userPassword = "secret-1";
+
+        StartLogin(session, login);
+        transport.Next(operation).Reply.SetException(new HttpRequestException("No route to host"));
+        Settle.All(game, client);
+        Assert.Equal((true, S.RESULT_LOGIN_ERROR), (session.loginFinished, session.resultCode));
+
+        StartLogin(session, login);
+        Assert.Equal((false, S.RESULT_LOGIN_UNDEFINED, null), (session.loginFinished, session.resultCode, session.ErrorMessage));
+        transport.Next(operation).Reply.SetResult(ScriptedTransport.Login());
+        Settle.Until(game, () => session.loginFinished);
+        Assert.Equal(S.RESULT_LOGIN_OK, session.resultCode);
+    }
+
+    [Fact]
+    public void A_device_login_that_cannot_even_be_sent_is_a_failure_the_pollers_hear_of_at_once()
+    {
+        using var game = new TestGame();
+        var client = new BackendClient(new ScriptedTransport(), game.Engine.MainThread);
+        var session = new S(client, game.Context.Prefs, game.Log, () => throw new IOException("the secure store cannot be read"));
+
+        session.LoginWithMobileDevice(true);
+        Assert.Equal((true, S.RESULT_LOGIN_ERROR, S.STATUS_NOT_LOGGED_IN), (session.loginFinished, session.resultCode, session.loginStatus));
+        Assert.Equal((true, true), (session.loginWithMobileDeviceFinished, session.loginWithMobileDeviceError));
+        Assert.Equal("the secure store cannot be read", session.ErrorMessage);
+
+        session.LoginWithDevice();
+        Assert.Equal((true, true, "the secure store cannot be read"), (session.loginWithMobileDeviceFinished, session.loginWithMobileDeviceError, session.ErrorMessage));
+    }
+
     [Fact]
     public void The_start_up_device_login_reports_through_its_own_two_flags_only()
     {
