@@ -180,7 +180,8 @@ public sealed partial class BattleSimulation
 
     /// <summary>
     /// Starts the fight. Every figure's statistics are loaded once here, before any blow can land, so nothing done
-    /// before a figure's first tick is undone later; a figure of no known type has no health and dies at once.
+    /// before a figure's first tick is undone later. A figure of no known type (the army's leader among them) stands
+    /// with no health and falls at the first blow; the time limits end a fight nobody can finish.
     /// </summary>
     public void StartCombat()
     {
@@ -198,10 +199,6 @@ public sealed partial class BattleSimulation
         CurrentlyFighting = true;
         _startTime = Time;
         _lastHealthChange = Time;
-        for (var i = 0; i < _count; i++)
-        {
-            if (_figures[i].IsAlive && _figures[i].CurrentHealth <= 0) Die(i);
-        }
     }
 
     /// <summary>Stops the fight where it stands, without an outcome.</summary>

@@ -271,7 +271,19 @@ public sealed class CombatEnemyKingdomController : IScreenController, IHasBackAc
 
     public void StopCombat() => Simulation.StopCombat();
 
-    public void RestartLevel() => _context.SceneSwitcher.LoadScene(_scene.Name);
+    /// <summary>
+    /// Plays the level again. Once a battle against another player has started its opponent is spent (the hand-over
+    /// is cleared and a daily battle counted), so reopening would make it a generated battle: nothing happens then.
+    /// </summary>
+    public void RestartLevel()
+    {
+        if (CombatOtherPlayer && Simulation.Started)
+        {
+            _context.Log.Info("Battle: a started battle against another player is not restarted");
+            return;
+        }
+        _context.SceneSwitcher.LoadScene(_scene.Name);
+    }
 
     /// <summary>The action of the four speed controls.</summary>
     public void ChangeTimeSpeed(float multiplier) => ChangeTimeSpeed(multiplier, true);

@@ -121,17 +121,27 @@ public class CombatScreenTests
         Assert.All(CombatLayout.Names.Scores, n => Assert.False(game.Host.Find(n)!.Visible));
     }
 
-    [Fact]
-    public void Against_another_player_the_names_are_shown_as_typed_and_a_daily_battle_is_counted()
+    private static ArmyData Rival(bool deployed)
+    {
+        var rival = new ArmyData();
+        var cell = deployed ? new GridPosition(8, 0) : (GridPosition?)null;
+        rival.Troops[0] = new Troop { Id = 0, TroopType = "Grunt", Level = 2, Position = cell };
+        rival.Troops[1] = new Troop { Id = 1, TroopType = "Grunt", Level = 2, Position = cell };
+        return rival;
+    }
+
+    [Theory]
+    [InlineData("3", "2")]
+    [InlineData("0", "0")] // never below 0
+    [InlineData("-4", "0")]
+    [InlineData("three", "three")] // text that is not a number is left alone
+    public void Against_another_player_the_names_are_shown_as_typed_and_a_daily_battle_is_counted(string before, string after)
     {
         using var game = new TestGame();
         var saves = game.Context.SaveSystem;
-        saves.LoadGameData().OtherParameters["remainingDailyTournamentBattles"] = "3";
+        saves.LoadGameData().OtherParameters["remainingDailyTournamentBattles"] = before;
         game.Context.Prefs.SetString(PrefStore.DisplayName, "Ann");
-        var rival = new ArmyData();
-        rival.Troops[0] = new Troop { Id = 0, TroopType = "Grunt", Level = 2, Position = new GridPosition(8, 0) };
-        rival.Troops[1] = new Troop { Id = 1, TroopType = "Grunt", Level = 2, Position = new GridPosition(8, 0) };
-        saves.SaveEnemyArmy(rival);
+        saves.SaveEnemyArmy(Rival(deployed: true));
         saves.SaveEnemyData(new PlayerData());
         saves.SaveEnemyName("<#FF0000>Rex</color>");
 
@@ -143,6 +153,39 @@ public class CombatScreenTests
 
         game.Host.Press("StartButton");
         Assert.Null(saves.LoadEnemyArmy());
-        Assert.Equal("2", battle.GameData.OtherParameters["remainingDailyTournamentBattles"]);
+        Assert.Equal(after, battle.GameData.OtherParameters["remainingDailyTournamentBattles"]);
+        Assert.Equal(before == "three", game.Log.ErrorLines.Any(l => l.Contains("is not a number", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_started_battle_against_another_player_cannot_be_restarted_as_a_generated_one()
+    {
+        using var game = new TestGame();
+        game.Context.SaveSystem.SaveEnemyArmy(Rival(deployed: true));
+        game.Context.SaveSystem.SaveEnemyData(new PlayerData());
+        var battle = Open(game, "CombatEnemyKingdomScene");
+        var scene = game.Engine.Scenes.Active;
+        game.Host.Press("StartButton");
+
+        battle.RestartLevel();
+        game.Host.RunSeconds(2);
+
+        Assert.Same(scene, game.Engine.Scenes.Active);
+        Assert.True(battle.CombatOtherPlayer);
+    }
+
+    [Fact]
+    public void Two_empty_sides_leave_the_bar_even()
+    {
+        using var game = new TestGame();
+        var saves = game.Context.SaveSystem;
+        saves.SaveArmy(Rival(deployed: false)); // everything in reserve on both sides: nothing stands
+        saves.SaveEnemyArmy(Rival(deployed: false));
+        saves.SaveEnemyData(new PlayerData());
+
+        Open(game, "CombatEnemyKingdomScene");
+
+        Assert.Equal(("0", "0"), (game.Host.Text("FriendPower"), game.Host.Text("EnemyPower")));
+        Assert.Equal(0.5f, ((Marchhold.Engine.Ui.ProgressBar)game.Host.Find(CombatLayout.Names.Slider)!).Value);
     }
 }

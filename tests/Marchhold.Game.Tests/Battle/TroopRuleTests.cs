@@ -282,15 +282,40 @@ public class TroopRuleTests
     }
 
     [Fact]
-    public void A_troop_type_the_catalogue_does_not_know_dies_when_the_fight_starts()
+    public void A_blow_that_lands_before_the_targets_first_tick_is_not_undone_by_it()
     {
         var b = new BattleFixture();
-        var unknown = b.Add(P, "Scipio", 0, 0);
-        b.Add(E, "Grunt", 0, 5);
-        Assert.True(b[unknown].IsAlive);
+        var attacker = b.Add(P, "Grunt", 0, 0);
+        // the target's timers start late: its first tick comes long after the first blow
+        var target = b.Sim.AddFigure(E, "Grunt", 1, 99, 500, 1050.8f, timerOffset: 5f);
         b.Start();
-        Assert.False(b[unknown].IsAlive);
-        Assert.Equal(0, b[unknown].InitialHealth);
+        b.Rooted(target);
+
+        b.RunUntilAttacks(attacker);
+        b[attacker].Paralyzed = true;
+        b[attacker].ParalyzedUntil = 1e9f;
+        var afterBlow = b[target].CurrentHealth;
+        Assert.True(afterBlow < b[target].InitialHealth);
+
+        b.RunSeconds(6);
+        Assert.Equal(afterBlow, b[target].CurrentHealth);
+    }
+
+    [Theory]
+    [InlineData("Scipio")] // the army's leader: a figure, but no numbers
+    [InlineData("Nobody")] // a name no row of the catalogue begins
+    public void A_figure_without_numbers_stands_with_no_health_and_falls_at_the_first_blow(string type)
+    {
+        var b = new BattleFixture();
+        var standing = b.Add(P, type, 0, 0);
+        var grunt = b.Add(E, "Grunt", 0, 5);
+        b.Start();
+        Assert.True(b[standing].IsAlive);
+        Assert.Equal((0, 0), (b[standing].InitialHealth, b[standing].CurrentHealth));
+
+        b.RunUntilAttacks(grunt);
+
+        Assert.False(b[standing].IsAlive);
     }
 
     [Fact]

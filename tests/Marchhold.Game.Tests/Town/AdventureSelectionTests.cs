@@ -42,11 +42,15 @@ public sealed class AdventureSelectionTests : IDisposable
     [Fact]
     public void Opening_shows_resources_levels_and_clears_the_opponent()
     {
-        _game.Context.SaveSystem.SaveEnemyName("Rival");
+        var saves = _game.Context.SaveSystem;
+        saves.SaveEnemyArmy(ArmyData.StartingArmy());
+        saves.SaveEnemyData(new PlayerData());
+        saves.SaveEnemyName("Rival");
         Open(d => { d.Gold = 12345; d.LevelBandits = 7; });
         Assert.Equal("12.35 K", _game.Host.Text("GoldText"));
         Assert.Equal("Level 7", _game.Host.Text("BanditsLevel"));
-        Assert.Equal("", _game.Context.SaveSystem.GetEnemyName());
+        // all three together: an old opponent's equipment never meets a later army
+        Assert.Equal((null, null, ""), (saves.LoadEnemyArmy(), saves.LoadEnemyData(), saves.GetEnemyName()));
         Assert.Equal(1, Prefs.GetInt(PrefStore.RestartMusic));
     }
 
