@@ -26,7 +26,8 @@ public interface ITrophyReport
 /// <summary>No backend to tell: every report finishes at once, without error.</summary>
 public sealed class OfflineTrophyReport : ITrophyReport
 {
-    public int TournamentScoringVersion { get; init; } = 1;
+    /// <summary>As the title data gives it: 0 (the position formula) when the key is missing.</summary>
+    public int TournamentScoringVersion { get; init; }
     public string? ErrorMessage => null;
     public int LastReportedTrophies { get; private set; } = -1;
     public int UpdatePlayerTrophies(int trophies)

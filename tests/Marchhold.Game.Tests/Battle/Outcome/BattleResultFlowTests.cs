@@ -185,8 +185,21 @@ public sealed class BattleResultFlowTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_scoring_version_in_the_title_data_the_position_formula_counts()
+    {
+        _setup = _setup with { CombatOtherPlayer = true };
+        Prefs.SetInt(PrefStore.PlayerPosition, 10);
+        Prefs.SetInt(PrefStore.OpponentPosition, 4);
+        Prefs.SetInt(PrefStore.PlayerPoints, 1000);
+        Prefs.SetInt(PrefStore.OpponentPoints, 2000);
+        Fight(true, d => d.Trophies = 1000);
+        Assert.Equal(1000 + 3 * (10 - 4) + 1, Saved.Trophies);
+    }
+
+    [Fact]
     public void Against_another_player_the_trophies_change_and_are_saved_before_the_report()
     {
+        _game.Context.TrophyReport = new OfflineTrophyReport { TournamentScoringVersion = 1 };
         _setup = _setup with { CombatOtherPlayer = true };
         Prefs.SetInt(PrefStore.PlayerPoints, 1000);
         Prefs.SetInt(PrefStore.OpponentPoints, 2000);
@@ -201,6 +214,7 @@ public sealed class BattleResultFlowTests : IDisposable
     [Fact]
     public void A_loss_never_takes_the_trophies_below_zero()
     {
+        _game.Context.TrophyReport = new OfflineTrophyReport { TournamentScoringVersion = 1 };
         _setup = _setup with { CombatOtherPlayer = true };
         Prefs.SetInt(PrefStore.PlayerPoints, 1000);
         Prefs.SetInt(PrefStore.OpponentPoints, 100);
