@@ -1,13 +1,17 @@
-using System.Runtime.InteropServices;
+using System.Globalization;
+using System.Net.Sockets;
 
 namespace Marchhold.Desktop.Platform;
 
 /// <summary>
-/// Asks the X server for a connection before the window library does: the library crashes the whole process when
-/// the display named by DISPLAY cannot be reached, and a player deserves one line saying so instead.
+/// Knocks on the X server named by DISPLAY before the window library does: the library crashes the whole process
+/// when that display cannot be reached, and a player deserves one line saying so instead. Only the connection is
+/// tried, on the server's own socket; Xlib is left to the window library, which wants to be its first caller.
 /// </summary>
 internal static class DisplayProbe
 {
+    private const int FirstTcpPort = 6000;
+
     /// <summary>Null when a window can be tried; otherwise why it cannot.</summary>
     public static string? WhyNoWindow()
     {
@@ -19,25 +23,52 @@ internal static class DisplayProbe
                 ? "cannot open a window: no display (DISPLAY is not set; run under a desktop or xvfb-run)"
                 : null;
         }
+        return CanReach(display) ? null : "cannot open a window: the display \"" + display + "\" cannot be reached";
+    }
+
+    /// <summary>
+    /// "[host]:number[.screen]": no host (or "unix") is the local socket "/tmp/.X11-unix/X" + number, a host is TCP
+    /// port 6000 + number. A form this does not know is let through for the window library to judge.
+    /// </summary>
+    internal static bool CanReach(string display)
+    {
+        var colon = display.LastIndexOf(':');
+        if (colon < 0) return true;
+        var host = display[..colon];
+        var rest = display[(colon + 1)..];
+        var dot = rest.IndexOf('.', StringComparison.Ordinal);
+        if (dot >= 0) rest = rest[..dot];
+        if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var number)) return true;
+        // a launchd-style path ("/private/tmp/...:0") names its socket directly
+        if (host.StartsWith('/')) return Connect(new UnixDomainSocketEndPoint(display));
         try
         {
-            var connection = XOpenDisplay(null);
-            if (connection == IntPtr.Zero) return "cannot open a window: the display \"" + display + "\" cannot be reached";
-            _ = XCloseDisplay(connection);
-            return null;
+            if (host.Length == 0 || host == "unix")
+            {
+                var path = "/tmp/.X11-unix/X" + number.ToString(CultureInfo.InvariantCulture);
+                // the server also listens on the abstract name of the same path; either will do
+                return Connect(new UnixDomainSocketEndPoint(path)) || Connect(new UnixDomainSocketEndPoint("\0" + path));
+            }
+            using var tcp = new TcpClient();
+            return tcp.ConnectAsync(host, FirstTcpPort + number).Wait(TimeSpan.FromSeconds(3)) && tcp.Connected;
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        catch (Exception e) when (e is SocketException or AggregateException or ArgumentException)
         {
-            // no X library to ask: the window library will have to tell
-            return null;
+            return false;
         }
     }
 
-    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
-    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-    private static extern IntPtr XOpenDisplay(string? name);
-
-    [DllImport("libX11.so.6")]
-    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-    private static extern int XCloseDisplay(IntPtr display);
+    private static bool Connect(UnixDomainSocketEndPoint endPoint)
+    {
+        try
+        {
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.Connect(endPoint);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
 }
