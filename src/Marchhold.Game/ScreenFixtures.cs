@@ -54,6 +54,10 @@ public static class ScreenFixtures
             d => { d.Gold = 2_000_000; d.Wood = d.Iron = d.Crystals = 100_000; foreach (var mode in BattleModes.Table) mode.SetLevel(d, 60); }),
         new("free-troop", ScreenNames.RecruitTroops, "the beast trainer's free troop revealed, every mode at level 100",
             d => { foreach (var mode in BattleModes.Table) mode.SetLevel(d, 100); }, Prepare: c => c.Prefs.SetString(PrefStore.ComesFromABuilding, "Beast trainer")),
+        new("army-full", ScreenNames.ManageArmy, "81 troops on the army grid and 300 in the reserve list", Army: GreatArmy),
+        new("army-drag", ScreenNames.ManageArmy, "the full army grid while a figure is dragged round it (the frame benchmark)",
+            Army: GreatArmy, Prepare: Army.ScriptedFigureDrag.Attach),
+        new("troop-book", ScreenNames.TroopsInfo, "the troop information browser", Rich),
     ];
 
     public static ScreenFixture? Find(string name)
@@ -70,6 +74,16 @@ public static class ScreenFixtures
         d.Gold = d.Iron = d.Wood = d.Food = d.Crystals = 250_000;
         d.Population = 1_200;
         foreach (var mode in BattleModes.Table) mode.SetLevel(d, 40);
+    }
+
+    /// <summary>Every cell taken and 300 troops in reserve, of every type and many levels: a long reserve list.</summary>
+    private static ArmyData GreatArmy()
+    {
+        var army = FullArmy();
+        var types = TroopCatalogue.FigureTypes;
+        for (var i = 0; i < 300; i++)
+            army.AddTroop(new Troop { TroopType = types[i % types.Count], Level = 1 + i / types.Count % 15, Rarity = i % 5 });
+        return army;
     }
 
     private static ArmyData FullArmy() => new(ArmyData.DefaultName, 0) { Troops = BenchArmies.Mixed(3) };

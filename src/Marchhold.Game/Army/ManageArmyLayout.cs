@@ -318,6 +318,7 @@ public sealed record ManageArmyLayout : IScreenLayout<ManageArmyController>
         CancelMerge.OnClick += controller.CancelMerge;
         ConfirmMergeScreen.OnBack = controller.CancelMerge;
 
+        ReserveList.Scrolled += at => ReserveIcons.ShowOnlyInView(ReserveList.Content, at.X, ReserveList.Bounds.Width);
         UpgradeSlider.OnChanged += _ => controller.UpdateSlider();
         ConfirmUpgradeAll.OnClick += () => controller.UpgradeAllTroops();
         CancelUpgradeAll.OnClick += controller.HideConfirmUpgradeAllScreen;

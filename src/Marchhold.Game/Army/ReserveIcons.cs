@@ -21,8 +21,8 @@ internal static class ReserveIcons
                 .At(4 + i * (ManageArmyLayout.IconWidth + 8), 2, ManageArmyLayout.IconWidth, ManageArmyLayout.IconHeight - 16);
             icon.NormalColor = new Color(70, 60, 50);
             icon.HoverColor = new Color(96, 84, 66);
-            if (TroopsCache.IconPath(group.TroopType) is { } picture)
-                icon.Add(new Image("Picture", picture) { PreserveAspect = true }).At(10, 4, 80, 72);
+            if (controller.Context.TroopsCache.GetIcon(group.TroopType) is { } picture)
+                icon.Add(new Image("Picture", picture.ImageKey) { PreserveAspect = true }).At(10, 4, 80, 72);
             else
                 icon.Add(Theme.Text("Picture", "?", 40, color: Theme.Muted)).At(10, 4, 80, 72);
             icon.Add(Theme.Text("TroopName", group.TroopType, 12, wrap: false)).At(0, 74, 100, 16);
@@ -31,5 +31,18 @@ internal static class ReserveIcons
             icon.Add(Theme.Text("TroopId", ManageArmyController.Text(id), 1)).At(0, 0, 0, 0).Visible = false;
             controller.AttachIconDrag(icon, id);
         }
+        ShowOnlyInView(content, controller.Layout.ReserveList.ScrollPosition.X, controller.Layout.ReserveList.Bounds.Width);
+    }
+
+    /// <summary>
+    /// Only the icons in the list's window are drawn: a reserve of hundreds of groups would otherwise cost every
+    /// frame the drawing of icons the mask hides anyway. One icon either side stays ready for the scroll.
+    /// </summary>
+    public static void ShowOnlyInView(Widget content, float scroll, float width)
+    {
+        const float step = ManageArmyLayout.IconWidth + 8;
+        var first = (int)(scroll / step) - 1;
+        var last = (int)((scroll + Math.Max(width, 1280)) / step) + 1;
+        for (var i = 0; i < content.Children.Count; i++) content.Children[i].Visible = i >= first && i <= last;
     }
 }
