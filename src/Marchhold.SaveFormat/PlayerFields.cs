@@ -2,13 +2,15 @@ namespace Marchhold.Game.State;
 
 /// <summary>
 /// The plain members of <see cref="PlayerData"/> by their stored names, in stored order: the save format, the JSON
-/// view and the validation walk these tables instead of naming ninety fields three times over.
+/// view, the validation and the copy between the stored and the live record walk these tables instead of naming
+/// ninety fields over and over.
 /// </summary>
 public static class PlayerFields
 {
-    public readonly record struct IntField(string Name, Func<PlayerData, int> Get, Action<PlayerData, int> Set);
+    /// <param name="StoredOnly">Held by the stored record alone (<see cref="PlayerData.BattlesLost"/>): never copied to or from a live record.</param>
+    public readonly record struct IntField(string Name, Func<PlayerState, int> Get, Action<PlayerState, int> Set, bool StoredOnly = false);
 
-    public readonly record struct BoolField(string Name, Func<PlayerData, bool> Get, Action<PlayerData, bool> Set);
+    public readonly record struct BoolField(string Name, Func<PlayerState, bool> Get, Action<PlayerState, bool> Set);
 
     /// <summary>The 60 integer members, from "levelEnemies" to "sliderIronValue".</summary>
     public static readonly IReadOnlyList<IntField> Ints =
@@ -17,7 +19,7 @@ public static class PlayerFields
         new("levelBandits", p => p.LevelBandits, (p, v) => p.LevelBandits = v),
         new("levelMonsters", p => p.LevelMonsters, (p, v) => p.LevelMonsters = v),
         new("levelMagic", p => p.LevelMagic, (p, v) => p.LevelMagic = v),
-        new("battlesLost", p => p.BattlesLost, (p, v) => p.BattlesLost = v),
+        new("battlesLost", p => p is PlayerData d ? d.BattlesLost : 0, (p, v) => { if (p is PlayerData d) d.BattlesLost = v; }, StoredOnly: true),
         new("trophies", p => p.Trophies, (p, v) => p.Trophies = v),
         new("gold", p => p.Gold, (p, v) => p.Gold = v),
         new("iron", p => p.Iron, (p, v) => p.Iron = v),

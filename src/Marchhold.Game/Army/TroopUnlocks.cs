@@ -11,12 +11,7 @@ public sealed record TroopUnlock(string Type, string Mode, int AtLeast)
     public int Level(PlayerState progress)
     {
         ArgumentNullException.ThrowIfNull(progress);
-        return Mode switch
-        {
-            BattleModes.Bandits => progress.LevelBandits,
-            BattleModes.Mine => progress.LevelMonsters,
-            _ => progress.LevelMagic,
-        };
+        return (BattleModes.Find(Mode) ?? BattleModes.Table[^1]).GetLevel(progress);
     }
 
     public bool IsOpen(PlayerState progress) => Level(progress) >= AtLeast;

@@ -10,12 +10,7 @@ namespace Marchhold.Game.Army;
 public static class UnlockNotes
 {
     /// <summary>Whom the player defeats in each mode that opens troops.</summary>
-    private static string Foes(string mode) => mode switch
-    {
-        Battle.BattleModes.Bandits => "bandits",
-        Battle.BattleModes.Mine => "undeads",
-        _ => "forest creatures",
-    };
+    private static string Foes(string mode) => (Battle.BattleModes.Find(mode) ?? Battle.BattleModes.Table[^1]).Faction;
 
     /// <summary>The note for <paramref name="troopName"/> with the battle levels of <paramref name="gameData"/>, or
     /// the empty text when the type is open (or opens by no battle).</summary>

@@ -19,15 +19,15 @@ public enum BattleScore
 /// advances, the counters it earns, the look of its card and its battlefield, and its music.
 /// </summary>
 /// <param name="Id">The mode's code name, part of its screen names ("Combat" + id + "Scene").</param>
-/// <param name="Faction">The side the mode's generated armies come from.</param>
+/// <param name="Faction">Whom the player defeats in this mode, as the troop notes name them ("undeads").</param>
 /// <param name="Scores">The counters a battle of this mode shows and pays.</param>
 /// <param name="Props">Names of the scenery pieces round the field; the last one lines the far end.</param>
 public sealed record BattleMode(
     string Id,
     string DisplayName,
     string Faction,
-    Func<GameData, int> GetLevel,
-    Action<GameData, int> SetLevel,
+    Func<PlayerState, int> GetLevel,
+    Action<PlayerState, int> SetLevel,
     BattleScore[] Scores,
     Color CardColour,
     Color Sky,
@@ -47,19 +47,19 @@ public static class BattleModes
 
     public static readonly IReadOnlyList<BattleMode> Table =
     [
-        new(EnemyKingdom, "Enemy kingdom", "Kingdom", d => d.LevelEnemies, (d, v) => d.LevelEnemies = v,
+        new(EnemyKingdom, "Enemy kingdom", "the enemy kingdom", d => d.LevelEnemies, (d, v) => d.LevelEnemies = v,
             [BattleScore.Gold, BattleScore.Food], new Color(70, 110, 180), // the kingdom's banners
             Sky: new Color(150, 186, 222), Field: new Color(104, 146, 74), Surround: new Color(112, 150, 70), Crops: new Color(196, 176, 92),
             Props: ["fence", "haystack", "oak", "tower"], Music: Tracks.Battle),
-        new(Bandits, "Bandit camp", "Bandits", d => d.LevelBandits, (d, v) => d.LevelBandits = v,
+        new(Bandits, "Bandit camp", "bandits", d => d.LevelBandits, (d, v) => d.LevelBandits = v,
             [BattleScore.Gold, BattleScore.Wood], new Color(150, 90, 50), // camp fires
             Sky: new Color(214, 176, 132), Field: new Color(150, 118, 80), Surround: new Color(170, 140, 96), Crops: null,
             Props: ["tent", "fire", "crate", "tent"], Music: Tracks.Battle),
-        new(Mine, "The mine", "Monsters", d => d.LevelMonsters, (d, v) => d.LevelMonsters = v,
+        new(Mine, "The mine", "undeads", d => d.LevelMonsters, (d, v) => d.LevelMonsters = v,
             [BattleScore.Iron], new Color(90, 90, 110), // stone
             Sky: new Color(30, 28, 34), Field: new Color(88, 84, 90), Surround: new Color(62, 58, 66), Crops: null,
             Props: ["rock", "pillar", "cart", "crystal"], Music: Tracks.Battle),
-        new(Forest, "Enchanted forest", "Magic", d => d.LevelMagic, (d, v) => d.LevelMagic = v,
+        new(Forest, "Enchanted forest", "forest creatures", d => d.LevelMagic, (d, v) => d.LevelMagic = v,
             [BattleScore.Crystals], new Color(50, 130, 70), // leaves
             Sky: new Color(120, 160, 140), Field: new Color(82, 122, 64), Surround: new Color(48, 86, 48), Crops: null,
             Props: ["pine", "oak", "stump", "pine"], Music: Tracks.Battle),

@@ -2,6 +2,7 @@ using System.Globalization;
 using Marchhold.Engine.Core;
 using Marchhold.Engine.Time;
 using Marchhold.Engine.Ui;
+using Marchhold.Game.Content;
 using Marchhold.Game.State;
 using Marchhold.Game.Ui;
 
@@ -72,7 +73,7 @@ public sealed class BuildingController : IScreenController, IHasBackAction
         prefs.SetInt(PrefStore.RestartMusic, 0);
         if (prefs.GetInt(PrefStore.PlayCloseDoor, 0) == 1)
         {
-            SoundController?.PlaySound(1);
+            SoundController?.PlaySound(Sfx.DoorClose);
             prefs.SetInt(PrefStore.PlayCloseDoor, 0);
         }
         if (FreeTroopClocks.Of(building) is not null)
@@ -139,7 +140,7 @@ public sealed class BuildingController : IScreenController, IHasBackAction
             return;
         }
         SaveData();
-        SoundController?.PlaySound(5);
+        SoundController?.PlaySound(Sfx.Reward);
         RefreshTexts();
         HideConfirmScreen();
     }

@@ -58,6 +58,16 @@ public class RecordTests
     }
 
     [Fact]
+    public void Every_field_of_the_shared_state_is_in_the_field_tables_so_the_copy_carries_it()
+    {
+        static string Stored(string property) => char.ToLowerInvariant(property[0]) + property[1..];
+        var properties = typeof(PlayerState).GetProperties()
+            .Where(p => p.PropertyType == typeof(int) || p.PropertyType == typeof(bool)).Select(p => Stored(p.Name)).Order().ToArray();
+        var tabled = PlayerFields.Ints.Where(f => !f.StoredOnly).Select(f => f.Name).Concat(PlayerFields.Bools.Select(f => f.Name)).Order().ToArray();
+        Assert.Equal(properties, tabled);
+    }
+
+    [Fact]
     public void CopiedTroopOwnsItsPosition()
     {
         var reserve = new Troop { Id = 4, TroopType = "Grunt", Level = 2, Rarity = 1, Amount = 3 };
