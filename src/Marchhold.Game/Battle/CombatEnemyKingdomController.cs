@@ -14,7 +14,7 @@ namespace Marchhold.Game.Battle;
 /// shows the level and the counters, starts and stops the fight, sets its speed and leaves. The fight itself is the
 /// <see cref="BattleSimulation"/>, stepped by the engine's fixed step so the speed controls scale it.
 /// </summary>
-public sealed class CombatEnemyKingdomController : IScreenController, IHasBackAction
+public sealed partial class CombatEnemyKingdomController : IScreenController, IHasBackAction
 {
     public const float IterationForFriendsDuration = BattleTiming.PassPeriod;
     public const float IterationForEnemiesDuration = BattleTiming.PassPeriod;
@@ -84,7 +84,8 @@ public sealed class CombatEnemyKingdomController : IScreenController, IHasBackAc
     /// <summary>The back key asks before leaving; once the fight is over the result panels answer for it.</summary>
     public void Back()
     {
-        if (!_ended) ShowConfirmExitScreen();
+        if (Watching) StopWatching();
+        else if (!_ended) ShowConfirmExitScreen();
     }
 
     public void InitVariables()
@@ -147,21 +148,36 @@ public sealed class CombatEnemyKingdomController : IScreenController, IHasBackAc
     {
         _scene.Background = BattlefieldTerrain.Sky(type);
         BattlefieldTerrain.Build(_scene, type);
+        ShowArmies(Simulation);
+        FrameCamera();
+    }
+
+    /// <summary>The figures of a battle on the field, its view and the step that drives it.</summary>
+    private void ShowArmies(BattleSimulation simulation)
+    {
+        _onScreen = simulation;
         var playerParent = _scene.Add(new Node("PlayerTroops"));
         var enemyParent = _scene.Add(new Node("EnemyTroops"));
         var driver = _scene.Add(new Node("Battle"));
-        View = driver.AddBehaviour(new BattlefieldView(_context, Simulation));
-        Simulation.Observer = View;
+        View = driver.AddBehaviour(new BattlefieldView(_context, simulation));
+        simulation.Observer = View;
         View.BuildFigures(playerParent, enemyParent);
-        driver.AddBehaviour(new BattleStepper(this));
-        FrameCamera();
-        Layout.OverlayLayer.Add(new BattleOverlay(View, _scene.Camera)).Stretch();
+        driver.AddBehaviour(new BattleStepper(this, simulation));
+        _overlay = Layout.OverlayLayer.Add(new BattleOverlay(View, _scene.Camera)).Stretch();
+        _armies = [playerParent, enemyParent, driver];
     }
+
+    private BattleSimulation? _onScreen;
+    private Widget? _overlay;
+    private Node[] _armies = [];
+
+    /// <summary>The battle the field shows: the one fought, or its replay.</summary>
+    private BattleSimulation OnScreen => _onScreen ?? Simulation;
 
     /// <summary>Looks over the player's ranks at both armies; small generated armies are seen closer.</summary>
     private void FrameCamera()
     {
-        var figures = Simulation.Figures;
+        var figures = OnScreen.Figures;
         float minX = 500, maxX = 508, minZ = 1050, maxZ = 1070;
         foreach (var f in figures)
         {
@@ -212,8 +228,8 @@ public sealed class CombatEnemyKingdomController : IScreenController, IHasBackAc
     /// <summary>Figures on each side (the dead until a pass removes them) and the bar friends / all.</summary>
     public void UpdateSlider()
     {
-        var friends = Simulation.MemberCount(BattleSide.Player);
-        var enemies = Simulation.MemberCount(BattleSide.Enemy);
+        var friends = OnScreen.MemberCount(BattleSide.Player);
+        var enemies = OnScreen.MemberCount(BattleSide.Enemy);
         Layout.FriendPower.Text = friends.ToString(CultureInfo.InvariantCulture);
         Layout.EnemyPower.Text = enemies.ToString(CultureInfo.InvariantCulture);
         // two empty sides would make 0 / 0: the bar stands even
@@ -223,7 +239,8 @@ public sealed class CombatEnemyKingdomController : IScreenController, IHasBackAc
     /// <summary>Refreshes the five counters from the battle's score.</summary>
     public void UpdateScoreTexts()
     {
-        long[] scores = [Simulation.ScoreGold, Simulation.ScoreFood, Simulation.ScoreWood, Simulation.ScoreIron, Simulation.ScoreCrystals];
+        var shown = OnScreen;
+        long[] scores = [shown.ScoreGold, shown.ScoreFood, shown.ScoreWood, shown.ScoreIron, shown.ScoreCrystals];
         for (var i = 0; i < scores.Length; i++)
         {
             var text = scores[i].ToString(CultureInfo.InvariantCulture);
@@ -314,6 +331,12 @@ public sealed class CombatEnemyKingdomController : IScreenController, IHasBackAc
 
     public void ShowConfirmExitScreen()
     {
+        // while a replay plays, leaving is leaving the replay: the battle's result still waits
+        if (Watching)
+        {
+            StopWatching();
+            return;
+        }
         Layout.ConfirmExitScreen.Show();
         _context.Engine.Clock.TimeScale = 0;
     }
@@ -379,13 +402,13 @@ public sealed class CombatEnemyKingdomController : IScreenController, IHasBackAc
     }
 
     /// <summary>Steps the battle on the engine's fixed step and refreshes the counters.</summary>
-    private sealed class BattleStepper(CombatEnemyKingdomController controller) : Behaviour
+    private sealed class BattleStepper(CombatEnemyKingdomController controller, BattleSimulation simulation) : Behaviour
     {
         protected override void FixedUpdate(float fixedDeltaTime)
         {
-            controller.Simulation.Advance();
+            simulation.Advance();
             // after the whole step that ended the fight, so the replay's final hash is that of a finished step
-            if (controller.Simulation.Outcome is not null && !controller._replayWritten) controller.WriteReplay();
+            if (simulation == controller.Simulation && simulation.Outcome is not null && !controller._replayWritten) controller.WriteReplay();
         }
 
         protected override void Update(float deltaTime) => controller.UpdateScoreTexts();

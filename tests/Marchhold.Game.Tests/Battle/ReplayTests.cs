@@ -20,6 +20,7 @@ public class ReplayTests
         var data = game.Context.SaveSystem.LoadGameData();
         data.LevelMagic = 25;
         data.SwordsLevel = 6;
+        game.Context.SaveSystem.SavePlayer(new PlayerData(data));
         game.Engine.Scenes.Replace("CombatForestScene", s => battle = CombatEnemyKingdomController.Open(game.Context, s, BattleModes.Forest, 77));
         game.Engine.Scenes.Load("CombatForestScene");
         game.Host.RunFrames(37); // the figures' timers tick before the fight starts
@@ -40,7 +41,7 @@ public class ReplayTests
         var replay = ReplayJson.ReadFile(path);
         Assert.True(replay.IsCurrentRules);
         Assert.True(replay.StartStep > 0);
-        Assert.Equal(81, replay.PlayerArmy.Count);
+        Assert.Equal((81, 25, 6), (replay.PlayerArmy.Count, replay.EnemyArmy.Count, replay.PlayerEquipment.SwordsLevel));
 
         var again = replay.PlayToEnd();
         Assert.Equal(replay.Result, BattleReplay.ResultOf(again));

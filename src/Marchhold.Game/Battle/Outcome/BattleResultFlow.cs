@@ -70,6 +70,15 @@ public sealed class BattleResultFlow
     /// <summary>Leaves the battle without any result (the training panels' control).</summary>
     public Action? ExitBattle { get; set; }
 
+    /// <summary>The battle fought, whose counters the victory and defeat panels chart.</summary>
+    public Func<BattleSimulation>? Battle { get; set; }
+
+    /// <summary>
+    /// Plays the battle's replay on the field and calls back once it has been watched; returns why it cannot be
+    /// shown, or null when it plays.
+    /// </summary>
+    public Func<Action, string?>? WatchReplay { get; set; }
+
     public bool IsVictory { get; private set; }
     public bool IsExpedition { get; private set; }
     public int RemainingExpeditionBattles { get; private set; }
@@ -101,6 +110,8 @@ public sealed class BattleResultFlow
         var flow = new BattleResultFlow(context, scene, setup, battle.GameData, () => BattleScores.Of(battle.Simulation), ResultPanels.Build(scene.Ui))
         {
             ExitBattle = battle.ExitBattle,
+            Battle = () => battle.Simulation,
+            WatchReplay = battle.WatchReplay,
         };
         battle.BattleEnded += outcome => flow.FactionWins(outcome.PlayerWon);
         return flow;
@@ -155,8 +166,17 @@ public sealed class BattleResultFlow
         else ShowDefeatScreen();
     }
 
-    public void ShowVictoryScreen() => ShowScores(Panels.VictoryScreen, true);
-    public void ShowDefeatScreen() => ShowScores(Panels.DefeatScreen, false);
+    public void ShowVictoryScreen()
+    {
+        if (Battle?.Invoke() is { } battle) Panels.VictoryChart.Show(battle);
+        ShowScores(Panels.VictoryScreen, true);
+    }
+
+    public void ShowDefeatScreen()
+    {
+        if (Battle?.Invoke() is { } battle) Panels.DefeatChart.Show(battle);
+        ShowScores(Panels.DefeatScreen, false);
+    }
     public void ShowVictoryTrainingScreen() => Panels.VictoryTrainingScreen.Show();
     public void ShowDefeatTrainingScreen() => Panels.DefeatTrainingScreen.Show();
     public void ShowVictoryCombatOtherPlayerScreen() => ShowTrophies(Panels.VictoryCombatOtherPlayerScreen, "+" + Number(CalculateTrophiesWon()));
@@ -272,6 +292,27 @@ public sealed class BattleResultFlow
         SaveData();
         Prefs.SetInt(PrefStore.RewardsGranted, 1);
         LoadScene(ScreenNames.AdventureSelection, IsVictory);
+    }
+
+    /// <summary>"Watch again": the panel steps aside while the replay plays and comes back when it is over.</summary>
+    public void WatchAgain(Widget panel)
+    {
+        ArgumentNullException.ThrowIfNull(panel);
+        if (Settled || LeftFor is not null) return;
+        var note = panel.Find(ResultPanels.ReplayNoteName) as Label;
+        var why = WatchReplay is null ? "There is no replay of this battle." : WatchReplay(() =>
+        {
+            if (!Settled && LeftFor is null) panel.Show();
+        });
+        if (why is null)
+        {
+            if (note is not null) note.Text = "";
+            panel.Hide();
+        }
+        else if (note is not null)
+        {
+            note.Text = why;
+        }
     }
 
     /// <summary>The latch: true for the first result action of the battle only.</summary>
@@ -422,6 +463,11 @@ public sealed class BattleResultFlow
                 _ => null,
             };
             if (ad is not null) _adverts.Add(ad);
+        }
+        foreach (var watch in Panels.WatchAgainButtons)
+        {
+            var panel = Panels.All.First(p => p.Descendants().Contains(watch));
+            watch.OnClick += () => WatchAgain(panel);
         }
         Panels.RetryButton.OnClick += () => UpdateTrophies(_retryVictory);
         Panels.ContinueButton.OnClick += () =>

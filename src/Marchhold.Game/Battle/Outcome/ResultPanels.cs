@@ -31,6 +31,16 @@ public sealed class ResultPanels
     /// <summary>Every control that settles the battle; all are switched off by the first one used.</summary>
     public List<Button> ResultButtons { get; } = [];
 
+    public const string WatchAgainName = "WatchAgainBtn";
+    public const string ReplayNoteName = "ReplayNote";
+
+    /// <summary>"Watch again" on every panel that waits for the player; it settles nothing.</summary>
+    public List<Button> WatchAgainButtons { get; } = [];
+
+    /// <summary>The player's troop types by damage dealt, on the victory and the defeat panel.</summary>
+    public ContributionChart VictoryChart { get; private set; } = null!;
+    public ContributionChart DefeatChart { get; private set; } = null!;
+
     public IEnumerable<Widget> All =>
     [
         VictoryScreen, DefeatScreen, VictoryTrainingScreen, DefeatTrainingScreen, VictoryCombatOtherPlayerScreen,
@@ -42,9 +52,9 @@ public sealed class ResultPanels
         ArgumentNullException.ThrowIfNull(parent);
         var root = parent.Add(new Widget("ResultPanels")).Stretch();
         var p = new ResultPanels(root);
-        p.VictoryScreen = p.ScorePanel("VictoryPanel", "Victory!", "Your army takes the field. The spoils of battle:", true,
+        (p.VictoryScreen, p.VictoryChart) = p.ScorePanel("VictoryPanel", "Victory!", "Your army takes the field. The spoils of battle:", true,
             ("VictoryNext", "Collect", false), ("Victoryx3Btn", "Collect x3 (advert)", true));
-        p.DefeatScreen = p.ScorePanel("DefeatPanel", "Defeat", "Your army falls back, but keeps what it took:", false,
+        (p.DefeatScreen, p.DefeatChart) = p.ScorePanel("DefeatPanel", "Defeat", "Your army falls back, but keeps what it took:", false,
             ("DefeatNext", "Collect", false), ("Defeatx3Btn", "Collect x3 (advert)", true));
         p.VictoryTrainingScreen = p.Simple("VictoryTrainingPanel", "Training won", "Your troops have shown their worth. Training grants nothing.", true, ("TrainingLeave", "Back to the barracks"));
         p.DefeatTrainingScreen = p.Simple("DefeatTrainingPanel", "Training lost", "Train harder and try again. Training costs nothing.", false, ("TrainingLeave", "Back to the barracks"));
@@ -66,67 +76,80 @@ public sealed class ResultPanels
 
     private static string Text(long v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private (Widget Screen, Panel Card) Card(string name, string title, bool won, float height)
+    private (Widget Screen, Panel Card) Card(string name, string title, bool won, float height, float width = CardWidth)
     {
         // a result is answered by its buttons, never put away with the back key
         var screen = Root.Add(new Modal(name) { ClosesOnBack = false }).Stretch();
         var card = screen.Add(new Panel(name + "Card", Theme.Card) { CornerRadius = 16, OutlineColor = won ? Theme.Gold : new Color(170, 80, 70), OutlineWidth = 3 })
-            .Centered(640, height);
+            .Centered(width, height);
         card.Add(Theme.Text(name + "Title", title, 46, TextAlign.Center, color: won ? Theme.Gold : new Color(235, 120, 100), bold: true, valign: TextVAlign.Middle))
             .StretchX(16, 60);
         screen.Hide();
         return (screen, card);
     }
 
-    private Widget ScorePanel(string name, string title, string caption, bool won, params (string Name, string Text, bool Advert)[] buttons)
+    private const float CardWidth = 640;
+    private const float WideCardWidth = 1000;
+    private const float TrophiesWidth = 820;
+
+    /// <summary>Scores on the left, who did what on the right.</summary>
+    private (Widget Screen, ContributionChart Chart) ScorePanel(string name, string title, string caption, bool won, params (string Name, string Text, bool Advert)[] buttons)
     {
-        var (screen, card) = Card(name, title, won, 470);
-        AddScoreRows(card, 132);
+        var (screen, card) = Card(name, title, won, 536, WideCardWidth);
+        AddScoreRows(card, 136, 20, 250);
         card.Add(Theme.Text("", caption, 22, TextAlign.Center, color: Theme.Muted, valign: TextVAlign.Middle)).StretchX(84, 36, 20, 20);
-        AddButtons(card, 384, buttons);
-        return screen;
+        var chart = ContributionChart.Build(card, 470, 130, 500);
+        AddButtons(card, 424, buttons, WideCardWidth, watchAgain: true);
+        return (screen, chart);
     }
 
     /// <summary>Five value labels (gold, wood, food, iron, crystals) made first, then their captions.</summary>
-    private static void AddScoreRows(Widget card, float top)
+    private static void AddScoreRows(Widget card, float top, float captionX = 80, float valueX = 340)
     {
         for (var i = 0; i < ScoreOrder.Length; i++)
         {
             card.Add(Theme.Text(ScoreOrder[i] + "Score", "0", 28, TextAlign.Left, color: Theme.Ink, bold: true, valign: TextVAlign.Middle))
-                .At(340, top + i * 46, 220, 42);
+                .At(valueX, top + i * 46, 220, 42);
         }
         for (var i = 0; i < ScoreOrder.Length; i++)
         {
             card.Add(Theme.Text("", ScoreOrder[i], 24, TextAlign.Right, color: Theme.Muted, valign: TextVAlign.Middle))
-                .At(80, top + i * 46, 230, 42);
+                .At(captionX, top + i * 46, valueX - captionX - 30, 42);
         }
     }
 
-    private void AddButtons(Widget card, float top, (string Name, string Text, bool Advert)[] buttons)
+    /// <summary>The result controls in a row; with <paramref name="watchAgain"/> "Watch again" follows them, and the
+    /// note under the row says why a replay cannot be shown.</summary>
+    private void AddButtons(Widget card, float top, (string Name, string Text, bool Advert)[] buttons, float cardWidth = CardWidth, bool watchAgain = false)
     {
-        var width = (640f - 40 - 20 * (buttons.Length - 1)) / buttons.Length;
+        var count = buttons.Length + (watchAgain ? 1 : 0);
+        var width = (cardWidth - 40 - 20 * (count - 1)) / count;
         for (var i = 0; i < buttons.Length; i++)
         {
             var (name, text, advert) = buttons[i];
             var b = card.Add(advert ? Theme.SecondaryButton(name, text, 22) : Theme.PrimaryButton(name, text, 24)).At(20 + i * (width + 20), top, width, 60);
             ResultButtons.Add(b);
         }
+        if (!watchAgain) return;
+        var watch = card.Add(Theme.SecondaryButton(WatchAgainName, "Watch again", 22)).At(20 + buttons.Length * (width + 20), top, width, 60);
+        WatchAgainButtons.Add(watch);
+        card.Add(Theme.Text(ReplayNoteName, "", 18, TextAlign.Center, color: Theme.Muted, valign: TextVAlign.Middle)).StretchX(top + 66, 26, 20, 20);
     }
 
     private Widget Simple(string name, string title, string text, bool won, (string Name, string Text) button)
     {
-        var (screen, card) = Card(name, title, won, 300);
+        var (screen, card) = Card(name, title, won, 330);
         card.Add(Theme.Text("", text, 24, TextAlign.Center, color: Theme.Ink, valign: TextVAlign.Middle)).StretchX(100, 80, 30, 30);
-        AddButtons(card, 216, [(button.Name, button.Text, false)]);
+        AddButtons(card, 216, [(button.Name, button.Text, false)], watchAgain: true);
         return screen;
     }
 
     private Widget Trophies(string name, string title, bool won, params (string Name, string Text, bool Advert)[] buttons)
     {
-        var (screen, card) = Card(name, title, won, 330);
+        var (screen, card) = Card(name, title, won, 360, TrophiesWidth);
         card.Add(Theme.Text("", "Trophies", 24, TextAlign.Center, color: Theme.Muted, valign: TextVAlign.Middle)).StretchX(90, 30);
         card.Add(Theme.Text("NumberOfTrophies", "", 64, TextAlign.Center, color: won ? Theme.Gold : new Color(235, 120, 100), bold: true, valign: TextVAlign.Middle)).StretchX(124, 90);
-        AddButtons(card, 246, buttons);
+        AddButtons(card, 246, buttons, TrophiesWidth, watchAgain: true);
         return screen;
     }
 
