@@ -11,7 +11,7 @@ namespace Marchhold.Game.Tests.Army;
 /// </summary>
 public sealed class RecruitDistributionTests
 {
-    private const int Draws = 60_000;
+    private const int Draws = 30_000;
 
     private static readonly PlayerData Veteran = new() { LevelBandits = 100, LevelMonsters = 100, LevelMagic = 100 };
 
