@@ -78,6 +78,16 @@ public sealed class TownController : IScreenController, IHasBackAction
         _scene.Timers.Repeat(0.2f, 4f, CalculateRemainingRecruitingTime);
         _scene.Timers.Repeat(0.4f, 3f, CalculateRemainingTimeToFullTreasure);
         _scene.Timers.Repeat(0.6f, 3f, CheckRegisteredUser);
+        _scene.Timers.Run(FirstFrame());
+    }
+
+    /// <summary>The line the start-up timing script waits for: the town has been drawn.</summary>
+    public const string FirstFrameLine = "Town: first frame drawn";
+
+    private IEnumerable<Engine.Time.Wait> FirstFrame()
+    {
+        yield return Engine.Time.Wait.NextFrame;
+        _context.Log.Info(FirstFrameLine);
     }
 
     private void Init()
