@@ -104,6 +104,22 @@ public sealed record TownLayout : IScreenLayout<TownController>
 
     public BuildingButtons? Building(string button) => Buildings.FirstOrDefault(b => b.Building.Button == button);
 
+    private const float ButtonWidth = 132, ButtonGap = 8;
+
+    /// <summary>Sets the buttons that show side by side, centred along the strip, with no gaps for hidden ones.</summary>
+    public void ArrangeBuildingButtons()
+    {
+        var shown = Buildings.Where(b => b.Open.Visible || b.Locked.Visible).ToList();
+        var left = (Canvas.ReferenceWidth - (shown.Count * ButtonWidth + Math.Max(0, shown.Count - 1) * ButtonGap)) / 2;
+        for (var i = 0; i < shown.Count; i++)
+        {
+            var x = left + i * (ButtonWidth + ButtonGap);
+            shown[i].Open.At(x, 12, ButtonWidth, 60);
+            shown[i].Locked.At(x, 12, ButtonWidth, 60);
+            shown[i].Alert?.At(x + ButtonWidth - 18, 4, 22, 22);
+        }
+    }
+
     private static readonly Color Bar = new(24, 20, 18, 215);
     private static readonly Color AlertRed = new(214, 52, 40);
 
@@ -120,7 +136,7 @@ public sealed record TownLayout : IScreenLayout<TownController>
         var strip = ui.Add(new Panel(Names.TownButtons, Bar)).StretchX(636, 84);
         var buildings = new List<BuildingButtons>();
         var all = Ui.TownButtons.All;
-        const float width = 132, gap = 8;
+        const float width = ButtonWidth, gap = ButtonGap;
         var left = (Canvas.ReferenceWidth - (all.Count * width + (all.Count - 1) * gap)) / 2;
         for (var i = 0; i < all.Count; i++)
         {

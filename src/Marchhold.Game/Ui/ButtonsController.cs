@@ -49,6 +49,7 @@ public sealed class ButtonsController
             if (TownButtons.IsOpen(building, GameData)) UnlockButton(pair.Open, pair.Locked);
             else LockButton(pair.Open, pair.Locked);
         }
+        _layout.ArrangeBuildingButtons();
         _layout.Scenery.Refresh(IsOpen);
     }
 
