@@ -54,27 +54,12 @@ public static class BattleCommands
         }
         speed = BattleRunner.ValidPreferredSpeed(speed);
 
-        AllData data;
-        if (savePath is null)
-        {
-            data = AllData.NewPlayer(new DateTime(2025, 1, 1, 0, 0, 0, DateTimeKind.Utc));
-        }
-        else
-        {
-            try
-            {
-                data = SaveReader.Read(File.ReadAllBytes(savePath));
-                SaveValidator.Repair(data, TimeZoneInfo.Utc);
-            }
-            catch (Exception e) when (e is SaveFormatException or IOException or UnauthorizedAccessException)
-            {
-                error.WriteLine("battle simulate: " + savePath + ": " + e.Message);
-                return Failure;
-            }
-        }
+        AllData? data = null;
+        if (savePath is not null && !CliArgs.TryReadSave("battle simulate", savePath, error, out data)) return Failure;
+        data ??= AllData.NewPlayer(new DateTime(2025, 1, 1, 0, 0, 0, DateTimeKind.Utc));
         var gameData = new GameData(data.PlayerData!);
         SetLevel(gameData, mode, level);
-        var army = data.ArmyDatas[0] is { Troops.Count: > 0 } current ? current : ArmyData.StartingArmy();
+        var army = CliArgs.CurrentArmy(data);
 
         var log = new MemoryLog();
         var request = new BattleRequest { Mode = mode, GameData = gameData, PlayerTroops = army.Troops, Seed = seed };

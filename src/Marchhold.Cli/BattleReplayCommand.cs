@@ -57,7 +57,7 @@ public static class BattleReplayCommand
             json.WriteString("reason", result?.Reason ?? "unfinished");
             json.WriteNumber("simulatedSeconds", Math.Round(simulation.FightSeconds, 2));
             json.WriteNumber("steps", simulation.Steps);
-            json.WriteString("hash", simulation.StateHash().ToString("x16", CultureInfo.InvariantCulture));
+            json.WriteString("hash", BattleReplay.HashText(simulation.StateHash()));
             json.WriteString("recordedHash", replay.Result?.Hash);
             json.WriteBoolean("sameAsRecorded", replay.Result is { } recorded && recorded == result);
             json.WriteStartObject("survivors");

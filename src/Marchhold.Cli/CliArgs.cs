@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Marchhold.Game.Battle;
+using Marchhold.Game.State;
 
 namespace Marchhold.Cli;
 
@@ -16,6 +17,30 @@ internal static class CliArgs
         error.WriteLine(option + " wants a whole number, not \"" + text + "\"");
         return false;
     }
+
+    /// <summary>
+    /// Reads a save as the game would take it (repaired where it may be); an unreadable one is one line on standard
+    /// error, naming the command.
+    /// </summary>
+    public static bool TryReadSave(string command, string path, TextWriter error, [NotNullWhen(true)] out AllData? data)
+    {
+        try
+        {
+            data = SaveReader.Read(File.ReadAllBytes(path));
+            SaveValidator.Repair(data, TimeZoneInfo.Utc);
+            return true;
+        }
+        catch (Exception e) when (e is SaveFormatException or IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine(command + ": " + path + ": " + e.Message);
+            data = null;
+            return false;
+        }
+    }
+
+    /// <summary>The army that fights: the save's current army, or the starting army when it has none.</summary>
+    public static ArmyData CurrentArmy(AllData data) =>
+        data.ArmyDatas[0] is { Troops.Count: > 0 } current ? current : ArmyData.StartingArmy();
 
     /// <summary>The --mode and --level every battle command needs: both given, a known mode and a whole level.</summary>
     public static bool TryModeAndLevel(string command, [NotNullWhen(true)] string? mode, string? levelText, TextWriter error, out int level)

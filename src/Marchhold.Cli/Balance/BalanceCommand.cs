@@ -187,18 +187,9 @@ internal static class BalanceCommand
     {
         player = null!;
         troops = null!;
-        try
-        {
-            var data = SaveReader.Read(File.ReadAllBytes(path));
-            SaveValidator.Repair(data, TimeZoneInfo.Utc);
-            player = data.PlayerData!;
-            troops = data.ArmyDatas[0] is { Troops.Count: > 0 } current ? current.Troops : ArmyData.StartingArmy().Troops;
-            return true;
-        }
-        catch (Exception e) when (e is SaveFormatException or IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine("battle balance: " + path + ": " + e.Message);
-            return false;
-        }
+        if (!CliArgs.TryReadSave("battle balance", path, error, out var data)) return false;
+        player = data.PlayerData!;
+        troops = CliArgs.CurrentArmy(data).Troops;
+        return true;
     }
 }

@@ -74,8 +74,11 @@ public sealed record BattleReplay
         ArgumentNullException.ThrowIfNull(simulation);
         if (simulation.Outcome is not { } o) return null;
         return new ReplayResult(o.PlayerWon ? "Player" : "Enemy", ReasonName(o.Reason), Math.Round(o.Seconds, 2), simulation.Steps,
-            simulation.StateHash().ToString("x16", CultureInfo.InvariantCulture));
+            HashText(simulation.StateHash()));
     }
+
+    /// <summary>A state hash as replays and tools show it: 16 hexadecimal digits.</summary>
+    public static string HashText(ulong hash) => hash.ToString("x16", CultureInfo.InvariantCulture);
 
     public static string ReasonName(BattleEndReason reason) => reason switch
     {

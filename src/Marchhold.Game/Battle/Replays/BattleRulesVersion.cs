@@ -29,7 +29,7 @@ public static class BattleRulesVersion
         BattleDeployment.DeployArmyFromOtherPlayer(simulation, reversed, log);
         BattleDeployment.Ready(simulation).StartCombat();
         simulation.RunToEnd();
-        return simulation.StateHash().ToString("x16", CultureInfo.InvariantCulture);
+        return BattleReplay.HashText(simulation.StateHash());
     }
 
     private static EquipmentLevels Equipment(int level) => new()
