@@ -57,6 +57,8 @@ public static class ScreenFixtures
         new("army-full", ScreenNames.ManageArmy, "81 troops on the army grid and 300 in the reserve list", Army: GreatArmy),
         new("army-drag", ScreenNames.ManageArmy, "the full army grid while a figure is dragged round it (the frame benchmark)",
             Army: GreatArmy, Prepare: Army.ScriptedFigureDrag.Attach),
+        new("army-refused-drop", ScreenNames.ManageArmy, "a figure held beyond the grid's edge, where letting go puts it back",
+            Army: GreatArmy, Prepare: c => Army.ScriptedFigureDrag.AttachHeldAt(c, new System.Numerics.Vector3(509.7f, 0, 1055))),
         new("troop-book", ScreenNames.TroopsInfo, "the troop information browser", Rich),
     ];
 

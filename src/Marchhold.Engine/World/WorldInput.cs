@@ -123,10 +123,13 @@ public sealed class WorldInput
     private void Collect(Node node)
     {
         if (!node.ActiveInHierarchy) return;
-        foreach (var b in node.Behaviours)
+        // index loops: an enumerator through the read-only lists would be made for every node at every move
+        var behaviours = node.Behaviours;
+        for (var i = 0; i < behaviours.Count; i++)
         {
-            if (b is PickableBehaviour p) _pickables.Add(p);
+            if (behaviours[i] is PickableBehaviour p) _pickables.Add(p);
         }
-        foreach (var child in node.Children) Collect(child);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i]);
     }
 }

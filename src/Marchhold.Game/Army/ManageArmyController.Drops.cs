@@ -34,6 +34,7 @@ public sealed partial class ManageArmyController
 {
     public const string FigureDragHint = "Drag the troop over a similar troop to merge them.\n\nDrag the troop here to remove it from the battlefield.";
     public const string IconDragHint = "Drag & drop the troop on the battlefield to deploy it.\n\nTap on a troop icon for some options.";
+    public const string RefusedDropHint = "<#FF826EFF>Not a cell of the grid: let go here and the troop goes back to its place.</color>";
 
     /// <summary>A drop point more than this far in front of row 0 (towards the list) sends the troop to the reserve.</summary>
     public const int RemoveBelowZ = ArmyGridView.ZOffset - 2;
@@ -99,9 +100,17 @@ public sealed partial class ManageArmyController
             _carriedFigure.LocalPosition = new Vector3(p.X, 0.1f, p.Z);
         }
         var (row, column) = CellAt(p);
+        var refused = false;
         if (WorkingArmy.IsOnGrid(row, column)) Grid.ShowDropMarker(row, column, true);
         else if (troop.Position is not null && Math.Round(p.Z) < RemoveBelowZ) Grid.HideDropMarker();
-        else Grid.ShowDropMarker(Math.Clamp(row, 0, WorkingArmy.Rows - 1), Math.Clamp(column, 0, WorkingArmy.Columns - 1), false);
+        else
+        {
+            Grid.ShowDropMarker(Math.Clamp(row, 0, WorkingArmy.Rows - 1), Math.Clamp(column, 0, WorkingArmy.Columns - 1), false);
+            refused = true;
+        }
+        // the hint says at once when letting go would change nothing
+        var hint = refused ? RefusedDropHint : troop.Position is null ? IconDragHint : FigureDragHint;
+        if (Layout.BlockingText.Text != hint) ShowBlockingImage(hint);
     }
 
     /// <summary>Ends the carrying without a drop (Escape, leaving the screen, a drag the host lost): nothing changes.</summary>

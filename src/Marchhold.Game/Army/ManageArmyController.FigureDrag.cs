@@ -16,14 +16,14 @@ public sealed partial class ManageArmyController
             pick.Drag += e =>
             {
                 if (CarriedTroopId is null) BeginFigureDrag(troopId);
-                if (CarriedTroopId == troopId) CarryOver(e.Ground);
+                if (CarriedTroopId == troopId) CarryOver(DropPoint(e, troopId));
             };
             pick.Drop += e =>
             {
                 if (CarriedTroopId != troopId) return;
                 // let go over the reserve list: the troop goes there, wherever the ground under the list lies
                 if (OverReserveList(e.Screen)) DropFigureOnReserveList(troopId);
-                else DropFigure(troopId, DropPoint(e));
+                else DropFigure(troopId, DropPoint(e, troopId) ?? new Vector3(float.NaN));
             };
             pick.Tap += _ => InspectTroop(troopId);
         }
@@ -32,18 +32,18 @@ public sealed partial class ManageArmyController
     private bool OverReserveList(Vector2 screen) =>
         Scene.Ui.HitTest(Scene.Ui.ScreenToCanvas(screen)) is { } hit && hit.IsSelfOrDescendantOf(Layout.ArmyDeployScreen);
 
-    // dropped on another figure: that figure's cell, whatever ground lies behind its head on the ray
-    private Vector3 DropPoint(WorldPointerEvent e)
+    // over another figure: that figure's cell, whatever ground lies behind its head on the ray
+    private Vector3? DropPoint(WorldPointerEvent e, int carriedId)
     {
         if (e.Over is { } over)
         {
             foreach (var (id, figure) in Grid.Figures)
             {
-                if (ReferenceEquals(figure, over.Node) && Army.Find(id)?.Position is { } cell)
+                if (id != carriedId && ReferenceEquals(figure, over.Node) && Army.Find(id)?.Position is { } cell)
                     return ArmyGridView.CellPoint(cell.Row, cell.Column);
             }
         }
-        return e.Ground ?? new Vector3(float.NaN);
+        return e.Ground;
     }
 
     /// <summary>A tap on a figure: its type, level and numbers in the hint banner for a moment.</summary>

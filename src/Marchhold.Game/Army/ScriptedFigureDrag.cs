@@ -10,7 +10,12 @@ namespace Marchhold.Game.Army;
 /// </summary>
 public static class ScriptedFigureDrag
 {
-    public static void Attach(GameContext context)
+    public static void Attach(GameContext context) => Attach(context, null);
+
+    /// <summary>The same, but the figure is carried to one ground point and held there (a drop about to be refused).</summary>
+    public static void AttachHeldAt(GameContext context, Vector3 point) => Attach(context, point);
+
+    private static void Attach(GameContext context, Vector3? heldAt)
     {
         ArgumentNullException.ThrowIfNull(context);
         var engine = context.Engine;
@@ -32,7 +37,7 @@ public static class ScriptedFigureDrag
                 return;
             }
             var turn = frame * 0.03f;
-            var over = ArmyGridView.CellPoint(4, 4) + new Vector3(3.5f * MathF.Cos(turn), 0, 3.5f * MathF.Sin(turn));
+            var over = heldAt ?? ArmyGridView.CellPoint(4, 4) + new Vector3(3.5f * MathF.Cos(turn), 0, 3.5f * MathF.Sin(turn));
             if (camera.WorldToScreen(over, engine.ScreenWidth, engine.ScreenHeight) is { } to) engine.QueueInput(InputEvent.Move(to));
         };
     }

@@ -84,7 +84,8 @@ public sealed record TroopsInfoLayout : IScreenLayout<TroopsInfoController>
 
         var details = ui.Add(Theme.CardPanel(Names.DetailsScreen)).At(560, 70, 700, 636);
         var picture = details.Add(new Widget(Names.PicturePanel)).At(20, 20, 160, 160);
-        var name = details.Add(Theme.Title(Names.DetailsTroopName, "", 34)).At(200, 16, 480, 46);
+        var name = details.Add(Theme.Title(Names.DetailsTroopName, "", 34)).At(200, 16, 340, 46);
+        name.HAlign = TextAlign.Left;
         var traits = details.Add(Theme.Text(Names.TraitsList, "", 18, TextAlign.Left, valign: TextVAlign.Top)).At(200, 66, 300, 190);
 
         Label Value(string caption, string valueName, int i)
