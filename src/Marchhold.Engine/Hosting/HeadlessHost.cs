@@ -67,11 +67,13 @@ public sealed class HeadlessHost
     }
 
     /// <summary>Why a player could not press this control now, or null when they could.</summary>
-    public string? WhyNotPressable(string name)
+    public string? WhyNotPressable(string name) => WhyNot(() => Pressable(name));
+
+    private static string? WhyNot(Action check)
     {
         try
         {
-            Pressable(name);
+            check();
             return null;
         }
         catch (UiActionException e)
@@ -129,18 +131,8 @@ public sealed class HeadlessHost
     /// <summary>Presses at one point, moves in even steps (a frame each) and releases at the other.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 8)
     {
-        steps = Math.Max(1, steps);
         var ui = CurrentCanvas;
-        Queue(InputEvent.Move(ui.CanvasToScreen(from)));
-        Queue(InputEvent.Down(ui.CanvasToScreen(from)));
-        RunFrames(1);
-        for (var i = 1; i <= steps; i++)
-        {
-            Queue(InputEvent.Move(ui.CanvasToScreen(Vector2.Lerp(from, to, i / (float)steps))));
-            RunFrames(1);
-        }
-        Queue(InputEvent.Up(ui.CanvasToScreen(to)));
-        RunFrames(1);
+        DragScreen(ui.CanvasToScreen(from), ui.CanvasToScreen(to), steps);
     }
 
     /// <summary>Turns the wheel over a widget's centre (positive scrolls up), then runs a frame.</summary>
@@ -172,18 +164,7 @@ public sealed class HeadlessHost
     }
 
     /// <summary>Why a player could not tap or drag this node now, or null when they could.</summary>
-    public string? WhyNotPressableNode(string name)
-    {
-        try
-        {
-            PickableNode(name);
-            return null;
-        }
-        catch (UiActionException e)
-        {
-            return e.Message;
-        }
-    }
+    public string? WhyNotPressableNode(string name) => WhyNot(() => PickableNode(name));
 
     /// <summary>Drags a node of the world to a ground point, in even steps (a frame each), and drops it there.</summary>
     public void DragNode(string name, Vector3 to, int steps = 8)
