@@ -94,7 +94,7 @@ public sealed class CommandLineTests : IDisposable
 
     [Theory]
     [InlineData(null, "no display")]
-    [InlineData(":77", "\":77\" cannot be reached")] // a display nobody serves: the window library would crash
+    [InlineData(":4093", "\":4093\" cannot be reached")] // a display nobody serves (far above the numbers xvfb-run hands out): the window library would crash
     public void A_display_that_cannot_be_had_is_one_line_and_exit_1(string? display, string expected)
     {
         var result = DesktopProcess.Run(["--data-dir", _temp.Path, "--screenshot", _temp.File("x.png"), "--frames", "1"], env =>
