@@ -1,4 +1,3 @@
-using System.Text;
 using Marchhold.Game.State;
 
 namespace Marchhold.Game.Army;
@@ -15,8 +14,8 @@ public static class ArmySlots
     public const int Last = AllData.SlotCount - 1;
     public const string EmptyText = "Empty";
 
-    /// <summary>Longest name stored: names travel with the save to other players' devices.</summary>
-    public const int MaxNameLength = 24;
+    /// <summary>Longest name stored.</summary>
+    public const int MaxNameLength = SaveValidator.ArmyNameMax;
 
     public static bool IsNamedSlot(int slot) => slot is >= First and <= Last;
 
@@ -35,20 +34,11 @@ public static class ArmySlots
     }
 
     /// <summary>
-    /// The name as typed, made safe to store: every "_" becomes "."; control characters and "&lt;" (which would
-    /// open a colour tag on another player's screen) are left out; at most <see cref="MaxNameLength"/> characters.
+    /// The name as typed, made safe to store: every "_" becomes "."; then, as the load check keeps every stored name
+    /// (names travel with the save to other players' screens), tags, control characters and what passes the length
+    /// limit are left out, and an empty name is the default one.
     /// </summary>
-    public static string CleanName(string? typed)
-    {
-        var name = new StringBuilder(MaxNameLength);
-        foreach (var c in typed ?? "")
-        {
-            if (name.Length == MaxNameLength) break;
-            if (char.IsControl(c) || c == '<') continue;
-            name.Append(c == '_' ? '.' : c);
-        }
-        return name.ToString();
-    }
+    public static string CleanName(string? typed) => SaveValidator.PlainName((typed ?? "").Replace('_', '.'));
 
     /// <summary>Saves a copy of every troop of the working army, deployed and in reserve, under a name in a slot
     /// from 1 to 8 (overwriting what was there). False for any other slot.</summary>

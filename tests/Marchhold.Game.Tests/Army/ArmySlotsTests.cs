@@ -59,9 +59,9 @@ public sealed class ArmySlotsTests : IDisposable
 
     [Theory]
     [InlineData("my_army_1", "my.army.1")]
-    [InlineData("", "")]
-    [InlineData(null, "")]
-    [InlineData("<#FF0000>red</color>", "#FF0000>red/color>")]
+    [InlineData("", "default")]
+    [InlineData(null, "default")]
+    [InlineData("<#FF0000>red</color>", "red")]
     [InlineData("line\nbreak\u0007", "linebreak")]
     [InlineData("abcdefghijklmnopqrstuvwxyz0123", "abcdefghijklmnopqrstuvwx")]
     public void NamesAreStoredSafely(string? typed, string stored) => Assert.Equal(stored, ArmySlots.CleanName(typed));

@@ -203,6 +203,24 @@ public sealed class ManageArmyScreenTests : IDisposable
         Assert.Null(Army.CarriedTroopId);
         Assert.Equal("8,8", ArmyText.Cell(Army.Army.Troops[0]));
         Assert.False(Host.Find(ManageArmyLayout.Names.BlockingImage)!.Visible);
+
+        // leaving while a troop is carried, or while a merge waits, changes nothing either
+        Army.BeginFigureDrag(0);
+        Army.CarryOver(Cell(2, 2));
+        Army.LoadScene(ScreenNames.Town);
+        Host.RunSeconds(2);
+        Assert.Equal("0 Grunt 1 0 8,8", ArmyText.Describe(OnDisk().Troops));
+    }
+
+    [Fact]
+    public void LeavingWhileAMergeWaitsKeepsBothTroops()
+    {
+        Open("0 Grunt 1 0 8,8; 1 Grunt 1 0 8,7");
+        Host.DragNode(Figure(0), Figure(1));
+        Assert.True(Army.IsMergePending);
+        Army.LoadScene(ScreenNames.Town);
+        Host.RunSeconds(2);
+        Assert.Equal("0 Grunt 1 0 8,8; 1 Grunt 1 0 8,7", ArmyText.Describe(OnDisk().Troops));
     }
 
     [Fact]
