@@ -76,6 +76,7 @@ public static class Program
         }
         using var heldLock = folderLock;
         GameScenes.RegisterAll(context);
+        Game.Town.FirstRunTutorial.Attach(context);
         RenderBenchScene.Register(context);
 
         var start = fixture?.Screen ?? options.Scene ?? ScreenNames.Initial;

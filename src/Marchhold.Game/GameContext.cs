@@ -80,6 +80,9 @@ public sealed class GameContext
     public Online.SessionManagement SessionManagement =>
         _session ??= new Online.SessionManagement(Backend, Prefs, Log, () => DeviceIdentity.Get(SecureStore));
 
+    /// <summary>The controller of the screen that opened last (the first-run tutorial watches what it does).</summary>
+    public object? OpenController { get; internal set; }
+
     private Online.IServerTime? _serverTime;
 
     /// <summary>

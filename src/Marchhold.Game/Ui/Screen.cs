@@ -56,6 +56,7 @@ public static class Screen
         var controller = create(context, scene, layout);
         layout.Bind(controller);
         if (controller is IHasBackAction back) scene.Ui.BackAction = back.Back;
+        context.OpenController = controller;
         controller.Open();
         return controller;
     }
