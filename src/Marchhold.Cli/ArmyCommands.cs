@@ -20,8 +20,8 @@ public static class ArmyCommands
 
     private static Command CreateEnemy(TextWriter output, TextWriter error)
     {
-        var mode = new Option<string>("--mode") { Description = "battle mode: EnemyKingdom, Bandits, Mine or Forest" };
-        var level = new Option<string>("--level") { Description = "the mode's level N (the troop count outside training)" };
+        var mode = new Option<string>("--mode") { Description = "battle mode: EnemyKingdom, Bandits, Mine or Forest", Required = true };
+        var level = new Option<string>("--level") { Description = "the mode's level N, 1 or more (the troop count outside training)", Required = true };
         var levelEnemies = new Option<string>("--level-enemies")
         {
             Description = "the player's EnemyKingdom level E, which opens the type tiers (default: N in EnemyKingdom, else a new player's)",

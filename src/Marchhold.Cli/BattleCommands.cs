@@ -22,11 +22,11 @@ public static class BattleCommands
     public static Command Create(TextWriter output, TextWriter error)
     {
         var battle = new Command("battle", "battles played headless");
-        var mode = new Option<string>("--mode") { Description = "battle mode: EnemyKingdom, Bandits, Mine or Forest" };
-        var level = new Option<string>("--level") { Description = "the mode's level N" };
+        var mode = new Option<string>("--mode") { Description = "battle mode: EnemyKingdom, Bandits, Mine or Forest", Required = true };
+        var level = new Option<string>("--level") { Description = "the mode's level N, 1 or more", Required = true };
         var save = new Option<string>("--save") { Description = "a save file whose player record and current army fight (default: a new player)" };
         var seed = new Option<string>("--seed") { Description = "seed of the battle's draws (default 1)" };
-        var speed = new Option<string>("--speed") { Description = "battle speed 0.5, 1 or 2 (anything else counts as 1)" };
+        var speed = new Option<string>("--speed") { Description = "battle speed 0.5, 1 or 2 (default 1)" };
         var contributions = new Option<bool>("--contributions") { Description = "add who did what: each side's troop types with damage dealt and taken, healing, kills and time alive" };
         var replay = new Option<string>("--replay") { Description = "also write the battle's replay to this file" };
         var simulate = new Command("simulate", "play one battle headless and print its result as JSON") { mode, level, save, seed, speed, contributions, replay };
@@ -52,7 +52,11 @@ public static class BattleCommands
             error.WriteLine("--speed wants a number, not \"" + speedText + "\"");
             return CliArgs.UsageError;
         }
-        speed = BattleRunner.ValidPreferredSpeed(speed);
+        if (BattleRunner.ValidPreferredSpeed(speed) != speed)
+        {
+            error.WriteLine("battle simulate: --speed must be 0.5, 1 or 2, not \"" + speedText + "\"");
+            return CliArgs.UsageError;
+        }
 
         AllData? data = null;
         if (savePath is not null && !CliArgs.TryReadSave("battle simulate", savePath, error, out data)) return Failure;

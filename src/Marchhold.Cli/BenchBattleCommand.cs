@@ -61,7 +61,7 @@ public static class BenchBattleCommand
         output.WriteLine("battles=" + battles.ToString(CultureInfo.InvariantCulture) + " won=" + won.ToString(CultureInfo.InvariantCulture)
             + " steps=" + steps.ToString(CultureInfo.InvariantCulture)
             + " allocated_bytes_per_step=" + (steps == 0 ? 0 : (double)allocated / steps).ToString("0.###", CultureInfo.InvariantCulture));
-        output.WriteLine((simulated / elapsed).ToString("0", CultureInfo.InvariantCulture));
+        output.WriteLine((simulated / elapsed).ToString("0", CultureInfo.InvariantCulture) + " simulated seconds per wall-clock second");
     }
 
     private static long Play(BattleSimulation simulation, out long allocatedInSteps)

@@ -96,7 +96,7 @@ public static class BenchServerCommand
             await app.StartAsync().ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var service = app.Services.GetRequiredService<BackendService>();
-            output.WriteLine($"Server on {address} over {(postgres is null ? "SQLite" : "PostgreSQL")}");
+            error.WriteLine($"Server on {address} over {(postgres is null ? "SQLite" : "PostgreSQL")}");
 
             var seedWatch = Stopwatch.StartNew();
             var seeds = new List<SeedAccount>(accounts);
@@ -107,7 +107,7 @@ public static class BenchServerCommand
                     [new("battles", random.Next(0, 3000)), new("power", random.Next(0, 5000))], []));
             }
             await service.SeedAccountsAsync(seeds).ConfigureAwait(false);
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Seeded {accounts} accounts in {seedWatch.Elapsed.TotalSeconds:0.0} s"));
+            error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Seeded {accounts} accounts in {seedWatch.Elapsed.TotalSeconds:0.0} s"));
 
             using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 512, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
             using var http = new HttpClient(handler) { BaseAddress = new Uri(address), Timeout = TimeSpan.FromSeconds(30) };
@@ -122,10 +122,10 @@ public static class BenchServerCommand
                 while (await Task.WhenAny(run, Task.Delay(200)).ConfigureAwait(false) != run) progress.Report((long)clock.Elapsed.TotalSeconds, seconds);
             }
             var (latencies, errors, firstError) = await run.ConfigureAwait(false);
-            if (firstError is not null) output.WriteLine("First error: " + firstError);
+            if (firstError is not null) error.WriteLine("First error: " + firstError);
             foreach (var line in load.KindLines()) output.WriteLine(line);
             if (sqlite is not null) output.WriteLine(sizes.Line());
-            if (File.Exists("/proc/loadavg")) output.WriteLine("Load average: " + File.ReadAllText("/proc/loadavg").Trim());
+            if (File.Exists("/proc/loadavg")) error.WriteLine("Load average: " + File.ReadAllText("/proc/loadavg").Trim());
             latencies.Sort();
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"p50_ms={Percentile(latencies, 0.50):0.00} p99_ms={Percentile(latencies, 0.99):0.00} errors={errors} requests={latencies.Count + errors}"));

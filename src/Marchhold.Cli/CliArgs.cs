@@ -56,6 +56,9 @@ internal static class CliArgs
             error.WriteLine(command + ": --mode must be one of " + string.Join(", ", BattleModes.All) + ", not \"" + mode + "\"");
             return false;
         }
-        return TryInt("--level", levelText, error, out level);
+        if (!TryInt("--level", levelText, error, out level)) return false;
+        if (level >= 1) return true;
+        error.WriteLine(command + ": --level must be 1 or more, not " + level.ToString(CultureInfo.InvariantCulture));
+        return false;
     }
 }

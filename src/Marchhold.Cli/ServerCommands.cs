@@ -54,8 +54,15 @@ public static class ServerCommands
                 error.WriteLine("server seed: --rivals must be 1 to 1000000");
                 return 2;
             }
+            var seedValue = result.GetValue(seed);
+            if (await RivalSeeder.AlreadySeededAsync(service, seedValue).ConfigureAwait(false))
+            {
+                error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"server seed: the rivals of seed {seedValue} exist already; add more with another seed, e.g. --seed {seedValue + 1}"));
+                return Failure;
+            }
             using var progress = ProgressLine.OnTerminal(error, "server seed", "accounts made");
-            var made = await new RivalSeeder().SeedAsync(service, n, result.GetValue(seed), m =>
+            var made = await new RivalSeeder().SeedAsync(service, n, seedValue, m =>
             {
                 progress.Report(m, n);
                 if (m == n) progress.Status("server seed: writing " + n.ToString("N0", CultureInfo.InvariantCulture) + " accounts");

@@ -15,7 +15,7 @@ public static class StatsCommand
     public static Command Create(TextWriter output, TextWriter error)
     {
         var type = new Argument<string>("TYPE") { Description = "troop type, e.g. \"Spearman\"" };
-        var level = new Option<string>("--level") { Description = "merge level L (1 or more)" };
+        var level = new Option<string>("--level") { Description = "merge level L (1 or more)", Required = true };
         var set = new Option<string[]>("--set")
         {
             Description = "FIELD=INT: a player record field, e.g. longbowsLevel=3 (repeatable)",
@@ -50,8 +50,13 @@ public static class StatsCommand
             }
         }
 
-        if (TroopCatalogue.FindType(type) is null)
-            error.WriteLine("stats: \"" + type + "\" is not a troop type; its numbers are all zero");
+        // the exact names only: a near miss ("spearman") would answer with a troop of all zeros
+        if (!TroopCatalogue.IsTroopType(type) && type != TroopCatalogue.LeaderType)
+        {
+            error.WriteLine("stats: \"" + type + "\" is not a troop type; the types are " + string.Join(", ", TroopCatalogue.FigureTypes.Select(t => "\"" + t + "\"")));
+            return CliArgs.UsageError;
+        }
+        if (type == TroopCatalogue.LeaderType) error.WriteLine("stats: \"" + type + "\" is the army's leader; its numbers are all zero");
 
         var stats = TroopsInfo.Upgrade(TroopsInfo.GetBaseStats(type), EquipmentLevels.From(player));
         output.WriteLine(ToJson(stats, TroopsInfo.StatsAtLevel(stats, level)));

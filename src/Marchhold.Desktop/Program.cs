@@ -35,7 +35,8 @@ public static class Program
         // font and device once the window is open, and estimate or stay silent until then.
         var fonts = new FontTextMeasurer();
         var audio = new HostAudioOutput();
-        var engine = new GameEngine(new ConsoleLog(), fonts, audio);
+        using var log = new DesktopLog(stderr);
+        var engine = new GameEngine(log, fonts, audio);
         ScreenFixture? fixture = null;
         if (options.Fixture is { } fixtureName)
         {
@@ -60,6 +61,7 @@ public static class Program
                 stderr.WriteLine($"{me}: {inUse}");
                 return 1;
             }
+            log.Attach(dataDirectory);
             // what saves cut short by a crash left behind; no other game writes here while the lock is held
             foreach (var leftover in Game.Platform.AtomicFile.RemoveLeftovers(dataDirectory))
                 engine.Log.Info("Removed " + leftover + ", left by a write that never finished");

@@ -40,6 +40,14 @@ public sealed class RivalSeeder
 
     public Task<int> SeedAsync(BackendService service, int count, int seed, CancellationToken ct = default) => SeedAsync(service, count, seed, null, ct);
 
+    /// <summary>The device a seeded rival logs in with: its seed and its number make it, so one seed names the same rivals.</summary>
+    public static string DeviceOf(int seed, int index) =>
+        "rival-" + seed.ToString(CultureInfo.InvariantCulture) + "-" + index.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>True when the rivals of <paramref name="seed"/> are in the store already (a second seeding would clash).</summary>
+    public static async Task<bool> AlreadySeededAsync(BackendService service, int seed, CancellationToken ct = default) =>
+        await service.Store.FindAccountByDeviceAsync(DeviceOf(seed, 0), ct).ConfigureAwait(false) is not null;
+
     /// <param name="made">Told the number of accounts made so far, as they are made (a long run's progress).</param>
     public async Task<int> SeedAsync(BackendService service, int count, int seed, Action<int>? made, CancellationToken ct = default)
     {
@@ -56,7 +64,7 @@ public sealed class RivalSeeder
             var name = "Rival " + (i + 1).ToString("D5", CultureInfo.InvariantCulture) + "-" + seed.ToString(CultureInfo.InvariantCulture);
             accounts.Add(new SeedAccount(
                 service.NewAccountRecord(name.Length <= InputRules.DisplayNameMax ? name : name[..InputRules.DisplayNameMax]),
-                "rival-" + seed.ToString(CultureInfo.InvariantCulture) + "-" + i.ToString(CultureInfo.InvariantCulture),
+                DeviceOf(seed, i),
                 [new("battles", trophies), new("power", power), new("levels", levels), new("overall", levels + power + player.CurrentChapter)],
                 [("alldata.fun", WriteSave(save))]));
             made?.Invoke(i + 1);

@@ -30,10 +30,34 @@ public class BattleCommandsTests
     {
         var normal = Simulate("--mode", "Mine", "--level", "9");
         var fast = Simulate("--mode", "Mine", "--level", "9", "--speed", "2");
-        var odd = Simulate("--mode", "Mine", "--level", "9", "--speed", "0");
         Assert.Equal(normal.GetProperty("simulatedSeconds").GetDouble(), fast.GetProperty("simulatedSeconds").GetDouble());
         Assert.InRange(fast.GetProperty("frames").GetInt32() * 2, normal.GetProperty("frames").GetInt32() - 2, normal.GetProperty("frames").GetInt32() + 2);
-        Assert.Equal(1, odd.GetProperty("speed").GetDouble()); // a speed of 0 would never end: it counts as 1
+    }
+
+    [Theory]
+    [InlineData("battle", "simulate", "--mode", "Mine", "--level", "9", "--speed", "3")] // speeds the game does not offer
+    [InlineData("battle", "simulate", "--mode", "Mine", "--level", "9", "--speed", "0")]
+    [InlineData("battle", "simulate", "--mode", "Mine", "--level", "0")]
+    [InlineData("battle", "simulate", "--level", "3")] // a required option left out
+    [InlineData("army", "enemy", "--mode", "Bandits", "--level", "-1")]
+    [InlineData("army", "enemy", "--mode", "Bandits")]
+    public void Values_the_game_would_never_use_are_refused_not_quietly_changed(params string[] args)
+    {
+        var (code, output, error) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.NotEqual("", error.Trim());
+    }
+
+    [Theory]
+    [InlineData("battle", "simulate")]
+    [InlineData("army", "enemy")]
+    [InlineData("stats")]
+    public void Help_marks_the_options_a_command_requires(params string[] command)
+    {
+        var (code, output, _) = Run([.. command, "--help"]);
+        Assert.Equal(0, code);
+        Assert.Contains(output.Split('\n'), l => l.TrimStart().StartsWith("--level", StringComparison.Ordinal) && l.Contains("(REQUIRED)", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -58,7 +82,8 @@ public class BattleCommandsTests
     {
         var (code, output, _) = Run("bench", "battle", "--seconds", "0.2");
         Assert.Equal(0, code);
-        var last = output.TrimEnd().Split('\n')[^1];
-        Assert.True(double.Parse(last, CultureInfo.InvariantCulture) > 0);
+        var last = output.TrimEnd().Split('\n')[^1].Split(' ', 2);
+        Assert.True(double.Parse(last[0], CultureInfo.InvariantCulture) > 0);
+        Assert.Equal("simulated seconds per wall-clock second", last[1]);
     }
 }

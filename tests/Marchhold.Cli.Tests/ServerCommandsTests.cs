@@ -44,6 +44,17 @@ public sealed class ServerCommandsTests : IDisposable
     }
 
     [Fact]
+    public void Seeding_the_same_seed_twice_says_the_rivals_exist_and_suggests_another_seed()
+    {
+        Assert.Equal(0, Run("server", "seed", "--rivals", "3", "--seed", "4", "--db", Db).Code);
+        var (code, _, err) = Run("server", "seed", "--rivals", "3", "--seed", "4", "--db", Db);
+        Assert.Equal(1, code);
+        Assert.Contains("exist already", err, StringComparison.Ordinal);
+        Assert.Contains("--seed 5", err, StringComparison.Ordinal);
+        Assert.Equal(0, Run("server", "seed", "--rivals", "3", "--seed", "5", "--db", Db).Code);
+    }
+
+    [Fact]
     public void Bad_arguments_are_refused_with_a_message()
     {
         var (code, _, err) = Run("server", "seed", "--rivals", "0", "--db", Db);

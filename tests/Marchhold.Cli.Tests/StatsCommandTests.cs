@@ -31,8 +31,21 @@ public class StatsCommandTests
         Assert.Contains("\"<#AAFFFFFF>Attack: +50% against mounted units</color>\"", output.Replace("\\n", "", StringComparison.Ordinal), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("spearman")] // a type in the wrong case
+    [InlineData("Dragon king")]
+    [InlineData("Spearman2")] // a figure's name, not a type's
+    public void A_name_that_is_not_a_type_is_refused_with_the_known_names(string type)
+    {
+        var (code, output, error) = Run("stats", type, "--level", "1");
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Contains("\"Spearman\", ", error, StringComparison.Ordinal);
+        Assert.Contains("\"Scipio\"", error, StringComparison.Ordinal);
+    }
+
     [Fact]
-    public void An_unknown_type_prints_the_zero_record_and_says_so()
+    public void The_leader_prints_the_zero_record_and_says_so()
     {
         var (code, output, error) = Run("stats", "Scipio", "--level", "4", "--set", "swordsLevel=9");
         Assert.Equal(0, code);
