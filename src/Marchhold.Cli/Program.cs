@@ -35,6 +35,7 @@ public static class Program
         root.Subcommands.Add(SaveCommands.Create(output, error));
         foreach (var command in EconomyCommands.Create(output, error)) root.Subcommands.Add(command);
         root.Subcommands.Add(RecruitCommand.Create(output, error));
+        root.Subcommands.Add(SoundCommands.Create(output, error));
         _ = output;
         _ = error;
         return root;

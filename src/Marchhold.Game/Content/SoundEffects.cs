@@ -29,7 +29,7 @@ internal static class SoundEffects
     public static AudioClip DoorOpen() => Make("door-open", 0.95f, 3, b =>
     {
         // A creak is a train of tiny ticks whose rate wanders: each tick a burst of bright noise.
-        var t = 0.02f;
+        var t = 0f; // the first tick on the trigger: a door that creaks late sounds like a lag
         var i = 0;
         while (t < 0.7f)
         {

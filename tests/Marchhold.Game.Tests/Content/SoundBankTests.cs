@@ -73,3 +73,36 @@ public sealed class SoundBankTests : IDisposable
         Assert.NotEqual(bytes, File.ReadAllBytes(path));
     }
 }
+
+public sealed class SoundChecksTests
+{
+    private const int Rate = 1000;
+
+    private static Marchhold.Engine.Audio.AudioClip Clip(Func<int, float> sample, int length = 1000) =>
+        new("test", [.. Enumerable.Range(0, length).Select(sample)], Rate);
+
+    public static TheoryData<string, Marchhold.Engine.Audio.AudioClip, bool, bool, bool> Clips => new()
+    {
+        // name, clip, clips, clicks at the seam, starts late
+        { "a whole sine cycle", Clip(i => 0.9f * MathF.Sin(2 * MathF.PI * i / 1000)), false, false, false },
+        { "at full scale", Clip(i => i == 500 ? -1f : 0.5f), true, false, false },
+        { "a ramp that jumps back", Clip(i => 0.1f + i / 1000f * 0.8f), false, true, false },
+        { "silent for 20 ms", Clip(i => i < 20 ? 0.001f : 0.5f), false, false, true },
+        { "audible at 10 ms", Clip(i => i < 10 ? 0 : 0.5f), false, false, false },
+    };
+
+    [Theory, MemberData(nameof(Clips))]
+    public void Clipping_seams_and_late_starts_are_told_apart(string name, Marchhold.Engine.Audio.AudioClip clip, bool clips, bool clicks, bool late)
+    {
+        Assert.Equal((name, clips, clicks, late), (name, SoundChecks.Clips(clip), SoundChecks.ClicksAtTheSeam(clip), SoundChecks.StartsLate(clip)));
+    }
+
+    [Fact]
+    public void A_wav_file_reads_back_the_samples_rounded_to_16_bits()
+    {
+        var clip = Clip(i => MathF.Sin(i * 0.1f) * 0.99f, 300);
+        var back = WavFile.Decode("back", WavFile.Encode(clip));
+        Assert.Equal(Rate, back.SampleRate);
+        Assert.All(Enumerable.Range(0, 300), i => Assert.Equal(clip.Samples[i], back.Samples[i], 1f / 32767));
+    }
+}
