@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text.RegularExpressions;
 
 namespace Marchhold.Game.Tests;
 
@@ -34,6 +35,29 @@ public class AllScreensTests
         using var game = new TestGame();
         game.RegisterScreens();
         Assert.All(game.Engine.Scenes.Names, n => Assert.Contains(n, named));
+    }
+
+    [Fact]
+    public void No_code_outside_the_screen_names_writes_a_screen_name_as_a_literal()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Marchhold.sln"))) root = root.Parent;
+        Assert.NotNull(root);
+        var literal = new Regex("\"[A-Z][A-Za-z]*Scene\"", RegexOptions.CultureInvariant);
+        var found = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(root.FullName, "src"), "*.cs", SearchOption.AllDirectories))
+        {
+            if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal)
+                || file.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}", StringComparison.Ordinal)
+                || Path.GetFileName(file) == "ScreenNames.cs") continue;
+            var lines = File.ReadAllLines(file);
+            for (var i = 0; i < lines.Length; i++)
+            {
+                if (lines[i].TrimStart().StartsWith("//", StringComparison.Ordinal)) continue;
+                if (literal.IsMatch(lines[i])) found.Add($"{Path.GetRelativePath(root.FullName, file)}:{i + 1}: {lines[i].Trim()}");
+            }
+        }
+        Assert.Equal([], found);
     }
 
     [Theory]
