@@ -62,6 +62,13 @@ public sealed class InitialController : IScreenController
         var saves = Context.SaveSystem;
         var data = saves.LoadAllData(lookInCloud: true);
         if (!File.Exists(saves.FilePath)) saves.SaveAllData(data, saveToCloud: false);
+        // a save that could not be read, or could not be written, is told before the game goes on
+        var told = false;
+        if (Layout.SaveNotice.ShowPending(saves, () => told = true))
+        {
+            ShowWaitingMessage("");
+            while (!told) yield return Wait.NextFrame;
+        }
         ShowWaitingMessage("Opening the town gates...");
         SetProgress(1f);
         yield return Wait.Real(0.9f);

@@ -25,6 +25,7 @@ public sealed record InitialLayout : IScreenLayout<InitialController>
     public required Label Version { get; init; }
     public required ProgressBar Progress { get; init; }
     public required Label Loading { get; init; }
+    public required SaveNoticePanel SaveNotice { get; init; }
 
     public static InitialLayout Build(Scene scene)
     {
@@ -65,7 +66,8 @@ public sealed record InitialLayout : IScreenLayout<InitialController>
         var version = footer.Add(Theme.Text(Names.Version, "Version " + GameContext.VersionText, 18, TextAlign.Right, Muted, valign: TextVAlign.Top, wrap: false))
             .Anchored(Anchor.TopRight, -24, 12, 300, 24);
 
-        return new InitialLayout { Title = title, Version = version, Progress = bar, Loading = loading };
+        var notice = SaveNoticePanel.Build(ui);
+        return new InitialLayout { Title = title, Version = version, Progress = bar, Loading = loading, SaveNotice = notice };
     }
 
     /// <summary>The start-up has no controls: the back key waits for it to finish.</summary>

@@ -1,4 +1,5 @@
 using Marchhold.Engine.Ui;
+using Marchhold.Game.Ui;
 using Marchhold.Game.Online;
 
 namespace Marchhold.Game.Tests.Online;
@@ -65,5 +66,40 @@ public sealed class OfflineStartTests
         Assert.True(File.Exists(game.Context.SaveSystem.FilePath));
         Assert.False(game.Context.SaveSystem.IsProvisional);
         Assert.Equal("100", game.Host.Text("PopulationText"));
+    }
+}
+
+public sealed class StartUpSaveNoticeTests
+{
+    public static TheoryData<string, string> Troubles => new()
+    {
+        { "bad save, good backup", "restored from its backup" },
+        { "bad save, no backup", "could not be read" },
+        { "save cannot be written", "not being saved" },
+    };
+
+    [Theory, MemberData(nameof(Troubles))]
+    public void What_the_save_system_had_to_do_is_told_before_the_town_opens(string trouble, string title)
+    {
+        using var folder = new TempFolder();
+        var save = folder.File("alldata.fun");
+        if (trouble.StartsWith("bad save", StringComparison.Ordinal)) File.WriteAllText(save, "not a save at all");
+        if (trouble.EndsWith("good backup", StringComparison.Ordinal))
+            File.WriteAllBytes(folder.File("alldata.fun.bak"), Marchhold.Game.State.SaveWriter.Write(Marchhold.Game.State.AllData.NewPlayer(DateTime.UnixEpoch)));
+        if (trouble == "save cannot be written") Directory.CreateDirectory(save + Marchhold.Game.Platform.AtomicFile.TemporarySuffix);
+        using var game = new TestGame(folder);
+        GameScenes.RegisterAll(game.Context);
+        game.Engine.Scenes.Load(ScreenNames.Initial);
+        game.Host.RunSeconds(5f);
+
+        Assert.Equal(ScreenNames.Initial, game.Engine.Scenes.Active?.Name);
+        Assert.True(game.Host.Find(SaveNoticePanel.Names.Panel)!.Visible);
+        Assert.Contains(title, game.Host.Text(SaveNoticePanel.Names.Title), StringComparison.Ordinal);
+        if (trouble.StartsWith("bad save", StringComparison.Ordinal))
+            Assert.Contains(Directory.GetFiles(folder.Path, "alldata.fun.unreadable-*").Single(), game.Host.Text(SaveNoticePanel.Names.Message), StringComparison.Ordinal);
+
+        game.Host.Press(SaveNoticePanel.Names.Ok);
+        game.Host.RunSeconds(3f);
+        Assert.Equal(ScreenNames.Town, game.Engine.Scenes.Active?.Name);
     }
 }
