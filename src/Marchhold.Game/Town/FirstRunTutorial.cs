@@ -125,7 +125,7 @@ public static class FirstRunTutorial
         public TutorialHint(GameContext context, Widget element, int step, string text, Func<bool> done) : base(context, element, step, text)
         {
             _done = done;
-            TextPrefab = TopMessage;
+            TextPrefab = LowMessage;
         }
 
         protected override void Update()
@@ -134,10 +134,11 @@ public static class FirstRunTutorial
             if (TutorialPanel is not null && _done()) Advance();
         }
 
-        private static Widget TopMessage()
+        // low on the screen, over the reserve list: the grid's front rows stay in sight
+        private static Widget LowMessage()
         {
             var box = DefaultMessage();
-            box.Anchored(Anchor.Top, 0, 76, 880, 110);
+            box.Anchored(Anchor.Bottom, 0, -24, 880, 110);
             return box;
         }
     }
