@@ -181,6 +181,20 @@ public sealed class ManageArmyScreenTests : IDisposable
     }
 
     [Fact]
+    public void PressAndTapAreMeasuredOnOneClockThatTheGamesTimeScaleDoesNotStop()
+    {
+        Open("0 Grunt 1 0 -; 1 Lich 2 0 8,0");
+        _game.Engine.Clock.TimeScale = 0;
+        HoldAndCarry(0, Cell(6, 6));
+        Assert.Equal("6,6", ArmyText.Cell(OnDisk().Troops[0]));
+
+        Host.PressNode(Figure(1));
+        Assert.Equal("Lich, level 2\nAttack 31   Defence 4   Health 168", Host.Text(ManageArmyLayout.Names.BlockingText));
+        Host.RunSeconds(3);
+        Assert.False(Host.Find(ManageArmyLayout.Names.BlockingImage)!.Visible);
+    }
+
+    [Fact]
     public void AShortDragOnAnIconScrollsTheListInsteadOfCarryingTheTroop()
     {
         Open(string.Join("; ", Enumerable.Range(0, 30).Select(i => $"{i} {(i % 2 == 0 ? "Grunt" : "Lich")} {1 + i / 2} 0 -")));
