@@ -5,13 +5,14 @@ namespace Marchhold.Game.State;
 /// <summary>
 /// The check every decoded save passes before any screen sees it: saves come from the cloud and from other
 /// players, and screens index grids and slots with what they hold. What cannot be mended (no player record, not
-/// nine slots) is an error; what can is mended in place and reported, one line per mend:
-/// a slot's army always names its own slot; troop ids equal their keys; levels and equipment levels are at least 1;
-/// troop levels at most the cap; the chapter at most one past the story's last; rarity is 0 to 4; cells off the grid or already taken send the troop to the
-/// reserve; troops of a type the catalogue does not know are left out; resources and trophies below 0 (the old clock
-/// faults left some) are 0; treasure shares are not negative and not all 0; army names are plain text a screen can
-/// show (no markup, no control characters, at most 24 characters). A treasure time stored as local or unspecified time (other clients may
-/// write either) is read as UTC; that is how such files are read, not a mend, so it is not reported.
+/// nine slots) is an error; what can is mended in place and reported, one line per mend: a slot's army always names
+/// its own slot; troop ids equal their keys; levels and equipment levels are at least 1; troop levels at most the
+/// cap; the chapter at most one past the story's last; rarity is 0 to 4; cells off the grid or already taken send the
+/// troop to the reserve; troops of a type the catalogue does not know are left out; resources and trophies below 0
+/// (the old clock faults left some) are 0; treasure shares are not negative and not all 0; army names are plain text
+/// a screen can show (no markup, no control characters, at most 24 characters). A treasure time stored as local or
+/// unspecified time (other clients may write either) is read as UTC; that is how such files are read, not a mend, so
+/// it is not reported.
 /// </summary>
 public static partial class SaveValidator
 {
