@@ -50,6 +50,8 @@ public static class ScreenFixtures
         new("training-battle", ScreenNames.Train(BattleModes.Forest), "a training battle in the forest at level 25", Rich, FullArmy,
             c => c.Prefs.SetInt(PrefStore.TrainingLevel, 25)),
         new("gallery", ScreenNames.TroopGallery, "every troop's figure, to tap and drag"),
+        new("advert", ScreenNames.AdventureSelection, "the rewarded advert's reel over the battle selection (\"Skip\" after 5 s)",
+            Prepare: ShowAdvertOnOpen),
         new("recruit", ScreenNames.RecruitTroops, "recruitment with enough of everything for every option, every mode at level 60",
             d => { d.Gold = 2_000_000; d.Wood = d.Iron = d.Crystals = 100_000; foreach (var mode in BattleModes.Table) mode.SetLevel(d, 60); }),
         new("free-troop", ScreenNames.RecruitTroops, "the beast trainer's free troop revealed, every mode at level 100",
@@ -89,4 +91,16 @@ public static class ScreenFixtures
     }
 
     private static ArmyData FullArmy() => new(ArmyData.DefaultName, 0) { Troops = BenchArmies.Mixed(3) };
+
+    // the reel starts once the screen is open, as a tap on an advert button would start it
+    private static void ShowAdvertOnOpen(GameContext context)
+    {
+        void Show(Engine.Core.Scene scene)
+        {
+            context.Engine.Scenes.Loaded -= Show;
+            context.Adverts.Initialize(context.AdvertGameId, testMode: true);
+            context.Adverts.Show(Ui.RewardedAdsButton.DefaultPlacement, _ => { });
+        }
+        context.Engine.Scenes.Loaded += Show;
+    }
 }

@@ -7,13 +7,15 @@ using Marchhold.Game.Platform;
 namespace Marchhold.Game.Ui;
 
 /// <summary>
-/// Our own advertising service: a full-screen reel of the game's troops in battle, with a countdown and no skip,
-/// shown over the open screen. It completes after <see cref="Length"/> seconds of real time, and fails when the
-/// screen it covers closes first.
+/// Our own advertising service: a full-screen reel of the game's troops in battle with a countdown, shown over the
+/// open screen. It completes after <see cref="Length"/> seconds of real time, and fails when the screen it covers
+/// closes first. After <see cref="SkipAfter"/> seconds it offers "Skip", which ends it as skipped (no reward);
+/// the back key does the same once "Skip" is offered.
 /// </summary>
 public sealed class AdvertReel : IAdvertisingService
 {
     public const string OverlayName = "AdvertReel";
+    public const string SkipButtonName = "AdvertSkipButton";
 
     private readonly GameEngine _engine;
     private TimerHandle? _running;
@@ -22,6 +24,9 @@ public sealed class AdvertReel : IAdvertisingService
 
     /// <summary>Seconds of the reel.</summary>
     public float Length { get; set; } = 10f;
+
+    /// <summary>Seconds before "Skip" is offered.</summary>
+    public float SkipAfter { get; set; } = 5f;
 
     public bool Initialized { get; private set; }
     public bool IsShowing => _running is { IsDone: false, IsCancelled: false };
@@ -45,7 +50,7 @@ public sealed class AdvertReel : IAdvertisingService
 
     private IEnumerable<Wait> Play(Engine.Core.Scene scene, ReelOverlay reel, Action<AdvertResult> finished)
     {
-        while (reel.Elapsed < Length)
+        while (reel.Elapsed < Length && !reel.Skipped)
         {
             yield return Wait.NextFrame;
             if (scene.IsDestroyed)
@@ -54,13 +59,14 @@ public sealed class AdvertReel : IAdvertisingService
                 yield break;
             }
             reel.Elapsed += _engine.Clock.UnscaledDeltaTime;
+            if (reel.Elapsed >= SkipAfter) reel.OfferSkip();
         }
         reel.Parent?.Remove(reel);
-        finished(AdvertResult.Completed);
+        finished(reel.Skipped ? AdvertResult.Skipped : AdvertResult.Completed);
     }
 
     /// <summary>The reel itself: two lines of troops charging each other under a countdown; it takes every click.</summary>
-    private sealed class ReelOverlay : Widget
+    private sealed class ReelOverlay : Modal
     {
         private static readonly Color Sky = new(24, 30, 48);
         private static readonly Color Field = new(58, 96, 52);
@@ -68,14 +74,31 @@ public sealed class AdvertReel : IAdvertisingService
         private static readonly Color EnemyColor = new(210, 70, 60);
         private readonly float _length;
 
-        public ReelOverlay(float length) : base(OverlayName)
+        private readonly Button _skip;
+
+        public ReelOverlay(float length) : base(OverlayName, Color.Transparent)
         {
             _length = length;
             BlocksPointer = true;
             this.Stretch();
+            _skip = Add(Theme.SecondaryButton(SkipButtonName, "Skip", 26)).Anchored(Anchor.BottomRight, -40, -40, 160, 56);
+            _skip.Visible = false;
+            _skip.OnClick += Skip;
+            // the back key waits until "Skip" is offered, then does what it does
+            OnBack = () =>
+            {
+                if (_skip.Visible) Skip();
+            };
         }
 
         public float Elapsed { get; set; }
+
+        /// <summary>Put away before its end: no reward.</summary>
+        public bool Skipped { get; private set; }
+
+        public void OfferSkip() => _skip.Visible = true;
+
+        private void Skip() => Skipped = true;
 
         public override void Draw(DrawList list)
         {

@@ -1,3 +1,4 @@
+using Marchhold.Engine.Input;
 using Marchhold.Engine.Ui;
 using Marchhold.Game.Platform;
 using Marchhold.Game.Ui;
@@ -130,6 +131,30 @@ public sealed class AdvertReelTests : IDisposable
         Assert.Equal([AdvertResult.Completed], _results);
         Assert.Null(_game.Host.Find(AdvertReel.OverlayName));
         Assert.True(_reel.IsReady(RewardedAdsButton.DefaultPlacement));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the back key does what "Skip" does
+    public void After_five_seconds_skip_ends_the_reel_as_skipped(bool backKey)
+    {
+        _reel.Initialize("4000001", testMode: false);
+        _reel.Show(RewardedAdsButton.DefaultPlacement, _results.Add);
+        _game.Host.RunSeconds(4.5f);
+        Assert.False(_game.Host.CanPress(AdvertReel.SkipButtonName));
+        _game.Host.Key(Key.Back); // nothing yet: the reel is not skippable before its fifth second
+        _game.Host.RunFrames(2);
+        Assert.NotNull(_game.Host.Find(AdvertReel.OverlayName));
+
+        _game.Host.RunSeconds(1f);
+        if (backKey) _game.Host.Key(Key.Back);
+        else _game.Host.Press(AdvertReel.SkipButtonName);
+        _game.Host.RunFrames(2);
+
+        Assert.Equal([AdvertResult.Skipped], _results);
+        Assert.Null(_game.Host.Find(AdvertReel.OverlayName));
+        _game.Host.RunSeconds(6f);
+        Assert.Equal([AdvertResult.Skipped], _results);
     }
 
     [Fact]
