@@ -212,7 +212,14 @@ public sealed partial class CombatEnemyKingdomController : IScreenController, IH
         }
         if (!BattleModes.IsMode(TypeOfCombat)) return;
         var level = LevelToTest != 0 ? LevelToTest : GetCurrentLevel();
-        Layout.LevelText.Text = "Level " + level.ToString(CultureInfo.InvariantCulture);
+        var text = "Level " + level.ToString(CultureInfo.InvariantCulture);
+        // an expedition's five battles: which one this is (the count left was taken as the battle opened)
+        if (RemainingExpeditionBattles is > 0 and <= Town.AdventureSelectionController.ExpeditionBattles)
+        {
+            var battle = Town.AdventureSelectionController.ExpeditionBattles - RemainingExpeditionBattles + 1;
+            text += string.Create(CultureInfo.InvariantCulture, $" · expedition battle {battle} of {Town.AdventureSelectionController.ExpeditionBattles}");
+        }
+        Layout.LevelText.Text = text;
     }
 
     public void ShowScoreDisplay()

@@ -110,6 +110,18 @@ public class CombatScreenTests
         }
     }
 
+    [Theory]
+    [InlineData(5, "Level 1 · expedition battle 1 of 5")]
+    [InlineData(1, "Level 1 · expedition battle 5 of 5")]
+    [InlineData(0, "Level 1")] // no expedition
+    public void During_an_expedition_the_battle_says_which_of_the_five_it_is(int remaining, string shown)
+    {
+        using var game = new TestGame();
+        game.Context.Prefs.SetInt(PrefStore.RemainingExpeditionBattles, remaining);
+        Open(game, "CombatBanditsScene");
+        Assert.Equal(shown, game.Host.Text("LevelText"));
+    }
+
     [Fact]
     public void A_training_battle_fights_the_training_level_with_no_counters()
     {
