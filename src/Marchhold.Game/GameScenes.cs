@@ -32,6 +32,7 @@ public static class GameScenes
         Screen.Register(context, ScreenNames.Treasure, s => BuildingLayout.Build(s, EquipmentItems.Treasure), (c, s, l) => new BuildingController(c, s, l));
         Screen.Register(context, ScreenNames.ManageArmy, Army.ManageArmyLayout.Build, (c, s, l) => new Army.ManageArmyController(c, s, l));
         Screen.Register(context, ScreenNames.TroopsInfo, Army.TroopsInfoLayout.Build, (c, s, l) => new Army.TroopsInfoController(c, s, l));
+        Screen.Register(context, ScreenNames.Adventure, Army.Adventure.AdventureLayout.Build, (c, s, l) => new Army.Adventure.AdventureController(c, s, l));
         Screen.Register(context, ScreenNames.Marketplace, MarketplaceLayout.Build, (c, s, l) => new MarketplaceController(c, s, l));
     }
 }

@@ -62,6 +62,10 @@ public static class ScreenFixtures
         new("army-refused-drop", ScreenNames.ManageArmy, "a figure held beyond the grid's edge, where letting go puts it back",
             Army: GreatArmy, Prepare: c => Army.ScriptedFigureDrag.AttachHeldAt(c, new System.Numerics.Vector3(509.7f, 0, 1055))),
         new("troop-book", ScreenNames.TroopsInfo, "the troop information browser", Rich),
+        new("adventure", ScreenNames.Adventure, "the adventure field at level 30 with a full army and plenty to recruit with",
+            d => { Rich(d); d.Gold = 3_000_000; d.LevelEnemies = 30; }, FullArmy),
+        new("adventure-widest", ScreenNames.Adventure, "the adventure's widest field, 81 against 243, fighting (the frame benchmark)",
+            d => d.LevelEnemies = 243, FullArmy, Army.Adventure.AdventureBench.StartFight),
     ];
 
     public static ScreenFixture? Find(string name)

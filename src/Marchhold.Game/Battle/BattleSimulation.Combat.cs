@@ -389,5 +389,6 @@ public sealed partial class BattleSimulation
         ScoreWood += reward.Wood;
         ScoreFood += reward.Food;
         ScoreCrystals += reward.Crystals;
+        Scored?.Invoke(reward with { Gold = (int)Math.Min((long)reward.Gold + ExtraGoldPerDeadEnemy, int.MaxValue) });
     }
 }

@@ -54,6 +54,16 @@ public sealed partial class BattleSimulation
     /// <summary>Called once when the battle ends: the hook of the battle's outcome and rewards.</summary>
     public event Action<BattleOutcome>? FactionWins;
 
+    /// <summary>Which rules choose targets and end the fight; set before any figure is placed.</summary>
+    public BattleRules Rules { get; init; }
+
+    /// <summary>What an opposing figure pays when it falls, by its type and level; null: <see cref="KillRewards.For"/>.
+    /// Set before any figure is placed.</summary>
+    public Func<string?, int, KillScore>? KillReward { get; init; }
+
+    /// <summary>Raised with what each fallen opposing figure paid (the dwarf miners' extra gold included).</summary>
+    public event Action<KillScore>? Scored;
+
     public ReadOnlySpan<BattleFigure> Figures => _figures.AsSpan(0, _count);
     public ref BattleFigure Figure(int index) => ref _figures[index];
     public int FigureCount => _count;
@@ -156,7 +166,7 @@ public sealed partial class BattleSimulation
         f.KnownType = type is not null;
         f.Rule = RuleOf(type);
         f.IsUndead = TroopCatalogue.IsUndead(f.Name);
-        f.Reward = f.Side == BattleSide.Enemy ? KillRewards.For(type, f.Level) : default;
+        f.Reward = f.Side == BattleSide.Enemy ? (KillReward ?? KillRewards.For)(type, f.Level) : default;
         var atLevel = TroopsInfo.StatsAtLevel(stats, f.Level);
         f.Attack = atLevel.Attack;
         f.Defense = atLevel.Defence;
@@ -234,12 +244,16 @@ public sealed partial class BattleSimulation
                 Iteration(i);
             }
         }
-        if (_nextFriendsPass <= now + Eps)
+        if (Rules == BattleRules.Adventure)
+        {
+            if (CurrentlyFighting) AdventurePass();
+        }
+        else if (_nextFriendsPass <= now + Eps)
         {
             _nextFriendsPass = Next(_nextFriendsPass, BattleTiming.PassPeriod, now);
             IterationForFriends(false);
         }
-        if (_nextEnemiesPass <= now + Eps)
+        if (Rules != BattleRules.Adventure && _nextEnemiesPass <= now + Eps)
         {
             _nextEnemiesPass = Next(_nextEnemiesPass, BattleTiming.PassPeriod, now);
             IterationForEnemies(false);

@@ -78,7 +78,7 @@ public sealed class BattlefieldView : Behaviour, IBattleObserver
             var f = figures[i];
             var tag = f.Side == BattleSide.Player ? TroopsInfo.PlayerTag : TroopsInfo.EnemyTag;
             // the army's leader has a figure but no numbers: it stands with no health, and falls at the first blow
-            var type = TroopCatalogue.HasFigure(f.Name) ? f.Name : TroopCatalogue.FindType(f.Name);
+            var type = TroopCatalogue.HasAnyFigure(f.Name) ? f.Name : TroopCatalogue.FindType(f.Name);
             if (type is null || _context.TroopsCache.GetTemplate(type, tag) is not { } template) continue;
             var node = template.Instantiate();
             (f.Side == BattleSide.Player ? playerParent : enemyParent).AddChild(node);

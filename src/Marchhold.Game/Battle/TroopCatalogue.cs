@@ -191,6 +191,35 @@ public static class TroopCatalogue
 
     private static readonly Dictionary<string, TroopRow> ByExactName = Rows.ToDictionary(r => r.Name, StringComparer.Ordinal);
 
+    // The adventure's four plain soldiers: they fight only on the adventure field, so they stay out of every list
+    // of the main game (recruitment, the army lists, saves, the troop browser), yet a figure of theirs has numbers.
+    internal static readonly TroopRow[] AdventureRows =
+    [
+        new("Swordman", "Adventure", 30, 6, 170, 1.5f, 1f, 2.5f, 0, 0f,
+            "-y----y---y", "Nearest", "AnyEnemy",
+            "A plain soldier with sword and shield, the backbone of every adventuring band.", null),
+        new("Archer", "Adventure", 24, 3, 110, 7f, 1.2f, 1.8f, 12, 0f,
+            "y------yy--", "Nearest", "AnyEnemy",
+            "A bowman who shoots at the nearest enemy, then fights with a knife when the arrows run out.", null),
+        new("Halfling chief", "Adventure", 42, 9, 230, 1.4f, 1f, 2.2f, 0, 0f,
+            "-y----y---y", "Nearest", "AnyEnemy",
+            "A small but fearless leader of the enemy kingdom's bands.", null),
+        new("War mage", "Adventure", 28, 3, 120, 8f, 1.8f, 1.5f, 0, 1.5f,
+            "---y-y-----", "Nearest", "AnyEnemy",
+            "A battle wizard whose fire bursts over the target and everyone close to it.", null),
+    ];
+
+    private static readonly Dictionary<string, TroopRow> AdventureByName = AdventureRows.ToDictionary(r => r.Name, StringComparer.Ordinal);
+
+    /// <summary>The adventure's own types, which no other screen lists.</summary>
+    public static IReadOnlyList<string> AdventureTypes { get; } = Array.AsReadOnly(AdventureRows.Select(r => r.Name).ToArray());
+
+    /// <summary>True only for one of the adventure's own type names exactly.</summary>
+    public static bool IsAdventureType(string? name) => name is not null && AdventureByName.ContainsKey(name);
+
+    /// <summary>Names with a figure on some field: the main game's (<see cref="HasFigure"/>) and the adventure's.</summary>
+    public static bool HasAnyFigure(string? name) => HasFigure(name) || IsAdventureType(name);
+
     /// <summary>The 32 type names in catalogue order.</summary>
     public static IReadOnlyList<string> TroopTypes { get; } = Array.AsReadOnly(Rows.Select(r => r.Name).ToArray());
 
@@ -232,6 +261,11 @@ public static class TroopCatalogue
         if (name is null) return null;
         if (ByExactName.TryGetValue(name, out var exact)) return exact;
         foreach (var row in Rows)
+        {
+            if (name.StartsWith(row.Name, StringComparison.Ordinal)) return row;
+        }
+        if (AdventureByName.TryGetValue(name, out var plain)) return plain;
+        foreach (var row in AdventureRows)
         {
             if (name.StartsWith(row.Name, StringComparison.Ordinal)) return row;
         }

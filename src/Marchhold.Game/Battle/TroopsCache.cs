@@ -42,17 +42,17 @@ public sealed class TroopsCache
     public Dictionary<int, PlayerData> CachedPlayerData { get; } = [];
     public Dictionary<int, ArmyData> CachedArmyData { get; } = [];
 
-    /// <summary>"Prefabs/Troops/Friends/" + type + "/" + type, or null unless the type is a catalogue name or the leader.</summary>
+    /// <summary>"Prefabs/Troops/Friends/" + type + "/" + type, or null unless the type is a catalogue name, the leader or an adventure type.</summary>
     public static string? FriendTemplatePath(string? type) =>
-        TroopCatalogue.HasFigure(type) ? FriendsFolder + type + "/" + type : null;
+        TroopCatalogue.HasAnyFigure(type) ? FriendsFolder + type + "/" + type : null;
 
-    /// <summary>"Prefabs/Troops/Enemies/" + type + "/" + type, or null unless the type is a catalogue name or the leader.</summary>
+    /// <summary>"Prefabs/Troops/Enemies/" + type + "/" + type, or null unless the type is a catalogue name, the leader or an adventure type.</summary>
     public static string? EnemyTemplatePath(string? type) =>
-        TroopCatalogue.HasFigure(type) ? EnemiesFolder + type + "/" + type : null;
+        TroopCatalogue.HasAnyFigure(type) ? EnemiesFolder + type + "/" + type : null;
 
-    /// <summary>"Prefabs/Buttons/" + type + "Icon", or null unless the type is a catalogue name or the leader.</summary>
+    /// <summary>"Prefabs/Buttons/" + type + "Icon", or null unless the type is a catalogue name, the leader or an adventure type.</summary>
     public static string? IconPath(string? type) =>
-        TroopCatalogue.HasFigure(type) ? IconsFolder + type + "Icon" : null;
+        TroopCatalogue.HasAnyFigure(type) ? IconsFolder + type + "Icon" : null;
 
     /// <summary>The player's-side figure template of a type, loaded on first use; null for an unknown type.</summary>
     public ITemplate? GetFriendTemplate(string? type) => Get(_friends, type, FriendTemplatePath(type));

@@ -31,7 +31,8 @@ public static class BattlefieldTerrain
     };
 
     /// <summary>Adds the ground and the scenery of <paramref name="mode"/> to the scene.</summary>
-    public static void Build(Scene scene, string mode)
+    /// <param name="fieldHalfWidth">Half the width of the open field, from its middle: no scenery stands on it.</param>
+    public static void Build(Scene scene, string mode, float fieldHalfWidth = 8)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var meshes = scene.Engine.Meshes;
@@ -39,7 +40,7 @@ public static class BattlefieldTerrain
         var key = look.Id;
         var node = scene.Add(new Node("Ground"));
         node.LocalPosition = Centre;
-        node.AddBehaviour(Ground(look));
+        node.AddBehaviour(Ground(look, fieldHalfWidth));
 
         var random = new GameRandom(key.Length * 31 + 7);
         var props = look.Props;
@@ -59,7 +60,7 @@ public static class BattlefieldTerrain
         for (var i = 0; i < 70; i++)
         {
             var side = i % 2 == 0 ? -1 : 1;
-            var x = side * random.Range(10.5f, 26f);
+            var x = side * random.Range(fieldHalfWidth + 2.5f, fieldHalfWidth + 18f);
             var z = random.Range(-22f, 26f);
             var prop = scene.Add(new Node("Scenery" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
             prop.LocalPosition = Centre + new Vector3(x, 0, z);
@@ -78,7 +79,7 @@ public static class BattlefieldTerrain
     }
 
     // one colour per cell: the ground covers the whole view, and as a grid it costs the renderer two triangles
-    private static GroundGrid Ground(BattleMode look)
+    private static GroundGrid Ground(BattleMode look, float fieldHalfWidth)
     {
         var random = new GameRandom(look.Id.Length * 13 + 1);
         const int cells = 40;
@@ -91,7 +92,7 @@ public static class BattlefieldTerrain
             var cx = -size / 2 + (x + 0.5f) * step;
             var cz = -size / 2 + (z + 0.5f) * step;
             var shade = random.Range(-12f, 12f);
-            var onField = MathF.Abs(cx) < 8 && MathF.Abs(cz) < 14;
+            var onField = MathF.Abs(cx) < fieldHalfWidth && MathF.Abs(cz) < 14;
             // the kingdom's fields: strips of crops beside the meadow
             colors[z * cells + x] = onField ? Shade(look.Field, shade)
                 : look.Crops is { } crops && ((int)MathF.Floor(cx / 6) & 1) == 0 ? Shade(crops, shade) : Shade(look.Surround, shade);

@@ -45,6 +45,7 @@ public static class TroopEffects
         ["Dryad"] = Burst("Leaf storm", C(110, 200, 80), C(60, 120, 40, 0), 22, 1.8f, 1f, -1.5f, 0.12f, 0.9f),
         ["Death knight"] = Burst("Soul reap", C(120, 255, 200), C(20, 40, 40, 0), 20, 1.6f, 0.8f, 1f, 0.14f, 0.8f),
         ["Death rider"] = Burst("Dread", C(160, 120, 255), C(30, 0, 60, 0), 40, 2.4f, 1f, 0f, 0.14f, 1.0f),
+        ["War mage"] = Burst("Fire burst", C(255, 160, 60), C(160, 30, 10, 0), 30, 2f, 1f, 0.5f, 0.16f, 0.8f),
         ["Crossbowman"] = Burst("Poison", C(150, 255, 90), C(40, 90, 20, 0), 18, 1f, 1f, 0.5f, 0.12f, 1.0f),
     };
 
@@ -66,6 +67,8 @@ public static class TroopEffects
         ["Lich"] = "DeathBolts",
         ["Warlock"] = "Hexes",
         ["Druid"] = "Herbs",
+        ["Archer"] = "Longbowmen",
+        ["War mage"] = "Hexes",
     };
 
     /// <summary>Every projectile kind; the battle's pools take theirs from "Prefabs/Projectiles/" + kind.</summary>

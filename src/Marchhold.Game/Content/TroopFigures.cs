@@ -67,7 +67,7 @@ public sealed class TroopFigures
     /// </summary>
     public TroopIconTemplate? LoadIcon(string path)
     {
-        foreach (var type in TroopCatalogue.FigureTypes)
+        foreach (var type in FigureTypes)
         {
             if (path != TroopsCache.IconPath(type)) continue;
             var model = Model(type)!;
@@ -80,7 +80,7 @@ public sealed class TroopFigures
 
     private ITemplate? Load(string path)
     {
-        foreach (var type in TroopCatalogue.FigureTypes)
+        foreach (var type in FigureTypes)
         {
             if (path == TroopsCache.FriendTemplatePath(type)) return Template(type, TroopsInfo.PlayerTag);
             if (path == TroopsCache.EnemyTemplatePath(type)) return Template(type, TroopsInfo.EnemyTag);
@@ -99,9 +99,12 @@ public sealed class TroopFigures
         return null;
     }
 
+    // the main game's types, the leader and the adventure's own soldiers
+    private static readonly string[] FigureTypes = [.. TroopCatalogue.FigureTypes, .. TroopCatalogue.AdventureTypes];
+
     internal BuiltModel? Model(string? type)
     {
-        if (type is null || !TroopCatalogue.HasFigure(type)) return null;
+        if (type is null || !TroopCatalogue.HasAnyFigure(type)) return null;
         if (_models.TryGetValue(type, out var built)) return built;
         var rig = TroopModels.Build(type)!;
         var ids = new int[rig.Parts.Count];

@@ -188,6 +188,28 @@ internal static class TroopModels
         }),
         ["Steam machine"] = Creatures.SteamTank,
 
+        // the adventure's plain soldiers
+        ["Swordman"] = r => Humanoids.Standing(r, new Humanoid
+        {
+            Torso = Team, Sleeves = S(130, 110, 90), Trousers = Leather, Head = Headgear.Helmet, HeadColor = Steel,
+            Weapon = Weapon.Sword, Offhand = Offhand.RoundShield,
+        }),
+        ["Archer"] = r => Humanoids.Standing(r, new Humanoid
+        {
+            Torso = Team, Sleeves = S(110, 100, 70), Trousers = Leather, Head = Headgear.Hood, HeadColor = S(90, 80, 60),
+            Weapon = Weapon.Pull, Offhand = Offhand.Bow, WeaponColor = Wood, Back = BackItem.Quiver,
+        }),
+        ["Halfling chief"] = r => { Humanoids.Standing(r, new Humanoid
+        {
+            Torso = Team, Sleeves = Gold, Trousers = Leather, Bulk = 1.2f, Head = Headgear.Crown, Beard = S(150, 100, 60),
+            Weapon = Weapon.Axe, Offhand = Offhand.RoundShield, Back = BackItem.Cape,
+        }); Scale(r, 0.78f); },
+        ["War mage"] = r => Humanoids.Standing(r, new Humanoid
+        {
+            Torso = S(150, 60, 40), Sleeves = S(150, 60, 40), Robe = true, RobeColor = Team, Head = Headgear.PointyHat,
+            HeadColor = S(150, 60, 40), Beard = White, Weapon = Weapon.Staff, Magic = S(255, 140, 60), Offhand = Offhand.Orb,
+        }),
+
         // the army's leader, who rides out with a general's crest and cloak
         ["Scipio"] = r => { Humanoids.Standing(r, new Humanoid
         {
@@ -196,7 +218,7 @@ internal static class TroopModels
         }); Scale(r, 1.15f); },
     };
 
-    /// <summary>The types that have a look: the catalogue's 32 and the leader.</summary>
+    /// <summary>The types that have a look: the catalogue's 32, the leader and the adventure's four.</summary>
     public static IEnumerable<string> Types => Looks.Keys;
 
     /// <summary>The parts of a type's model; null for a name without a look.</summary>

@@ -25,6 +25,8 @@ public sealed record AdventureSelectionLayout : IScreenLayout<AdventureSelection
         public const string NotEnoughResourcesScreen = "NotEnoughResourcesScreen";
         public const string NotEnoughOk = "NotEnoughOkButton";
         public const string InfoScreen = "InfoScreen";
+        public const string AdventureCard = "AdventureCard";
+        public const string Adventure = "AdventureButton";
 
         /// <summary>A mode's fight button ("MineButton").</summary>
         public static string Fight(string mode) => mode + "Button";
@@ -53,6 +55,8 @@ public sealed record AdventureSelectionLayout : IScreenLayout<AdventureSelection
     public required Modal NotEnoughResourcesScreen { get; init; }
     public required Button NotEnoughOkButton { get; init; }
     public required InfoPanel Info { get; init; }
+    public required Panel AdventureCard { get; init; }
+    public required Button AdventureButton { get; init; }
 
     /// <summary>Builds the screen's widgets on its canvas; nothing is wired yet.</summary>
     public static AdventureSelectionLayout Build(Scene scene)
@@ -78,6 +82,11 @@ public sealed record AdventureSelectionLayout : IScreenLayout<AdventureSelection
             cards[i] = new ModeCard(mode, level, fight, expedition);
         }
         var town = ui.Add(Theme.SecondaryButton(Names.Town, "Back to town")).Anchored(Anchor.BottomRight, -40, -30, 240, 60);
+        // the adventure field: the player's own army against bands that grow with every victory
+        var adventureCard = ui.Add(Theme.CardPanel(Names.AdventureCard)).Anchored(Anchor.BottomLeft, 40, -16, 640, 96);
+        adventureCard.Add(Theme.Text("", "Adventure", 30, TextAlign.Left, Theme.Gold, bold: true)).At(20, 8, 260, 40);
+        adventureCard.Add(Theme.Text("", "Arrange, recruit and fight on an open field", 18, TextAlign.Left, Theme.Muted)).At(20, 50, 380, 32);
+        var adventure = adventureCard.Add(Theme.PrimaryButton(Names.Adventure, "Explore", 24)).At(440, 18, 180, 60);
 
         // expedition confirmation
         var (confirm, confirmCard) = Theme.Dialog(ui, Names.ConfirmExpeditionScreen, 620, 420);
@@ -115,6 +124,7 @@ public sealed record AdventureSelectionLayout : IScreenLayout<AdventureSelection
             NotAffordableHint = hint, AcceptExpeditionButton = accept, AcceptRewarded = rewarded, CancelExpeditionButton = cancel,
             NotEnoughResourcesScreen = notEnough, NotEnoughOkButton = ok,
             Info = new InfoPanel(info, picture, iconPanel, infoTitle, description, acceptInfo),
+            AdventureCard = adventureCard, AdventureButton = adventure,
         };
     }
 
@@ -127,6 +137,9 @@ public sealed record AdventureSelectionLayout : IScreenLayout<AdventureSelection
             card.Fight.OnClick += () => controller.LoadScene(ScreenNames.Combat(mode));
             card.Expedition.OnClick += () => controller.ShowConfirmExpeditionScreen(mode);
         }
+        if (controller.Context.Engine.Scenes.IsRegistered(ScreenNames.Adventure) && controller.Context.Engine.Scenes.IsRegistered(ScreenNames.ManageArmy))
+            AdventureButton.OnClick += () => controller.LoadScene(ScreenNames.Adventure);
+        else AdventureCard.Hide();
         if (controller.CanGoToTown) TownButton.OnClick += controller.Back;
         else TownButton.Hide();
         AcceptExpeditionButton.OnClick += controller.StartExpedition;
