@@ -73,6 +73,18 @@ public abstract class TutorialBehaviour
         protected override void OnUpdate(float unscaledDelta) => owner.Update();
     }
 
+    // The panel itself: it closes when its element leaves the screen (hidden, or taken off it), since the element's
+    // own ticker stops with it and the panel would stay over the screen, swallowing every tap. It opens again when
+    // the element comes back while its step is still the current one.
+    private sealed class PanelWatch(TutorialBehaviour owner) : Widget(PanelName)
+    {
+        protected override void OnUpdate(float unscaledDelta)
+        {
+            if (ReferenceEquals(owner.TutorialPanel, this) && (!owner.Element.VisibleInHierarchy || owner.Element.Canvas is null))
+                owner.Hide();
+        }
+    }
+
     /// <summary>The frame check.</summary>
     protected virtual void Update()
     {
@@ -92,7 +104,7 @@ public abstract class TutorialBehaviour
         var canvas = Element.Canvas;
         if (canvas is null) return;
 
-        var panel = canvas.Add(new Widget(PanelName));
+        var panel = canvas.Add(new PanelWatch(this));
         var message = TextPrefab();
         panel.Add(message);
         message.Visible = true;

@@ -87,6 +87,21 @@ public sealed class TutorialOverlayTests : IDisposable
     }
 
     [Fact]
+    public void Hiding_the_element_closes_its_overlay_and_showing_it_again_opens_it_again()
+    {
+        var town = _game.Host.Find("Town")!;
+        Assert.Equal(1, Panels); // step 0's message over the town
+        town.Visible = false;
+        _game.Host.RunFrames(2);
+        Assert.Equal(0, Panels);
+
+        town.Visible = true;
+        _game.Host.RunFrames(2);
+        Assert.Equal(1, Panels);
+        Assert.Equal(0, Step);
+    }
+
+    [Fact]
     public void A_step_moved_on_elsewhere_closes_the_overlay_and_the_timer_does_not_advance_again()
     {
         _game.Host.Click(600, 300);
