@@ -53,6 +53,7 @@ public sealed class RewardedAdsButton
         if (!context.AdvertsEnabled)
         {
             button.Hide();
+            CentreThePartner(button);
             return null;
         }
         var ad = new RewardedAdsButton(context.Adverts, scene, button, reward, placementId);
@@ -61,6 +62,23 @@ public sealed class RewardedAdsButton
         button.OnClick += ad.Click;
         ad._readyCheck = scene.Timers.Repeat(0.1f, 1f, ad.RefreshReady, realTime: true);
         return ad;
+    }
+
+    /// <summary>
+    /// An offer usually sits beside its plain twin ("Collect" and "Collect x3"): with the offer gone, the twin moves
+    /// to the middle of the room the two took, rather than standing off to one side of an empty space.
+    /// </summary>
+    private static void CentreThePartner(Button hidden)
+    {
+        if (hidden.Parent is not { Stack: null } parent) return;
+        var row = parent.Children.OfType<Button>().Where(b => !ReferenceEquals(b, hidden) && b.Visible
+            && b.AnchorMin == hidden.AnchorMin && b.AnchorMax == hidden.AnchorMax && b.Pivot == hidden.Pivot
+            && MathF.Abs(b.Position.Y - hidden.Position.Y) < 0.5f).ToList();
+        if (row.Count != 1) return;
+        var partner = row[0];
+        var left = MathF.Min(partner.Position.X, hidden.Position.X);
+        var right = MathF.Max(partner.Position.X + partner.Size.X, hidden.Position.X + hidden.Size.X);
+        partner.Position = new System.Numerics.Vector2((left + right - partner.Size.X) / 2, partner.Position.Y);
     }
 
     /// <summary>Clickable while an advert is ready and none of ours is showing or granted.</summary>

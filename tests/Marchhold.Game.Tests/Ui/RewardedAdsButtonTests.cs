@@ -168,3 +168,29 @@ public sealed class AdvertReelTests : IDisposable
         Assert.Equal([AdvertResult.Failed], _results);
     }
 }
+
+public sealed class AdvertPairTests
+{
+    [Theory]
+    [InlineData(true, 30f)]
+    [InlineData(false, 175f)] // the room of both, 30 to 580: the twin stands in its middle
+    public void With_adverts_off_the_plain_twin_of_an_offer_moves_to_the_middle_of_their_row(bool adverts, float x)
+    {
+        using var game = new TestGame();
+        game.Context.AdvertsEnabled = adverts;
+        Button? plain = null, below = null;
+        game.Engine.Scenes.Register("PairScene", scene =>
+        {
+            var card = scene.Ui.Add(new Panel("Card")).At(330, 100, 620, 560);
+            plain = card.Add(new Button("Collect", "Collect")).At(30, 452, 260, 56);
+            var offer = card.Add(new Button("CollectX2", "Collect x2")).At(320, 452, 260, 56);
+            below = card.Add(new Button("Close", "Close")).At(30, 500, 260, 40); // another row: left alone
+            RewardedAdsButton.Attach(game.Context, scene, offer, () => { });
+        });
+        game.Engine.Scenes.Load("PairScene");
+        game.Host.RunFrames(1);
+
+        Assert.Equal(x, plain!.Position.X);
+        Assert.Equal(30f, below!.Position.X);
+    }
+}
