@@ -67,6 +67,7 @@ public static class Program
                 engine.Log.Info("Removed " + leftover + ", left by a write that never finished");
             // a fresh seed each run: recruitment and the detours are not meant to repeat between runs
             context = new GameContext(engine, dataDirectory) { RandomSeed = Environment.TickCount, AdvertsEnabled = !options.NoAdverts };
+            context.Links = new XdgLinkOpener(engine.Log);
             context.Backend = options.Server is { } server
                 ? new Game.Platform.BackendClient(new Game.Platform.HttpBackendTransport(server), engine.MainThread)
                 : Game.Platform.InProcessBackendTransport.ClientFor(context);

@@ -113,6 +113,18 @@ public sealed class GameContext
     /// <summary>The advertising service's game identifier, a build setting.</summary>
     public string AdvertGameId { get; init; } = "4000001";
 
+    private ILinkOpener? _links;
+
+    /// <summary>Opens links in the device's browser or mail program; by default only logs them. Replaceable before first use.</summary>
+    public ILinkOpener Links
+    {
+        get => _links ??= new LoggedLinkOpener(Log);
+        set => _links = value;
+    }
+
+    /// <summary>The support address and the community's invite link, settings of the build.</summary>
+    public Town.Information.ContactLinks Contact { get; init; } = Town.Information.ContactLinks.Default;
+
     private SoundService? _sound;
     private SoundPlayer? _soundPlayer;
 

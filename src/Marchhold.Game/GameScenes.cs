@@ -34,5 +34,9 @@ public static class GameScenes
         Screen.Register(context, ScreenNames.TroopsInfo, Army.TroopsInfoLayout.Build, (c, s, l) => new Army.TroopsInfoController(c, s, l));
         Screen.Register(context, ScreenNames.Adventure, Army.Adventure.AdventureLayout.Build, (c, s, l) => new Army.Adventure.AdventureController(c, s, l));
         Screen.Register(context, ScreenNames.Marketplace, MarketplaceLayout.Build, (c, s, l) => new MarketplaceController(c, s, l));
+        Screen.Register(context, ScreenNames.Story, Town.Story.StoryLayout.Build, (c, s, l) => new Town.Story.StoryController(c, s, l));
+        foreach (var info in new[] { ScreenNames.StoryScenes, ScreenNames.Attributions, ScreenNames.GameTips })
+            Screen.Register(context, info, Town.Information.AttributionsLayout.Build, (c, s, l) => new Town.Information.AttributionsController(c, s, l));
+        Screen.Register(context, ScreenNames.AddPopulation, Town.Story.StoryLayout.Build, (c, s, l) => new Town.Story.StoryController(c, s, l));
     }
 }

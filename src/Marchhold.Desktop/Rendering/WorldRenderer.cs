@@ -37,6 +37,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
         """;
 
     private static readonly WorldLight Daylight = new(new(-0.45f, -1f, 0.35f), new(0.78f, 0.74f, 0.66f), new(0.42f, 0.45f, 0.52f), Vector3.Zero, 0.012f, 18f);
+    private static WorldLight LightOf(Scene scene) => scene.Lighting is { } l
+        ? new WorldLight(l.Direction, Unit(l.Sun), Unit(l.Ambient), Vector3.Zero, l.FogDensity, l.FogStart)
+        : Daylight;
+
+    private static Vector3 Unit(EngineColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
 
@@ -124,7 +130,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var height = Math.Max(1, Raylib.GetRenderHeight());
         var bg = scene.Background;
         // the haze fades into the sky behind the scene
-        frame.Light = Daylight with { FogColor = new Vector3(bg.R / 255f, bg.G / 255f, bg.B / 255f) };
+        frame.Light = LightOf(scene) with { FogColor = new Vector3(bg.R / 255f, bg.G / 255f, bg.B / 255f) };
         frame.Scene = scene;
 
         // the same view and projection Raylib's 3D mode sets, so the stream meets the ground and the particles

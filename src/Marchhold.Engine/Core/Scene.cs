@@ -40,6 +40,9 @@ public sealed class Scene
     /// <summary>Colour the host clears the frame with before the world is drawn.</summary>
     public Rendering.Color Background { get; set; } = new(30, 34, 44);
 
+    /// <summary>The world's light; null for the host's own daylight.</summary>
+    public Rendering.WorldLighting? Lighting { get; set; }
+
     public Node Add(Node node) => Root.AddChild(node);
 
     public Node? Find(string name) => Root.Find(name);

@@ -3,8 +3,9 @@ using Marchhold.Engine.Rendering;
 namespace Marchhold.Game.Content;
 
 /// <summary>
-/// The resources' pictures ("Story/gold", "Story/wood", "Story/food", "Story/iron", "Story/crystals"), painted
-/// pixel by pixel: a coin, a log, an apple, an ingot and a cut crystal on a clear ground.
+/// The resources' pictures ("Story/gold", "Story/wood", "Story/food", "Story/iron", "Story/crystals",
+/// "Story/population"), painted pixel by pixel: a coin, a log, an apple, an ingot, a cut crystal and two townsfolk
+/// on a clear ground.
 /// </summary>
 public static class ResourceIcons
 {
@@ -21,6 +22,7 @@ public static class ResourceIcons
         Add(images, "food", (x, y) => Apple(x, y));
         Add(images, "iron", (x, y) => Ingot(x, y));
         Add(images, "crystals", (x, y) => Crystal(x, y));
+        Add(images, "population", (x, y) => Townsfolk(x, y));
     }
 
     private static void Add(ImageLibrary images, string resource, Func<float, float, Color?> paint)
@@ -85,5 +87,19 @@ public static class ResourceIcons
         var half = y < -8 ? 14 + (y + 24) / 16f * 8 : 22 * (26 - y) / 34f;
         if (Math.Abs(x) > half) return null;
         return y < -8 ? new Color(190, 235, 255) : x < 0 ? new Color(120, 190, 240) : new Color(80, 150, 220);
+    }
+
+    // two townsfolk side by side, the nearer one larger
+    private static Color? Townsfolk(float x, float y)
+    {
+        static Color? Person(float x, float y, float scale, Color tunic)
+        {
+            x /= scale;
+            y /= scale;
+            if (Disc(x, y + 14, 7)) return new Color(232, 186, 150);
+            if (y > -6 && y < 22 && Math.Abs(x) < 6 + (y + 6) / 28f * 8) return Shade(tunic.R, tunic.G, tunic.B, y);
+            return null;
+        }
+        return Person(x + 8, y + 2, 1.05f, new Color(70, 110, 170)) ?? Person(x - 12, y + 6, 0.85f, new Color(170, 80, 60));
     }
 }

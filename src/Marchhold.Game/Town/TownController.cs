@@ -123,6 +123,7 @@ public sealed class TownController : IScreenController, IHasBackAction
         Layout.ArmyButton.Visible = HasScreen(ScreenNames.ManageArmy);
         Layout.RecruitButton.Visible = HasScreen(ScreenNames.RecruitTroops);
         Layout.TournamentButton.Visible = HasScreen(ScreenNames.Tournament);
+        foreach (var (button, screen) in Layout.InformationButtons) button.Visible = HasScreen(screen);
     }
 
     public bool HasScreen(string name) => _context.Engine.Scenes.IsRegistered(name);
@@ -162,10 +163,22 @@ public sealed class TownController : IScreenController, IHasBackAction
             return;
         }
         PlaySound(Sfx.DoorOpen);
-        LoadScene(screen);
+        Enter(screen);
     }
 
     public void ClickTournamentButton() => LoadScene(ScreenNames.Tournament);
+
+    /// <summary>One of the information screens; the story scenes play the story's music, as they do from a building.</summary>
+    public void OpenInformation(string screen)
+    {
+        if (HasScreen(screen)) Enter(screen);
+    }
+
+    private void Enter(string screen)
+    {
+        if (screen == ScreenNames.StoryScenes) _context.Prefs.SetString(PrefStore.PlayScenesMusic, "");
+        LoadScene(screen);
+    }
 
     /// <summary>Plays an effect; the door opening also leaves word for the closing door on the other side.</summary>
     public void PlaySound(int sound)

@@ -28,6 +28,9 @@ public sealed record TownLayout : IScreenLayout<TownController>
 
         public const string InfoScreen = "infoScreen";
         public const string HideInfo = "HideInfoButton";
+        public const string StoryScenes = "StoryScenesButton";
+        public const string GameTips = "GameTipsButton";
+        public const string Attributions = "AttributionsButton";
         public const string SettingsScreen = "settingsScreen";
         public const string ToggleMusic = "ToggleMusic";
         public const string ToggleSound = "ToggleSound";
@@ -76,6 +79,9 @@ public sealed record TownLayout : IScreenLayout<TownController>
     public required Button ExitButton { get; init; }
     public required Modal InfoScreen { get; init; }
     public required Button HideInfoButton { get; init; }
+
+    /// <summary>The information screens the information panel leads to: the story scenes, the tips and the credits.</summary>
+    public required IReadOnlyList<(Button Button, string Screen)> InformationButtons { get; init; }
     public required Modal SettingsScreen { get; init; }
     public required Toggle ToggleMusic { get; init; }
     public required Toggle ToggleSound { get; init; }
@@ -178,8 +184,14 @@ public sealed record TownLayout : IScreenLayout<TownController>
         // information
         var (infoScreen, infoCard) = Theme.Dialog(ui, Names.InfoScreen, 760, 500);
         infoCard.Add(Theme.Title("", "Marchhold", 38)).StretchX(18, 50);
-        infoCard.Add(Theme.Text("", HowToPlay, 21, TextAlign.Left, valign: TextVAlign.Top)).StretchX(82, 320, 36, 36);
-        var hideInfo = infoCard.Add(Theme.PrimaryButton(Names.HideInfo, "Close", 22)).At(290, 420, 180, 56);
+        infoCard.Add(Theme.Text("", HowToPlay, 21, TextAlign.Left, valign: TextVAlign.Top)).StretchX(82, 270, 36, 36);
+        (Button, string)[] information =
+        [
+            (infoCard.Add(Theme.SecondaryButton(Names.StoryScenes, "Story scenes", 20)).At(60, 358, 200, 50), ScreenNames.StoryScenes),
+            (infoCard.Add(Theme.SecondaryButton(Names.GameTips, "Game tips", 20)).At(280, 358, 200, 50), ScreenNames.GameTips),
+            (infoCard.Add(Theme.SecondaryButton(Names.Attributions, "Credits", 20)).At(500, 358, 200, 50), ScreenNames.Attributions),
+        ];
+        var hideInfo = infoCard.Add(Theme.PrimaryButton(Names.HideInfo, "Close", 22)).At(290, 428, 180, 56);
 
         // settings
         var (settingsScreen, settingsCard) = Theme.Dialog(ui, Names.SettingsScreen, 620, 560);
@@ -231,7 +243,7 @@ public sealed record TownLayout : IScreenLayout<TownController>
             Scene = scene, Scenery = scenery, Resources = resources, TownButtons = strip, Buildings = buildings,
             BattleButton = battle, ArmyButton = army, RecruitButton = recruit, TournamentButton = tournament,
             SettingsButton = settings, InfoButton = info, ExitButton = exit,
-            InfoScreen = infoScreen, HideInfoButton = hideInfo,
+            InfoScreen = infoScreen, HideInfoButton = hideInfo, InformationButtons = information,
             SettingsScreen = settingsScreen, ToggleMusic = music, ToggleSound = sound, ToggleFanfare = fanfare, ToggleEffects = effects,
             NickNameText = nick, GameVersionText = version, LogoutButton = logout, SkipTutorialButton = skip, ShowLogsButton = logs,
             HideSettingsButton = hideSettings,
@@ -273,6 +285,7 @@ public sealed record TownLayout : IScreenLayout<TownController>
         ExitButton.OnClick += controller.ShowConfirmExitScreen;
 
         HideInfoButton.OnClick += controller.HideInfoScreen;
+        foreach (var (button, screen) in InformationButtons) button.OnClick += () => controller.OpenInformation(screen);
         InfoScreen.OnBack = controller.HideInfoScreen;
         ToggleMusic.OnChanged += _ => controller.ToggleMusic();
         ToggleSound.OnChanged += _ => controller.ToggleSound();

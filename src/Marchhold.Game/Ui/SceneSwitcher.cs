@@ -96,7 +96,11 @@ public sealed class SceneSwitcher
             elapsed += clock.UnscaledDeltaTime;
         }
         overlay.Alpha = 1f;
-        Show(_target!);
+        // the dark is over before the next screen is built: a screen that switches on as it opens (the town to a
+        // due chapter) starts a cross-fade of its own instead of redirecting this finished one
+        var target = _target!;
+        _crossFade = null;
+        Show(target);
     }
 
     private void Show(string sceneName)

@@ -297,7 +297,9 @@ public sealed class ManageArmyScreenTests : IDisposable
     [Fact]
     public void TheTownOpensTheArmyAndTheBackButtonReturnsThere()
     {
-        File.WriteAllBytes(_game.Context.SaveSystem.FilePath, SaveWriter.Write(AllData.NewPlayer(DateTime.UnixEpoch)));
+        var save = AllData.NewPlayer(DateTime.UnixEpoch);
+        save.PlayerData!.CurrentChapter = 2; // past the opening chapter, which the story screen tells
+        File.WriteAllBytes(_game.Context.SaveSystem.FilePath, SaveWriter.Write(save));
         _game.Engine.Scenes.Load(ScreenNames.Town);
         Host.RunFrames(1);
         Host.Press(Game.Town.TownLayout.Names.Army);

@@ -56,15 +56,18 @@ public sealed class InitialSceneTests
 public sealed class OfflineStartTests
 {
     [Fact]
-    public void A_new_player_gets_a_written_save_and_reaches_the_town()
+    public void A_new_player_gets_a_written_save_and_reaches_the_town_through_the_first_chapter()
     {
         using var game = new TestGame();
         GameScenes.RegisterAll(game.Context);
         game.Engine.Scenes.Load(ScreenNames.Initial);
-        game.Host.RunSeconds(3f);
-        Assert.Equal(ScreenNames.Town, game.Engine.Scenes.Active?.Name);
+        game.Host.RunUntil(() => game.Engine.Scenes.Active?.Name == ScreenNames.Story, 6, "the first chapter");
         Assert.True(File.Exists(game.Context.SaveSystem.FilePath));
         Assert.False(game.Context.SaveSystem.IsProvisional);
+        game.Host.RunSeconds(1f);
+        game.Host.Press("acceptButton");
+        game.Host.RunSeconds(1.5f);
+        Assert.Equal(ScreenNames.Town, game.Engine.Scenes.Active?.Name);
         Assert.Equal("100", game.Host.Text("PopulationText"));
     }
 }

@@ -20,7 +20,9 @@ public sealed class EconomyScreenTests : IDisposable
         _game.Context.ServerTime = _server;
         _game.Context.AdvertsEnabled = false;
         GameScenes.RegisterAll(_game.Context);
-        _game.Context.SaveSystem.SaveAllData(AllData.NewPlayer(Collected), saveToCloud: false);
+        var save = AllData.NewPlayer(Collected);
+        save.PlayerData!.CurrentChapter = 2; // past the opening chapter, which the story screen tells
+        _game.Context.SaveSystem.SaveAllData(save, saveToCloud: false);
         foreach (var name in new[] { ScreenNames.RecruitTroops, ScreenNames.Train(BattleModes.Mine) })
             _game.Engine.Scenes.Replace(name, _ => { });
     }

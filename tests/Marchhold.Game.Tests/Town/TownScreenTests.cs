@@ -59,9 +59,10 @@ public sealed class TownScreenTests : IDisposable
         Assert.True(Shows("marketButton"));
         Assert.True(Shows("barracksButtonLocked") && !Shows("barracksButton"));
         Assert.True(Shows("mageTowerButtonLocked"));
-        // the library and the ranking have no screen in this build: no button, and their building takes no tap
-        Assert.False(Shows("libraryButton") || Shows("libraryButtonLocked") || Shows("rankingButton") || Shows("rankingButtonLocked"));
-        Assert.False(town.Layout.Scenery.Pick(TownButtons.Library)!.Enabled);
+        // the library leads to the story scenes; the ranking has no screen in this build: no button, and no tap
+        Assert.True(Shows("libraryButton") && town.Layout.Scenery.Pick(TownButtons.Library)!.Enabled);
+        Assert.False(Shows("rankingButton") || Shows("rankingButtonLocked"));
+        Assert.False(town.Layout.Scenery.Pick(TownButtons.Ranking)!.Enabled);
         Assert.True(town.Layout.Scenery.IsStanding(TownButtons.Treasure));
         Assert.True(town.Layout.Scenery.IsStanding(TownButtons.Library));
         Assert.False(town.Layout.Scenery.IsStanding(TownButtons.Barracks));
@@ -187,14 +188,15 @@ public sealed class TownScreenTests : IDisposable
     }
 
     [Fact]
-    public void A_due_story_chapter_is_kept_until_the_story_screen_exists()
+    public void A_due_story_chapter_hands_the_town_over_to_the_story_which_comes_back_to_it()
     {
-        OpenTown(d => d.CurrentChapter = 1);
-        Assert.Equal(ScreenNames.Town, Active);
-        _game.Engine.Scenes.Replace(ScreenNames.Story, _ => { });
-        OpenTown(d => d.CurrentChapter = 1);
+        OpenTown(d => d.CurrentChapter = 3);
+        _game.Host.RunUntil(() => Active == ScreenNames.Story, 3, "the story");
         _game.Host.RunSeconds(1);
-        Assert.Equal(ScreenNames.Story, Active);
         Assert.Equal(ScreenNames.Town, _game.Context.Prefs.GetString(PrefStore.NextScene));
+        _game.Host.Press("acceptButton");
+        _game.Host.RunSeconds(1.5f);
+        Assert.Equal(ScreenNames.Town, Active);
+        Assert.Equal(4, _game.Context.SaveSystem.LoadPlayer().CurrentChapter);
     }
 }

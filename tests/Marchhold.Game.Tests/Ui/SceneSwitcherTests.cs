@@ -40,6 +40,16 @@ public sealed class SceneSwitcherTests : IDisposable
     }
 
     [Fact]
+    public void A_screen_that_switches_on_as_it_opens_after_a_cross_fade_goes_on_to_its_own_target()
+    {
+        _game.Engine.Scenes.Replace("BarracksScene", _ => Switcher.LoadScene("StoryScene"));
+        Switcher.LoadScene("BarracksScene");
+        _game.Host.RunSeconds(1.5f);
+        Assert.Equal("StoryScene", Active);
+        Assert.Equal("BarracksScene", Previous);
+    }
+
+    [Fact]
     public void A_direct_switch_records_nothing_so_return_goes_to_the_last_recorded_screen()
     {
         Switcher.LoadScene("BarracksScene");

@@ -256,8 +256,6 @@ public sealed class BattleResultFlowTests : IDisposable
     public void A_victory_may_detour_through_the_story_or_the_population_screen(float draw, string detour)
     {
         _populationDraw = draw;
-        _game.Engine.Scenes.Register("StoryScene", _ => { });
-        _game.Engine.Scenes.Register("AddPopulationScene", _ => { });
         Fight(true, d => d.CurrentChapter = 2);
         _game.Host.Press("VictoryNext");
         _game.Host.RunFrames(2);
