@@ -66,6 +66,10 @@ public static class ScreenFixtures
             d => { Rich(d); d.Gold = 3_000_000; d.LevelEnemies = 30; }, FullArmy),
         new("adventure-widest", ScreenNames.Adventure, "the adventure's widest field, 81 against 243, fighting (the frame benchmark)",
             d => d.LevelEnemies = 243, FullArmy, Army.Adventure.AdventureBench.StartFight),
+        new("story-ritual", ScreenNames.Story, "the story's chapter 17 due, with the forest at level 35", d => { d.CurrentChapter = 17; d.LevelMagic = 35; }),
+        new("population-forest", ScreenNames.AddPopulation, "the population screen after a forest expedition's victory",
+            Prepare: c => { c.Prefs.SetString(PrefStore.TypeOfCombat, BattleModes.Forest); c.Prefs.SetInt(PrefStore.IsExpedition, 1); }),
+        new("story-scenes", ScreenNames.StoryScenes, "the list of story scenes once the whole story has been told", d => d.CurrentChapter = 22),
     ];
 
     public static ScreenFixture? Find(string name)
