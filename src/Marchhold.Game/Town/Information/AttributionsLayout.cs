@@ -70,7 +70,7 @@ public sealed record AttributionsLayout : IScreenLayout<AttributionsController>
         var pageTitle = text.Add(Theme.Title(Names.PageTitle, "", 44)).StretchX(18, 60);
         var card = text.Add(Theme.CardPanel("textCard")).Stretch(120, 90, 120, 110);
         var scroll = card.Add(new ScrollView(Names.TextScroll)).Stretch(30, 18, 18, 18);
-        scroll.Content.Stack = StackLayout.Vertical(fit: true);
+        scroll.Content.Stack = new StackLayout { Direction = StackDirection.Vertical, FitContent = true, Padding = new Edges(0, 0, 16, 0) };
         var body = scroll.Content.Add(Theme.Text(Names.AttributionsText, "", 26, TextAlign.Left, valign: TextVAlign.Top));
         body.AutoHeight = true;
         body.LineSpacing = 1.25f;

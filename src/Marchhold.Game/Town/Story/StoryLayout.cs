@@ -89,7 +89,7 @@ public sealed record StoryLayout : IScreenLayout<StoryController>
     private static (ScrollView View, Label Text) LongText(Widget card, string viewName, string textName, float height)
     {
         var view = card.Add(new ScrollView(viewName)).StretchX(88, height, 28, 18);
-        view.Content.Stack = StackLayout.Vertical(fit: true);
+        view.Content.Stack = new StackLayout { Direction = StackDirection.Vertical, FitContent = true, Padding = new Edges(0, 0, 16, 0) };
         var text = view.Content.Add(Theme.Text(textName, "", 22, TextAlign.Left, valign: TextVAlign.Top));
         text.AutoHeight = true;
         text.LineSpacing = 1.3f;
