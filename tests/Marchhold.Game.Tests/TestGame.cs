@@ -73,6 +73,37 @@ public sealed class TestGame : IDisposable
         return Engine.Scenes.Active!;
     }
 
+    /// <summary>From the start-up of a new player: the first chapter is told, and continuing leads to the town.</summary>
+    public void ReadTheFirstChapter()
+    {
+        Host.RunUntil(() => Active == ScreenNames.Story, 6, "the first chapter");
+        Host.RunSeconds(1);
+        Host.Press("acceptButton");
+        Host.RunUntil(() => Active == ScreenNames.Town, 3, "the town after the first chapter");
+        Host.RunSeconds(1);
+    }
+
+    /// <summary>On the way to the town: each chapter it tells on the way (the town's own chapters come due there) is continued from.</summary>
+    public void ReachTheTown()
+    {
+        for (var i = 0; i < 6; i++)
+        {
+            Host.RunSeconds(1.5f);
+            if (Active == ScreenNames.Town && !Context.SceneSwitcher.IsSwitching) return;
+            if (Active is ScreenNames.Story or ScreenNames.AddPopulation) Host.Press("acceptButton");
+        }
+        throw new InvalidOperationException("never reached the town; on " + Active);
+    }
+
+    /// <summary>After a won battle: the chapter or the population event it brought is read and continued from.</summary>
+    public void ContinueThroughTheDetour()
+    {
+        if (Active is not (ScreenNames.Story or ScreenNames.AddPopulation)) return;
+        Host.RunSeconds(1);
+        Host.Press("acceptButton");
+        Host.RunSeconds(1.5f);
+    }
+
     public void Dispose()
     {
         if (_ownsFolder) _folder.Dispose();

@@ -22,7 +22,7 @@ public sealed class FirstRunTutorialTests
             void Settle() => host.RunSeconds(1.5f);
 
             game.Engine.Scenes.Load(ScreenNames.Initial);
-            host.RunSeconds(3f);
+            game.ReadTheFirstChapter();
             Assert.Equal((ScreenNames.Town, FirstRunTutorial.Welcome), (Active(), session.GetTutorialStep()));
             Assert.True(Panel());
             host.Click(640, 360);
@@ -55,9 +55,10 @@ public sealed class FirstRunTutorialTests
             for (var i = 0; i < 60 * 200 && !host.Find("VictoryPanel")!.Visible && !host.Find("DefeatPanel")!.Visible; i++) host.RunFrames(1);
             host.Press(host.Find("VictoryPanel")!.Visible ? "VictoryNext" : "DefeatNext");
             Settle();
+            game.ContinueThroughTheDetour();
             Assert.Equal((ScreenNames.AdventureSelection, FirstRunTutorial.BackToTown), (Active(), session.GetTutorialStep()));
             host.Press(AdventureSelectionLayout.Names.Town);
-            Settle();
+            game.ReachTheTown();
             host.Press(TownLayout.Names.Recruit);
             Settle();
             Assert.Equal((ScreenNames.RecruitTroops, FirstRunTutorial.Recruit), (Active(), session.GetTutorialStep()));

@@ -17,7 +17,7 @@ public sealed class WholeLoopTests
         void Settle() => host.RunSeconds(1.5f);
 
         game.Engine.Scenes.Load(ScreenNames.Initial);
-        host.RunSeconds(3f);
+        game.ReadTheFirstChapter();
         Assert.Equal(ScreenNames.Town, Active());
 
         // every building the town shows a button for, and back by the back key
@@ -54,9 +54,10 @@ public sealed class WholeLoopTests
         for (var i = 0; i < 60 * 200 && !host.Find("VictoryPanel")!.Visible && !host.Find("DefeatPanel")!.Visible; i++) host.RunFrames(1);
         host.Press(host.Find("VictoryPanel")!.Visible ? "VictoryNext" : "DefeatNext");
         Settle();
+        game.ContinueThroughTheDetour();
         Assert.Equal(ScreenNames.AdventureSelection, Active());
         host.Press(AdventureSelectionLayout.Names.Town);
-        Settle();
+        game.ReachTheTown();
         Assert.Equal(ScreenNames.Town, Active());
         Assert.Equal(2, game.Context.SaveSystem.LoadGameData().LevelEnemies);
     }

@@ -102,7 +102,7 @@ public sealed class AttributionsController : IScreenController, IHasBackAction
         for (var w = widget; w is not null; w = w.Parent)
         {
             if (w.Parent == Layout.StoryScenesContent)
-                return int.TryParse(w.Name.AsSpan("StoryScene".Length), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
+                return int.TryParse(w.Name.AsSpan(AttributionsLayout.Names.EntryPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
         }
         return null;
     }

@@ -37,8 +37,10 @@ public sealed record AttributionsLayout : IScreenLayout<AttributionsController>
         public const string InfoText = "infoText";
         public const string HideInfo = "HideInfoButton";
 
-        /// <summary>A chapter's entry in the list ("StoryScene6").</summary>
-        public static string Entry(int chapter) => "StoryScene" + chapter.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        public const string EntryPrefix = "SceneEntry";
+
+        /// <summary>A chapter's entry in the list ("SceneEntry6").</summary>
+        public static string Entry(int chapter) => EntryPrefix + chapter.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public required Widget TextPage { get; init; }
