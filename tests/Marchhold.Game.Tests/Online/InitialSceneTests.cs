@@ -102,7 +102,8 @@ public sealed class StartUpSaveNoticeTests
             Assert.Contains(Directory.GetFiles(folder.Path, "alldata.fun.unreadable-*").Single(), game.Host.Text(SaveNoticePanel.Names.Message), StringComparison.Ordinal);
 
         game.Host.Press(SaveNoticePanel.Names.Ok);
-        game.Host.RunSeconds(3f);
+        // the start goes on: a new player's save, so through the first chapter to the town
+        game.ReadTheFirstChapter();
         Assert.Equal(ScreenNames.Town, game.Engine.Scenes.Active?.Name);
     }
 }
