@@ -47,7 +47,8 @@ public sealed record CombatLayout : IScreenLayout<CombatEnemyKingdomController>
 
     private static readonly string[] SpeedCaptions = ["II", "x0.5", "x1", "x2"];
 
-    private static readonly (string Caption, Color Chip)[] ScoreLooks =
+    /// <summary>Each counter's caption and colour, in <see cref="Names.Scores"/> order (the adventure field shows the same).</summary>
+    internal static readonly (string Caption, Color Chip)[] ScoreLooks =
     [
         ("Gold", new Color(250, 204, 84)), ("Food", new Color(236, 150, 110)), ("Wood", new Color(170, 120, 70)),
         ("Iron", new Color(170, 180, 196)), ("Crystals", new Color(150, 120, 255)),

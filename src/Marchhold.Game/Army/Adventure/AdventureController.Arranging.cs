@@ -173,6 +173,7 @@ public sealed partial class AdventureController
             i++;
         }
         content.At(0, 0, 8 + i * 100, 104);
+        Layout.EmptyReserve.Visible = i == 0;
     }
 
     public static string IconName(int id) => "TroopIcon " + id.ToString(CultureInfo.InvariantCulture);

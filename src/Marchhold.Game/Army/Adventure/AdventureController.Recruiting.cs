@@ -19,6 +19,8 @@ public sealed partial class AdventureController
     public void ShowRecruitScreen()
     {
         if (State != AdventureState.Preparing) return;
+        // what the player holds takes the place of the score while recruiting
+        Layout.ScoreDisplay.Hide();
         Layout.Resources.Root.Visible = true;
         Buttons.Show(GameData);
         Layout.RecruitScreen.Show();
@@ -28,6 +30,7 @@ public sealed partial class AdventureController
     {
         Layout.RecruitScreen.Hide();
         Layout.Resources.Root.Visible = false;
+        if (State == AdventureState.Preparing) Layout.ScoreDisplay.Show();
     }
 
     /// <summary>A lot of the panel: the confirmation when it can be paid, the not-enough panel when not.</summary>

@@ -29,6 +29,7 @@ public sealed record AdventureLayout : IScreenLayout<AdventureController>
         public const string ReturnToBattle = "ReturnToBattleButton";
         public const string ToggleLevels = "ToggleLevelsButton";
         public const string ArmyList = "ArmyList";
+        public const string EmptyReserve = "EmptyReserve";
         public const string RecruitScreen = "RecruitScreen";
         public const string CloseRecruit = "CloseRecruitButton";
         public const string ConfirmRecruitScreen = "ConfirmRecruitScreen";
@@ -63,11 +64,7 @@ public sealed record AdventureLayout : IScreenLayout<AdventureController>
     private static readonly string[] SpeedCaptions = ["II", "x0.5", "x1", "x2"];
 
     /// <summary>Resource captions of the score display and of the result panels, in <see cref="Names.Scores"/> order.</summary>
-    public static readonly (string Caption, Color Chip)[] ScoreLooks =
-    [
-        ("Gold", new Color(250, 204, 84)), ("Food", new Color(236, 150, 110)), ("Wood", new Color(170, 120, 70)),
-        ("Iron", new Color(170, 180, 196)), ("Crystals", new Color(150, 120, 255)),
-    ];
+    public static IReadOnlyList<(string Caption, Color Chip)> ScoreLooks => Battle.CombatLayout.ScoreLooks;
 
     /// <summary>The order the result panels list the score in: gold, wood, food, iron, crystals.</summary>
     public static readonly int[] PanelOrder = [0, 2, 1, 3, 4];
@@ -91,6 +88,7 @@ public sealed record AdventureLayout : IScreenLayout<AdventureController>
     public required Button ReturnToBattleButton { get; init; }
     public required Button ToggleLevelsButton { get; init; }
     public required ScrollView ArmyList { get; init; }
+    public required Label EmptyReserve { get; init; }
     public required Modal RecruitScreen { get; init; }
     public required Button[] RecruitLots { get; init; }
     public required Button CloseRecruitButton { get; init; }
@@ -158,6 +156,7 @@ public sealed record AdventureLayout : IScreenLayout<AdventureController>
             .Anchored(Anchor.TopRight, -30, 180, 250, 160);
         var listPanel = gridButtons.Add(new Panel("ArmyListPanel", new Color(20, 22, 30, 200)) { CornerRadius = 10 }).StretchX(590, 120, 20, 20);
         var list = listPanel.Add(new ScrollView(Names.ArmyList, vertical: false, horizontal: true)).Stretch(6);
+        var emptyReserve = listPanel.Add(Theme.Text(Names.EmptyReserve, "No troops in reserve: drag one down here to keep it out of the fight.", 20, color: Theme.Muted)).Stretch(6);
 
         var (recruitScreen, recruitCard) = Theme.Dialog(ui, Names.RecruitScreen, 760, 470);
         recruitCard.Add(Theme.Title("", "Recruit troops", 34)).StretchX(16, 48);
@@ -192,7 +191,7 @@ public sealed record AdventureLayout : IScreenLayout<AdventureController>
             OverlayLayer = overlay, Resources = resources, ScoreDisplay = display, LevelText = level, Slider = slider,
             ScoreCounters = counters, ScoreTexts = texts, LevelButtons = levelButtons, StartButton = start,
             ArrangeButton = arrange, RecruitButton = recruit, LeaveButton = leave, ModeButtons = modes, UtilButtons = utilButtons, SpeedButtons = speeds,
-            GridButtons = gridButtons, ReturnToBattleButton = done, ToggleLevelsButton = levels, ArmyList = list,
+            GridButtons = gridButtons, ReturnToBattleButton = done, ToggleLevelsButton = levels, ArmyList = list, EmptyReserve = emptyReserve,
             RecruitScreen = recruitScreen, RecruitLots = lots, CloseRecruitButton = closeRecruit,
             ConfirmRecruitScreen = confirm, ConfirmRecruitText = confirmText, ConfirmRecruitButton = yes, CancelRecruitButton = no,
             NotEnoughResourcesScreen = notEnough, NotEnoughOkButton = ok,
@@ -264,8 +263,11 @@ public sealed record AdventureLayout : IScreenLayout<AdventureController>
         RecruitedTroopsScreen.OnBack = controller.HideRecruitedTroopScreen;
         Victory.Next.OnClick += controller.Victory;
         Defeat.Next.OnClick += controller.Defeat;
-        controller.AttachAdverts(
-            RewardedAdsButton.Attach(controller.Context, controller.Scene, Victory.Triple, controller.VictoryAdvertWatched),
-            RewardedAdsButton.Attach(controller.Context, controller.Scene, Defeat.Triple, controller.DefeatAdvertWatched));
+        var victory = RewardedAdsButton.Attach(controller.Context, controller.Scene, Victory.Triple, controller.VictoryAdvertWatched);
+        var defeat = RewardedAdsButton.Attach(controller.Context, controller.Scene, Defeat.Triple, controller.DefeatAdvertWatched);
+        // with adverts off the plain button stands alone, in the middle
+        if (victory is null) Victory.Next.At(170, 300, 260, 64);
+        if (defeat is null) Defeat.Next.At(170, 300, 260, 64);
+        controller.AttachAdverts(victory, defeat);
     }
 }
