@@ -12,17 +12,21 @@ game=src/Marchhold.Desktop/bin/Release/net10.0/Marchhold.Desktop
 dir=$(mktemp -d)
 trap 'rm -rf "$dir"' EXIT
 
+# the window writes its log to "marchhold.log" in the data folder, begun afresh each run
 one_run() {
-  local start line
+  local start game_pid
+  rm -f "$dir/marchhold.log"
   start=$(date +%s%N)
-  coproc GAME { exec "$game" --data-dir "$dir" 2>&1; }
-  while IFS= read -r line <&"${GAME[0]}"; do
-    if [[ "$line" == *"Town: first frame drawn"* ]]; then
+  "$game" --data-dir "$dir" >/dev/null 2>&1 &
+  game_pid=$!
+  while kill -0 "$game_pid" 2>/dev/null; do
+    if grep -q "Town: first frame drawn" "$dir/marchhold.log" 2>/dev/null; then
       echo $(( ($(date +%s%N) - start) / 1000000 ))
-      kill "$GAME_PID" 2>/dev/null || true
-      wait "$GAME_PID" 2>/dev/null || true
+      kill "$game_pid" 2>/dev/null || true
+      wait "$game_pid" 2>/dev/null || true
       return 0
     fi
+    sleep 0.01
   done
   echo "the game ended before the town was drawn" >&2
   return 1

@@ -71,6 +71,7 @@ public sealed class TownController : IScreenController, IHasBackAction
         if (TownStory.AdvanceStory(gameData)) OpenStory();
         _context.SaveSystem.LoadArmy();
         Init();
+        Layout.SaveNotice.ShowPending(_context.SaveSystem);
         ResourceCountUp.AnimateRewards(_scene, _context.Prefs, () => SoundController.PlaySound(Sfx.Reward), lerpDuration);
         _scene.Timers.After(2.5f, () => _context.Prefs.Flush());
         // the clocks read server time; a run that has none yet asks the backend once

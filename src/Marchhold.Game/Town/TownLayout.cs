@@ -107,6 +107,7 @@ public sealed record TownLayout : IScreenLayout<TownController>
     public required Widget ToastContainer { get; init; }
     public required Label ToastText { get; init; }
     public required Panel ToastBackground { get; init; }
+    public required SaveNoticePanel SaveNotice { get; init; }
 
     public BuildingButtons? Building(string button) => Buildings.FirstOrDefault(b => b.Building.Button == button);
 
@@ -238,6 +239,9 @@ public sealed record TownLayout : IScreenLayout<TownController>
         retry.Label.Name = Names.ButtonText;
         error.ClosesOnBack = false;
 
+        // what became of an unreadable save, or that progress is not being saved
+        var saveNotice = SaveNoticePanel.Build(ui);
+
         return new TownLayout
         {
             Scene = scene, Scenery = scenery, Resources = resources, TownButtons = strip, Buildings = buildings,
@@ -250,7 +254,7 @@ public sealed record TownLayout : IScreenLayout<TownController>
             ConfirmExitScreen = exitScreen, AcceptExitButton = acceptExit, CancelExitButton = cancelExit,
             WaitScreen = wait, WaitScreen2 = wait2, CanvasLog = log, LogText = logText, HideLogsButton = hideLogs,
             ErrorPanel = error, ErrorMessage = errorMessage, RetryButton = retry,
-            ToastContainer = toast, ToastText = toastText, ToastBackground = toastBackground,
+            ToastContainer = toast, ToastText = toastText, ToastBackground = toastBackground, SaveNotice = saveNotice,
         };
     }
 

@@ -199,4 +199,17 @@ public sealed class TownScreenTests : IDisposable
         Assert.Equal(ScreenNames.Town, Active);
         Assert.Equal(4, _game.Context.SaveSystem.LoadPlayer().CurrentChapter);
     }
+
+    [Fact]
+    public void A_save_that_could_not_be_read_is_told_of_in_the_town()
+    {
+        using var game = new TestGame();
+        GameScenes.RegisterAll(game.Context);
+        File.WriteAllText(game.Context.SaveSystem.FilePath, "not a save");
+        game.Engine.Scenes.Load(ScreenNames.Town);
+        game.Host.RunFrames(2);
+        Assert.True(game.Host.Find(SaveNoticePanel.Names.Panel)!.Visible);
+        game.Host.Press(SaveNoticePanel.Names.Ok);
+        Assert.False(game.Host.Find(SaveNoticePanel.Names.Panel)!.Visible);
+    }
 }
