@@ -68,10 +68,12 @@ public sealed class TownController : IScreenController, IHasBackAction
             SaveGameData();
         }
 #endif
-        if (TownStory.AdvanceStory(gameData)) OpenStory();
+        var storyDue = TownStory.AdvanceStory(gameData);
         _context.SaveSystem.LoadArmy();
         Init();
+        // what became of the save since the start-up told of it (a write that failed since, a record replaced)
         Layout.SaveNotice.ShowPending(_context.SaveSystem);
+        if (storyDue) OpenStory();
         ResourceCountUp.AnimateRewards(_scene, _context.Prefs, () => SoundController.PlaySound(Sfx.Reward), lerpDuration);
         _scene.Timers.After(2.5f, () => _context.Prefs.Flush());
         // the clocks read server time; a run that has none yet asks the backend once

@@ -206,10 +206,14 @@ public sealed class TownScreenTests : IDisposable
         using var game = new TestGame();
         GameScenes.RegisterAll(game.Context);
         File.WriteAllText(game.Context.SaveSystem.FilePath, "not a save");
+        var data = AllData.NewPlayer(Now);
+        data.PlayerData!.CurrentChapter = 2;
+        File.WriteAllBytes(game.Context.SaveSystem.BackupPath, SaveWriter.Write(data));
         game.Engine.Scenes.Load(ScreenNames.Town);
         game.Host.RunFrames(2);
         Assert.True(game.Host.Find(SaveNoticePanel.Names.Panel)!.Visible);
         game.Host.Press(SaveNoticePanel.Names.Ok);
         Assert.False(game.Host.Find(SaveNoticePanel.Names.Panel)!.Visible);
+        Assert.Equal(ScreenNames.Town, game.Engine.Scenes.Active?.Name);
     }
 }
