@@ -259,7 +259,7 @@ public static class StoryPictures
     private static void VoiceInTheTrees(StoryStage s)
     {
         s.Ground(ForestFloor, Moss);
-        Forest(s, 26, 3, 16, 10, pines: false);
+        Forest(s, 26, 5, 16, 10, pines: false);
         s.Piece("tent", Tent, new(3.4f, 0, 0.5f), -0.5f);
         s.Piece("campfire", m =>
         {
@@ -267,8 +267,8 @@ public static class StoryPictures
         }, new(1.4f, 0, 2));
         s.Motes(CandleFlames with { Name = "Campfire", Rate = 40, StartSize = 0.12f, Spread = 0.3f }, new(1.4f, 0.3f, 2));
         s.Figure("Scipio", new(0.2f, 0, 2.6f), MathF.PI + 0.4f);
-        s.Figure("Treeant", new(-2.2f, 0, -3f), 0.4f, tint: new Color(110, 200, 255), scale: 1.2f);
-        s.Motes(Glow with { StartColor = new Color(170, 220, 255), EndColor = new Color(90, 160, 255, 0) }, new(-2.2f, 2.2f, -3f));
+        s.Figure("Treeant", new(-1.6f, 0, -1.2f), 0.5f, tint: new Color(110, 200, 255), scale: 1.5f);
+        s.Motes(Glow with { StartColor = new Color(170, 220, 255), EndColor = new Color(90, 160, 255, 0) }, new(-1.6f, 2.2f, -1.2f));
         s.Frame(new(2.5f, 2.6f, 9), new(-0.6f, 1.5f, -0.5f), 46);
     }
 
@@ -321,9 +321,9 @@ public static class StoryPictures
     private static void TheChildren(StoryStage s)
     {
         s.Ground(ForestFloor, new Color(110, 120, 60));
-        Forest(s, 34, 2, 16, 10, pines: false);
+        Forest(s, 34, 4.5f, 16, 10, pines: false);
         s.Figure("Scipio", new(1.5f, 0, 2.5f), MathF.PI + 0.3f);
-        s.Figure("Treeant", new(-1.5f, 0, -2.5f), 0.3f, TroopAnimations.Cheer, new Color(150, 210, 255), scale: 1.3f);
+        s.Figure("Treeant", new(-1.2f, 0, -1f), 0.4f, TroopAnimations.Cheer, new Color(150, 210, 255), scale: 1.5f);
         s.Motes(Wings with { Rate = 30 }, new(-0.4f, 1.2f, -1.6f));
         s.Frame(new(2.8f, 2.2f, 9), new(-0.2f, 1.6f, -0.5f), 44);
     }
@@ -336,7 +336,7 @@ public static class StoryPictures
         s.Piece("halo", m => m.Disc(Vector3.Zero, 1.6f, 16, Paint.S(255, 244, 200)), new(0, 1.6f, -3.4f), 0, 1);
         s.Motes(Glow with { Rate = 40 }, new(0, 1.4f, -3.2f));
         s.Motes(Wings with { Rate = 6 }, new(1.5f, 1f, -1f));
-        s.Frame(new(0.8f, 1.6f, 7), new(0, 1.3f, -2.5f), 44);
+        s.Frame(new(0.6f, 1.5f, 4.2f), new(0, 1.2f, -2.5f), 44);
         // the light comes from behind her
         s.LightFrom(new(0, -0.4f, 1f));
     }

@@ -55,7 +55,7 @@ internal sealed class StoryStage
     private static (Color Sky, WorldLighting Light) Moods(StoryMood mood) => mood switch
         {
             StoryMood.Evening => (new Color(226, 150, 110), new WorldLighting(new(0.8f, -0.45f, -0.3f), new Color(255, 176, 120), new Color(96, 86, 110))),
-            StoryMood.Night => (new Color(18, 24, 52), new WorldLighting(new(-0.3f, -1f, -0.5f), new Color(120, 140, 210), new Color(40, 46, 80)) { FogDensity = 0.03f, FogStart = 10 }),
+            StoryMood.Night => (new Color(18, 24, 52), new WorldLighting(new(-0.3f, -1f, -0.5f), new Color(150, 170, 230), new Color(70, 78, 120)) { FogDensity = 0.025f, FogStart = 12 }),
             StoryMood.Candle => (new Color(26, 20, 18), new WorldLighting(new(0.4f, -0.7f, -0.6f), new Color(255, 190, 120), new Color(70, 56, 60)) { FogDensity = 0.02f, FogStart = 12 }),
             StoryMood.Cavern => (new Color(10, 10, 16), new WorldLighting(new(0.2f, -0.6f, -0.8f), new Color(255, 200, 130), new Color(34, 32, 44)) { FogDensity = 0.05f, FogStart = 6 }),
             _ => (new Color(150, 190, 228), new WorldLighting(new(-0.45f, -1f, 0.35f), new Color(214, 204, 182), new Color(110, 116, 134))),
