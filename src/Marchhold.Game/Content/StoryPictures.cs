@@ -266,7 +266,7 @@ public static class StoryPictures
             for (var i = 0; i < 5; i++) m.Rod(new(MathF.Cos(i * 1.25f) * 0.4f, 0.05f, MathF.Sin(i * 1.25f) * 0.4f), new(0, 0.4f, 0), 0.06f, Paint.DarkWood);
         }, new(1.4f, 0, 2));
         s.Motes(CandleFlames with { Name = "Campfire", Rate = 40, StartSize = 0.12f, Spread = 0.3f }, new(1.4f, 0.3f, 2));
-        s.Figure("Scipio", new(0.2f, 0, 2.6f), MathF.PI + 0.4f);
+        s.Figure("Scipio", new(1.3f, 0, 2.4f), MathF.PI + 0.5f);
         s.Figure("Treeant", new(-1.6f, 0, -1.2f), 0.5f, tint: new Color(110, 200, 255), scale: 1.5f);
         s.Motes(Glow with { StartColor = new Color(170, 220, 255), EndColor = new Color(90, 160, 255, 0) }, new(-1.6f, 2.2f, -1.2f));
         s.Frame(new(2.5f, 2.6f, 9), new(-0.6f, 1.5f, -0.5f), 46);
