@@ -139,6 +139,26 @@ public sealed class InformationScreenTests : IDisposable
         return doc.Descendants("PackageVersion").Select(e => e.Attribute("Include")!.Value + " " + e.Attribute("Version")!.Value).ToList();
     }
 
+    [Theory]
+    [InlineData("GameTipsButton", "GameTipsScene")]
+    [InlineData("AttributionsButton", "AttributionsScene")]
+    [InlineData("StoryScenesButton", "StoryScenesScene")]
+    [InlineData("libraryButton", "StoryScenesScene")]
+    public void The_town_leads_to_each_information_screen_and_back(string button, string screen)
+    {
+        _game.OpenScreen(ScreenNames.Town, d => d.CurrentChapter = 4);
+        _game.Host.RunSeconds(1);
+        if (button != "libraryButton") _game.Host.Press("InfoButton");
+        _game.Host.Press(button);
+        _game.Host.RunSeconds(1.5f);
+        Assert.Equal(screen, Active);
+        // the story scenes play the story's music when they come from the town's buildings or panel
+        Assert.Equal(screen == ScreenNames.StoryScenes, Prefs.HasKey(PrefStore.PlayScenesMusic));
+        _game.Host.Key(Engine.Input.Key.Back);
+        _game.Host.RunSeconds(1.5f);
+        Assert.Equal(ScreenNames.Town, Active);
+    }
+
     [Fact]
     public void The_tips_hold_their_eight_sections_in_order()
     {
