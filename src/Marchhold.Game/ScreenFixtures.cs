@@ -47,6 +47,8 @@ public static class ScreenFixtures
         new("rich-player", ScreenNames.AdventureSelection, "plenty of every resource and every mode at level 40", Rich),
         new("full-battle", ScreenNames.Combat(BattleModes.EnemyKingdom), "81 troops of every type against the kingdom's level 40",
             d => d.LevelEnemies = 40, FullArmy),
+        new("big-battle", ScreenNames.Combat(BattleModes.EnemyKingdom), "81 troops of every type against the kingdom's 81 at level 81",
+            d => d.LevelEnemies = 81, FullArmy),
         new("training-battle", ScreenNames.Train(BattleModes.Forest), "a training battle in the forest at level 25", Rich, FullArmy,
             c => c.Prefs.SetInt(PrefStore.TrainingLevel, 25)),
         new("gallery", ScreenNames.TroopGallery, "every troop's figure, to tap and drag"),

@@ -31,6 +31,10 @@ public sealed class BattlefieldView : Behaviour, IBattleObserver
     private readonly List<Flight> _flights = [];
     private readonly Stack<Node>[] _projectilePool;
     private readonly List<Floating> _floating = [];
+    private RectF[] _floatingRects = new RectF[16];
+    private const float FloatingTextSize = 20;
+    // a bold letter at that size is about this wide: enough to keep neighbours apart
+    private const float FloatingCharWidth = 10.5f;
 
     private sealed class Flight
     {
@@ -266,15 +270,25 @@ public sealed class BattlefieldView : Behaviour, IBattleObserver
         }
         for (var i = _floating.Count - 1; i >= 0; i--)
         {
-            var fl = _floating[i];
+            if (_time - _floating[i].Start > RewardSeconds) _floating.RemoveAt(i);
+        }
+        // oldest first, each lifted clear of those already placed, so texts of enemies that fell together stay readable
+        if (_floatingRects.Length < _floating.Count) _floatingRects = new RectF[_floating.Count * 2];
+        var placed = 0;
+        foreach (var fl in _floating)
+        {
             var age = _time - fl.Start;
-            if (age > RewardSeconds)
-            {
-                _floating.RemoveAt(i);
-                continue;
-            }
-            if (camera.WorldToScreen(fl.At + new Vector3(0, age * 0.9f, 0), Canvas.ReferenceWidth, Canvas.ReferenceHeight) is not { } p) continue;
-            list.Text(new Vector2(p.X - 30, p.Y), fl.Text, 20, fl.Color.WithAlpha(1 - age / RewardSeconds), bold: true);
+            var p = camera.WorldToScreen(fl.At + new Vector3(0, age * 0.9f, 0), Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+            var width = fl.Text.Length * FloatingCharWidth;
+            _floatingRects[placed++] = p is { } at ? new RectF(at.X - width / 2, at.Y, width, FloatingTextSize + 2) : new RectF(float.NaN, 0, 0, 0);
+        }
+        FloatingTextLayout.Place(_floatingRects.AsSpan(0, placed));
+        for (var i = 0; i < placed; i++)
+        {
+            var r = _floatingRects[i];
+            if (float.IsNaN(r.X)) continue;
+            var fl = _floating[i];
+            list.Text(new Vector2(r.X, r.Y), fl.Text, FloatingTextSize, fl.Color.WithAlpha(1 - (_time - fl.Start) / RewardSeconds), bold: true);
         }
     }
 }

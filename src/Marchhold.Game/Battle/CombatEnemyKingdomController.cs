@@ -174,24 +174,29 @@ public sealed partial class CombatEnemyKingdomController : IScreenController, IH
     /// <summary>The battle the field shows: the one fought, or its replay.</summary>
     private BattleSimulation OnScreen => _onScreen ?? Simulation;
 
-    /// <summary>Looks over the player's ranks at both armies; small generated armies are seen closer.</summary>
+    /// <summary>
+    /// Looks over the player's ranks at both armies, near enough for small ones and far enough that the largest is
+    /// seen whole between the bars and the buttons; again whenever the window changes size.
+    /// </summary>
     private void FrameCamera()
     {
         var figures = OnScreen.Figures;
-        float minX = 500, maxX = 508, minZ = 1050, maxZ = 1070;
-        foreach (var f in figures)
-        {
-            minX = MathF.Min(minX, f.X);
-            maxX = MathF.Max(maxX, f.X);
-            minZ = MathF.Min(minZ, f.Z);
-            maxZ = MathF.Max(maxZ, f.Z);
-        }
-        var centre = new Vector3((minX + maxX) / 2, 0, (minZ + maxZ) / 2 + 0.5f);
+        var feet = new List<Vector2>(figures.Length);
+        foreach (var f in figures) feet.Add(new Vector2(f.X, f.Z));
+        // an empty field still looks at where the armies would stand
+        if (feet.Count == 0) feet.AddRange([new(500, 1050), new(508, 1070)]);
         var camera = _scene.Camera;
-        camera.Target = centre + new Vector3(0, 0, -1.5f);
-        camera.Position = centre + new Vector3(0, 17f, -16f);
-        var enemies = CombatOtherPlayer ? Battlefield.MaxTroopsPerSide : EnemyArmyGenerator.TroopCount(LevelToTest, CurrentCombatLevel);
-        camera.FieldOfView = EnemyArmyGenerator.CameraFieldOfView(50f, enemies);
+        camera.FieldOfView = 50f;
+        _framedFor = (_context.Engine.ScreenWidth, _context.Engine.ScreenHeight);
+        BattleCameraFraming.Frame(camera, feet, _framedFor.Width, _framedFor.Height);
+    }
+
+    private (int Width, int Height) _framedFor;
+
+    /// <summary>A window made larger or smaller is framed anew.</summary>
+    private void KeepFramed()
+    {
+        if (_framedFor != (_context.Engine.ScreenWidth, _context.Engine.ScreenHeight)) FrameCamera();
     }
 
     /// <summary>The pre-battle controls show, the in-battle ones hide.</summary>
@@ -418,6 +423,10 @@ public sealed partial class CombatEnemyKingdomController : IScreenController, IH
             if (simulation == controller.Simulation && simulation.Outcome is not null && !controller._replayWritten) controller.WriteReplay();
         }
 
-        protected override void Update(float deltaTime) => controller.UpdateScoreTexts();
+        protected override void Update(float deltaTime)
+        {
+            controller.KeepFramed();
+            controller.UpdateScoreTexts();
+        }
     }
 }
