@@ -28,8 +28,12 @@ public sealed class BackendOptions
     /// <summary>Failed logins are forgotten this long after the last one.</summary>
     public TimeSpan FailedLoginWindow { get; set; } = TimeSpan.FromMinutes(15);
 
-    /// <summary>Largest account file; a save is far smaller, and other players' clients decode these bytes.</summary>
-    public int MaxFileBytes { get; set; } = 256 * 1024;
+    /// <summary>
+    /// Largest account file: the largest save the game writes (8 MB, the save format's own bound, which an army of
+    /// 20,000 troops in every slot stays within), so a real save always uploads; the upload check decodes every
+    /// file against the same bounds before other players' games can fetch it.
+    /// </summary>
+    public int MaxFileBytes { get; set; } = 8 * 1024 * 1024;
 
     public TimeSpan FileAddressLifetime { get; set; } = TimeSpan.FromMinutes(15);
 
@@ -42,12 +46,15 @@ public sealed class BackendOptions
     /// <summary>Statistics only the backend writes (the tournament's rewards); players may read but never post them.</summary>
     public HashSet<string> ServerOnlyStatistics { get; } = new(StringComparer.Ordinal) { "RewardCoins", "RewardCrystals" };
 
+    /// <summary>The game's ranked statistics: players write them only through the scripts that check them.</summary>
+    public HashSet<string> ScriptOnlyStatistics { get; } = new(GameStatistics.Ranked, StringComparer.Ordinal);
+
     /// <summary>The only file names an account may store: the game's own.</summary>
     public HashSet<string> StoredFileNames { get; } = new(StringComparer.Ordinal) { "alldata.fun" };
 
     /// <summary>Most files an account keeps, and most bytes of all of them together.</summary>
     public int MaxFilesPerAccount { get; set; } = 4;
-    public int MaxBytesPerAccount { get; set; } = 1024 * 1024;
+    public int MaxBytesPerAccount { get; set; } = 8 * 1024 * 1024;
 
     /// <summary>Password hashes computed at once: each takes a core for about 90 ms, and other requests need the rest.</summary>
     public int ConcurrentPasswordHashes { get; set; } = Math.Max(1, Environment.ProcessorCount / 4);

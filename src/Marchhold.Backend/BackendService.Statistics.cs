@@ -16,8 +16,11 @@ public sealed partial class BackendService
         {
             if (u is null) throw BackendException.Invalid("A statistic update is empty");
             InputRules.StatisticName(u.StatisticName);
-            if (Options.ServerOnlyStatistics.Contains(u.StatisticName))
+            if (Options.ServerOnlyStatistics.Contains(u.StatisticName) || GameStatistics.Bookkeeping.Contains(u.StatisticName))
                 throw new BackendException(BackendErrorCode.Forbidden, $"The statistic {u.StatisticName} is written by the server only");
+            // the game's own statistics are checked by the scripts, which a direct write would pass by
+            if (Options.ScriptOnlyStatistics.Contains(u.StatisticName))
+                throw new BackendException(BackendErrorCode.Forbidden, $"The statistic {u.StatisticName} is written through the \"UpdatePlayerStats\" and \"UpdatePlayerTrophies\" scripts only");
         }
         return await WriteStatisticsAsync(caller.AccountId, updates, ct).ConfigureAwait(false);
     }
@@ -34,11 +37,13 @@ public sealed partial class BackendService
     public async Task<StatisticsResult> GetStatisticsAsync(Caller caller, GetStatisticsRequest request, CancellationToken ct = default)
     {
         Require(request);
+        // an ended tournament is paid before the player reads the rewards
+        var settled = await ForAccountAsync(caller.AccountId, () => SettledStatisticsAsync(caller.AccountId, ct), ct).ConfigureAwait(false);
         var all = await _store.GetStatisticsAsync(caller.AccountId, ct).ConfigureAwait(false);
         var current = new List<StatisticValue>();
         foreach (var s in all)
         {
-            if (s.Version != await CurrentVersionAsync(s.StatisticName, ct).ConfigureAwait(false)) continue;
+            if (GameStatistics.Bookkeeping.Contains(s.StatisticName) || !settled.ContainsKey(s.StatisticName)) continue;
             if (request.StatisticNames is { Count: > 0 } names && !names.Contains(s.StatisticName)) continue;
             current.Add(s);
         }
@@ -49,7 +54,7 @@ public sealed partial class BackendService
     {
         Require(request);
         _ = caller;
-        var name = InputRules.StatisticName(request.StatisticName);
+        var name = RankedName(request.StatisticName);
         CheckCount(request.MaxResultsCount);
         if (request.StartPosition < 0 || request.StartPosition > InputRules.MaxLeaderboardStart)
             throw BackendException.Invalid($"Start position must be 0 to {InputRules.MaxLeaderboardStart}");
@@ -63,7 +68,7 @@ public sealed partial class BackendService
     public async Task<LeaderboardResult> GetLeaderboardAroundPlayerAsync(Caller caller, GetLeaderboardAroundPlayerRequest request, CancellationToken ct = default)
     {
         Require(request);
-        var name = InputRules.StatisticName(request.StatisticName);
+        var name = RankedName(request.StatisticName);
         CheckCount(request.MaxResultsCount);
         var accountId = string.IsNullOrEmpty(request.PlayerAccountId) ? caller.AccountId : request.PlayerAccountId;
         var n = request.MaxResultsCount;
@@ -114,6 +119,14 @@ public sealed partial class BackendService
         if (!Options.StatisticResetPeriods.TryGetValue(name, out var period) || period <= TimeSpan.Zero) return null;
         var periods = (_clock.GetUtcNow() - ResetEpoch).Ticks / period.Ticks;
         return ResetEpoch + TimeSpan.FromTicks((periods + 1) * period.Ticks);
+    }
+
+    /// <summary>A statistic players may see ranked: not the server's bookkeeping.</summary>
+    private static string RankedName(string? name)
+    {
+        var checkedName = InputRules.StatisticName(name);
+        if (GameStatistics.Bookkeeping.Contains(checkedName)) throw new BackendException(BackendErrorCode.StatisticNotFound, $"No leaderboard named {checkedName}");
+        return checkedName;
     }
 
     private static void CheckCount(int count)

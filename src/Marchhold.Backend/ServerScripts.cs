@@ -24,7 +24,12 @@ public sealed class ServerScriptRegistry
     public IReadOnlyCollection<string> Names => _scripts.Keys;
 
     /// <summary>The scripts the backend always has; the game's tournament and statistics scripts register beside them.</summary>
-    public static ServerScriptRegistry WithBuiltIns() => new ServerScriptRegistry().Register("GetShareFile", SharedFileScript.RunAsync);
+    public static ServerScriptRegistry WithBuiltIns() => new ServerScriptRegistry()
+        .Register("GetShareFile", SharedFileScript.RunAsync)
+        .Register("UpdatePlayerStats", (c, ct) => c.Service.UpdatePlayerStatsScriptAsync(c, ct))
+        .Register("UpdatePlayerTrophies", (c, ct) => c.Service.UpdatePlayerTrophiesScriptAsync(c, ct))
+        .Register("MarkRewardsAsClaimed", (c, ct) => c.Service.MarkRewardsAsClaimedScriptAsync(c, ct))
+        .Register("GetDayOfTournament", (c, _) => Task.FromResult(c.Service.DayOfTournament()));
 }
 
 /// <summary>
@@ -44,6 +49,9 @@ public static class SharedFileScript
             target = new EntityKey(id, type ?? EntityKey.TitlePlayerAccount);
         }
         var files = await context.Service.ListFilesAsync(target, context.Service.Options.SharedFileNames.Contains, ct).ConfigureAwait(false);
+        // another player's save fetched is a tournament battle about to be fought: its trophy report will count
+        if (files.Metadata.Count > 0 && target.Id != context.Caller.EntityId)
+            await context.Service.CountTournamentBattleAsync(context.Caller.AccountId, ct).ConfigureAwait(false);
         var reply = new Dictionary<string, object?>
         {
             ["ProfileVersion"] = files.ProfileVersion,

@@ -276,8 +276,10 @@ public static class BenchServerCommand
                 var ticket = player.Login.SessionTicket;
                 if (roll < 50)
                 {
-                    await Send(HttpMethod.Post, "api/" + BackendApi.UpdateStatistics, ticket,
-                        new UpdateStatisticsRequest([new("battles", 1000 + account % 2000), new("power", account % 4000)])).ConfigureAwait(false);
+                    // the game's statistics go through the script that checks them, as the game sends them
+                    var power = account % 4000;
+                    await Send(HttpMethod.Post, "api/" + BackendApi.ExecuteScript, ticket, new ExecuteScriptRequest("UpdatePlayerStats",
+                        JsonSerializer.SerializeToElement(new Dictionary<string, int> { ["levels"] = 0, ["power"] = power, ["overall"] = power, ["battles"] = 1000 }))).ConfigureAwait(false);
                 }
                 else if (roll < 80)
                 {

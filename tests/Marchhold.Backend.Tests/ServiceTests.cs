@@ -278,7 +278,7 @@ public sealed class ServiceTests
             var (_, c) = await rig.PlayerAsync("phone-" + i);
             players.Add(c);
             // ties on purpose: every third score repeats
-            if (i != 22) await rig.Service.UpdateStatisticsAsync(c, new UpdateStatisticsRequest([new StatisticUpdate("power", 1000 - (i / 3 * 10))]));
+            if (i != 22) await rig.Service.WriteStatisticsAsync(c.AccountId, [new StatisticUpdate("power", 1000 - (i / 3 * 10))]);
         }
         var top = await rig.Service.GetLeaderboardAsync(players[0], new GetLeaderboardRequest("power", 0, 100));
         Assert.Equal(22, top.Leaderboard.Count);
@@ -291,13 +291,13 @@ public sealed class ServiceTests
         await EveryPositionMatchesTheTop(rig, players.Take(22));
 
         // scores that move between the counted buckets, up and down, and back into the same bucket
-        await rig.Service.UpdateStatisticsAsync(players[0], new UpdateStatisticsRequest([new StatisticUpdate("power", 900)]));
-        await rig.Service.UpdateStatisticsAsync(players[5], new UpdateStatisticsRequest([new StatisticUpdate("power", 5000)]));
-        await rig.Service.UpdateStatisticsAsync(players[9], new UpdateStatisticsRequest([new StatisticUpdate("power", 961)]));
+        await rig.Service.WriteStatisticsAsync(players[0].AccountId, [new StatisticUpdate("power", 900)]);
+        await rig.Service.WriteStatisticsAsync(players[5].AccountId, [new StatisticUpdate("power", 5000)]);
+        await rig.Service.WriteStatisticsAsync(players[9].AccountId, [new StatisticUpdate("power", 961)]);
         await EveryPositionMatchesTheTop(rig, players.Take(22));
-        await rig.Service.UpdateStatisticsAsync(players[0], new UpdateStatisticsRequest([new StatisticUpdate("power", 1000)]));
-        await rig.Service.UpdateStatisticsAsync(players[5], new UpdateStatisticsRequest([new StatisticUpdate("power", 1000 - (5 / 3 * 10))]));
-        await rig.Service.UpdateStatisticsAsync(players[9], new UpdateStatisticsRequest([new StatisticUpdate("power", 1000 - (9 / 3 * 10))]));
+        await rig.Service.WriteStatisticsAsync(players[0].AccountId, [new StatisticUpdate("power", 1000)]);
+        await rig.Service.WriteStatisticsAsync(players[5].AccountId, [new StatisticUpdate("power", 1000 - (5 / 3 * 10))]);
+        await rig.Service.WriteStatisticsAsync(players[9].AccountId, [new StatisticUpdate("power", 1000 - (9 / 3 * 10))]);
         top = await rig.Service.GetLeaderboardAsync(players[0], new GetLeaderboardRequest("power", 0, 100));
 
         // windows of 9: centred in the middle, shifted at both ends, always contiguous and holding the player
@@ -323,9 +323,9 @@ public sealed class ServiceTests
 
         // first writes of one player racing each other, and everyone moving between buckets at once
         await Task.WhenAll(Enumerable.Range(0, 8).Select(k => Task.Run(() =>
-            rig.Service.UpdateStatisticsAsync(players[0], new UpdateStatisticsRequest([new StatisticUpdate("power", 100 + k * 37), new StatisticUpdate("battles", k)])))));
+            rig.Service.WriteStatisticsAsync(players[0].AccountId, [new StatisticUpdate("power", 100 + k * 37), new StatisticUpdate("battles", k)]))));
         await Task.WhenAll(Enumerable.Range(0, 48).Select(k => Task.Run(() =>
-            rig.Service.UpdateStatisticsAsync(players[k % 12], new UpdateStatisticsRequest([new StatisticUpdate("power", (k * 53) % 400)])))));
+            rig.Service.WriteStatisticsAsync(players[k % 12].AccountId, [new StatisticUpdate("power", (k * 53) % 400)]))));
 
         await EveryPositionMatchesTheTop(rig, players);
     }
@@ -339,7 +339,7 @@ public sealed class ServiceTests
         {
             var (_, c) = await rig.PlayerAsync("phone-" + i);
             players.Add(c);
-            await rig.Service.UpdateStatisticsAsync(c, new UpdateStatisticsRequest([new StatisticUpdate("power", 1000 - i * 13)]));
+            await rig.Service.WriteStatisticsAsync(c.AccountId, [new StatisticUpdate("power", 1000 - i * 13)]);
         }
         foreach (var older in new[]
         {
@@ -372,7 +372,7 @@ public sealed class ServiceTests
     {
         await using var rig = await RigAsync(kind);
         var (_, me) = await rig.PlayerAsync("phone-1");
-        await rig.Service.UpdateStatisticsAsync(me, new UpdateStatisticsRequest([new StatisticUpdate("battles", 1200), new StatisticUpdate("levels", 7)]));
+        await rig.Service.WriteStatisticsAsync(me.AccountId, [new StatisticUpdate("battles", 1200), new StatisticUpdate("levels", 7)]);
         var before = await rig.Service.GetLeaderboardAsync(me, new GetLeaderboardRequest("battles"));
         Assert.Equal(1200, before.Leaderboard.Single().StatValue);
         Assert.Equal(new DateTimeOffset(2026, 3, 9, 0, 0, 0, TimeSpan.Zero), before.NextReset);
@@ -380,10 +380,15 @@ public sealed class ServiceTests
 
         rig.Clock.Now = before.NextReset!.Value;
         Assert.Empty((await rig.Service.GetLeaderboardAsync(me, new GetLeaderboardRequest("battles"))).Leaderboard);
-        Assert.Equal(["levels"], (await rig.Service.GetStatisticsAsync(me, new GetStatisticsRequest())).Statistics.Select(s => s.StatisticName));
+        // the ended tournament pays its 200 trophies above the start once, however often the player reads
+        for (var read = 0; read < 2; read++)
+        {
+            Assert.Equal([("RewardCoins", 20_000), ("RewardCrystals", 10), ("levels", 7)],
+                (await rig.Service.GetStatisticsAsync(me, new GetStatisticsRequest())).Statistics.Select(s => (s.StatisticName, s.Value)));
+        }
 
         await rig.Service.ResetStatisticAsync("levels");
-        Assert.Empty((await rig.Service.GetStatisticsAsync(me, new GetStatisticsRequest())).Statistics);
+        Assert.Equal(["RewardCoins", "RewardCrystals"], (await rig.Service.GetStatisticsAsync(me, new GetStatisticsRequest())).Statistics.Select(s => s.StatisticName));
     }
 
     [Theory, SqliteData, PostgresData]
@@ -392,11 +397,13 @@ public sealed class ServiceTests
         await using var rig = await RigAsync(kind);
         var (_, me) = await rig.PlayerAsync("phone-1");
         var (_, other) = await rig.PlayerAsync("phone-2");
-        await rig.Service.UpdateStatisticsAsync(other, new UpdateStatisticsRequest([new StatisticUpdate("power", 50)]));
-        await rig.Service.UpdateStatisticsAsync(me, new UpdateStatisticsRequest([new StatisticUpdate("power", 99)]));
+        await rig.Service.WriteStatisticsAsync(other.AccountId, [new StatisticUpdate("power", 50)]);
+        await rig.Service.WriteStatisticsAsync(me.AccountId, [new StatisticUpdate("power", 99)]);
         Assert.Equal(50, (await rig.Service.GetStatisticsAsync(other, new GetStatisticsRequest(["power"]))).Statistics.Single().Value);
 
-        Assert.Equal(BackendErrorCode.Forbidden, await Refused(() => rig.Service.UpdateStatisticsAsync(me, new UpdateStatisticsRequest([new StatisticUpdate("RewardCoins", 1_000_000)]))));
+        // the server's rewards and bookkeeping, and the game's statistics that only the checking scripts write
+        foreach (var name in new[] { "RewardCoins", "PendingTournamentBattles", "battles", "levels", "power", "overall" })
+            Assert.Equal(BackendErrorCode.Forbidden, await Refused(() => rig.Service.UpdateStatisticsAsync(me, new UpdateStatisticsRequest([new StatisticUpdate(name, 1_000_000)]))));
         Assert.Equal(BackendErrorCode.InvalidArgument, await Refused(() => rig.Service.UpdateStatisticsAsync(me, new UpdateStatisticsRequest([new StatisticUpdate("bad name;", 1)]))));
         Assert.Equal(BackendErrorCode.InvalidArgument, await Refused(() => rig.Service.UpdateStatisticsAsync(me, new UpdateStatisticsRequest([]))));
         Assert.Equal(["power"], (await rig.Service.GetStatisticsAsync(me, new GetStatisticsRequest())).Statistics.Select(s => s.StatisticName));

@@ -87,7 +87,7 @@ public sealed class BadInputTests
         initiate.Headers.Authorization = new AuthenticationHeaderValue("Bearer", me.SessionTicket);
         var started = await (await rig.Http.SendAsync(initiate)).Content.ReadFromJsonAsync<InitiateUploadsResult>(Json);
 
-        using var huge = await rig.Http.PutAsync(started!.UploadDetails[0].UploadUrl, new ByteArrayContent(new byte[400 * 1024]));
+        using var huge = await rig.Http.PutAsync(started!.UploadDetails[0].UploadUrl, new ByteArrayContent(new byte[rig.Service.Options.MaxFileBytes + 1]));
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, huge.StatusCode);
         using var unknown = await rig.Http.PutAsync("/uploads/made-up-token", new ByteArrayContent([1, 2, 3]));
         Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);

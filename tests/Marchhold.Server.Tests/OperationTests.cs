@@ -37,8 +37,9 @@ public sealed class OperationTests
         var info = await Call<GetAccountInfoRequest, AccountInfo>(t, BackendApi.GetAccountInfo, new(Email: "alba@example.com"), byEmail.SessionTicket);
         Assert.Equal(("Sir Alba", "alba", me.EntityKey), (info.TitleDisplayName, info.Username, info.EntityKey));
 
-        await Call<UpdateStatisticsRequest, StatisticsResult>(t, BackendApi.UpdateStatistics, new([new("battles", 1200), new("power", 40)]), ticket);
-        await Call<UpdateStatisticsRequest, StatisticsResult>(t, BackendApi.UpdateStatistics, new([new("battles", 1100)]), rival.SessionTicket);
+        // the game's statistics are the server's to write (its scripts check them); here the service writes them
+        await rig.Service.WriteStatisticsAsync(me.PlayerAccountId, [new("battles", 1200), new("power", 40)]);
+        await rig.Service.WriteStatisticsAsync(rival.PlayerAccountId, [new("battles", 1100)]);
         var stats = await Call<GetStatisticsRequest, StatisticsResult>(t, BackendApi.GetStatistics, new(), ticket);
         Assert.Equal([("battles", 1200), ("power", 40)], stats.Statistics.Select(s => (s.StatisticName, s.Value)));
         var top = await Call<GetLeaderboardRequest, LeaderboardResult>(t, BackendApi.GetLeaderboard, new("battles", 0, 100), rival.SessionTicket);
@@ -112,7 +113,7 @@ public sealed class OperationTests
             (await Refused(async () =>
             {
                 var next = await Call<FileNamesRequest, InitiateUploadsResult>(t, BackendApi.InitiateFileUploads, files, me.SessionTicket);
-                await t.PutAsync(next.UploadDetails[0].UploadUrl, new byte[300 * 1024], CancellationToken.None);
+                await t.PutAsync(next.UploadDetails[0].UploadUrl, new byte[rig.Service.Options.MaxFileBytes + 1], CancellationToken.None);
             })).Code);
         Assert.Equal(save, await t.GetAsync(url, CancellationToken.None));
     }

@@ -121,12 +121,12 @@ public sealed class TwoServersTests
 
             var me = await Call<LoginResult>(a.Http, BackendApi.LoginWithDevice, new LoginWithDeviceRequest("device-a", true));
             var rival = await Call<LoginResult>(b.Http, BackendApi.LoginWithDevice, new LoginWithDeviceRequest("device-b", true));
-            await Call<StatisticsResult>(a.Http, BackendApi.UpdateStatistics, new UpdateStatisticsRequest([new("battles", 1200)]), me.SessionTicket);
-            await Call<StatisticsResult>(b.Http, BackendApi.UpdateStatistics, new UpdateStatisticsRequest([new("battles", 900)]), rival.SessionTicket);
+            await Call<ScriptResult>(a.Http, BackendApi.ExecuteScript, Stats(levels: 0, power: 40), me.SessionTicket);
+            await Call<ScriptResult>(b.Http, BackendApi.ExecuteScript, Stats(levels: 0, power: 9), rival.SessionTicket);
 
             // the leaderboard reads the same on both
             var boards = await Task.WhenAll(new[] { a, b }.Select(s =>
-                Call<LeaderboardResult>(s.Http, BackendApi.GetLeaderboard, new GetLeaderboardRequest("battles"), rival.SessionTicket)));
+                Call<LeaderboardResult>(s.Http, BackendApi.GetLeaderboard, new GetLeaderboardRequest("power"), rival.SessionTicket)));
             Assert.Equal(boards[0].Leaderboard, boards[1].Leaderboard);
             Assert.Equal([me.PlayerAccountId, rival.PlayerAccountId], boards[0].Leaderboard.Select(e => e.PlayerAccountId));
 
@@ -165,4 +165,7 @@ public sealed class TwoServersTests
             await TestPostgres.DropSchemaAsync(schema);
         }
     }
+
+    private static ExecuteScriptRequest Stats(int levels, int power) => new("UpdatePlayerStats", System.Text.Json.JsonSerializer.SerializeToElement(
+        new Dictionary<string, int> { ["levels"] = levels, ["power"] = power, ["overall"] = levels + power, ["battles"] = 1000 }));
 }
