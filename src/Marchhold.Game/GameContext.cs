@@ -50,7 +50,26 @@ public sealed class GameContext
     private SaveSystem? _saveSystem;
 
     /// <summary>The save file "alldata.fun" in the data folder, the loaded record and the opponent hand-over.</summary>
-    public SaveSystem SaveSystem => _saveSystem ??= new SaveSystem(DataDirectory, Log, Clock, () => Engine.Scenes.Active);
+    public SaveSystem SaveSystem
+    {
+        get
+        {
+            if (_saveSystem is not null) return _saveSystem;
+            _saveSystem = new SaveSystem(DataDirectory, Log, Clock, () => Engine.Scenes.Active);
+            // every save's bytes go to the account's copy
+            _saveSystem.Upload = CloudSave;
+            return _saveSystem;
+        }
+    }
+
+    private Online.CloudSave? _cloudSave;
+    private Online.PlayerStatistics? _statistics;
+
+    /// <summary>The save's copy on the account: the upload queue and the download at start-up.</summary>
+    public Online.CloudSave CloudSave => _cloudSave ??= new Online.CloudSave(Backend, SaveSystem, Log, Clock);
+
+    /// <summary>The published statistics, the leaderboards, the tournament rewards, the title data and the news.</summary>
+    public Online.PlayerStatistics Statistics => _statistics ??= new Online.PlayerStatistics(Backend, SaveSystem, Log, () => Engine.Clock.RealTime);
 
     private PlayerSession? _playerSession;
 
@@ -162,8 +181,14 @@ public sealed class GameContext
     /// <summary>Figure and icon templates by troop type for the whole run, and the tournament opponents fetched.</summary>
     public TroopsCache TroopsCache => _troopsCache ??= new TroopsCache(Engine.Templates, TroopFigures.LoadIcon, Log);
 
-    /// <summary>Tells the backend of trophies won or lost against another player; offline until statistics are reported.</summary>
-    public Battle.Outcome.ITrophyReport TrophyReport { get; set; } = new Battle.Outcome.OfflineTrophyReport();
+    /// <summary>Tells the backend of trophies won or lost against another player (at once and without error offline).</summary>
+    public Battle.Outcome.ITrophyReport TrophyReport
+    {
+        get => _trophyReport ??= new Online.OnlineTrophyReport(Backend, Statistics, Log);
+        set => _trophyReport = value;
+    }
+
+    private Battle.Outcome.ITrophyReport? _trophyReport;
 
     /// <summary>The run's seed: the host draws one per run, tests fix it, so every generator below is repeatable.</summary>
     public int RandomSeed { get; init; } = 12345;

@@ -16,8 +16,11 @@ public static class GameScenes
         // pictures several screens show, painted when first drawn
         ResourceIcons.Register(context.Engine.Images);
         BuildingPictures.Register(context.Engine.Images);
+        RankingPictures.Register(context.Engine.Images);
         Screen.Register(context, ScreenNames.Initial, InitialLayout.Build, (c, s, l) => new InitialController(c, s, l));
         Screen.Register(context, ScreenNames.Town, TownLayout.Build, (c, s, l) => new TownController(c, s, l));
+        Screen.Register(context, ScreenNames.Leaderboard, LeaderboardLayout.Build, (c, s, l) => new LeaderboardController(c, s, l));
+        Screen.Register(context, ScreenNames.Account, AccountLayout.Build, (c, s, l) => new AccountController(c, s, l));
         Screen.Register(context, ScreenNames.AdventureSelection, AdventureSelectionLayout.Build, (c, s, l) => new AdventureSelectionController(c, s, l));
         CombatScenes.RegisterAll(context);
         Screen.Register(context, ScreenNames.RecruitTroops, RecruitTroopsLayout.Build, (c, s, l) => new RecruitTroopsController(c, s, l));

@@ -23,6 +23,8 @@ public static class ScreenNames
     public const string Marketplace = "MarketplaceScene";
 
     public const string Tournament = "TournamentScene";
+    public const string Leaderboard = "LeaderboardScene";
+    public const string Account = "AccountScene";
     public const string Story = "StoryScene";
     public const string AddPopulation = "AddPopulationScene";
     public const string StoryScenes = "StoryScenesScene";

@@ -26,6 +26,7 @@ public sealed record InitialLayout : IScreenLayout<InitialController>
     public required ProgressBar Progress { get; init; }
     public required Label Loading { get; init; }
     public required SaveNoticePanel SaveNotice { get; init; }
+    public required ErrorPanel Error { get; init; }
 
     public static InitialLayout Build(Scene scene)
     {
@@ -67,7 +68,8 @@ public sealed record InitialLayout : IScreenLayout<InitialController>
             .Anchored(Anchor.TopRight, -24, 12, 300, 24);
 
         var notice = SaveNoticePanel.Build(ui);
-        return new InitialLayout { Title = title, Version = version, Progress = bar, Loading = loading, SaveNotice = notice };
+        var error = ErrorPanel.Build(ui, scene.Engine);
+        return new InitialLayout { Title = title, Version = version, Progress = bar, Loading = loading, SaveNotice = notice, Error = error };
     }
 
     /// <summary>The start-up has no controls: the back key waits for it to finish.</summary>

@@ -50,6 +50,8 @@ public sealed class AdventureSelectionController : IScreenController, IHasBackAc
         prefs.SetInt(PrefStore.RestartMusic, 1);
         PlayMusic();
         GameData = _context.SaveSystem.LoadGameData();
+        // the battle just fought shows in the rankings (at most every 30 s)
+        _context.Statistics.StartCloudUpdatePlayerStats();
         UpdateTexts();
         InfoController.RefreshInfo();
         ResourceCountUp.AnimateRewards(_scene, prefs, PlayRewardEffect, LerpDuration);

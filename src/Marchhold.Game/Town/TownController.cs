@@ -39,6 +39,9 @@ public sealed class TownController : IScreenController, IHasBackAction
     public TownLayout Layout { get; }
     public ButtonsController ButtonsController { get; }
     public SoundController SoundController { get; }
+
+    /// <summary>The statistics, rewards and news panels and the way to the account.</summary>
+    public TownOnline? Online { get; internal set; }
     public TownSettings Settings { get; }
     public GameData gameData { get; private set; } = new();
 

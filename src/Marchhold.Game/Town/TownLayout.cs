@@ -306,5 +306,6 @@ public sealed record TownLayout : IScreenLayout<TownController>
         CanvasLog.OnBack = controller.HideLogs;
         RetryButton.OnClick += controller.ClickErrorButton;
         WelcomeBackPanel.Attach(controller.Context, controller.Scene, controller.UpdateTexts);
+        controller.Online = TownOnline.Attach(controller);
     }
 }

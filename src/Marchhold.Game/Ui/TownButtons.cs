@@ -55,7 +55,7 @@ public static class TownButtons
         new(Blacksmith, "Blacksmith", BattleModes.Bandits, 15, ScreenNames.Blacksmith),
         new(BeastTrainer, "Beast trainer", BattleModes.Mine, 20, ScreenNames.BeastTrainer),
         new(MageTower, "Mage tower", BattleModes.Forest, 25, ScreenNames.MageTower),
-        new(Ranking, "Ranking", null, RankingOpensAbove, null),
+        new(Ranking, "Ranking", null, RankingOpensAbove, ScreenNames.Leaderboard),
         new(Market, "Market", null, 0, ScreenNames.Marketplace),
         new(Guild, "Guild", null, 0, null),
     ];

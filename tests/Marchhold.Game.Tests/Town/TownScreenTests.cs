@@ -59,10 +59,9 @@ public sealed class TownScreenTests : IDisposable
         Assert.True(Shows("marketButton"));
         Assert.True(Shows("barracksButtonLocked") && !Shows("barracksButton"));
         Assert.True(Shows("mageTowerButtonLocked"));
-        // the library leads to the story scenes; the ranking has no screen in this build: no button, and no tap
+        // the library leads to the story scenes; the rankings open once the levels pass their start
         Assert.True(Shows("libraryButton") && town.Layout.Scenery.Pick(TownButtons.Library)!.Enabled);
-        Assert.False(Shows("rankingButton") || Shows("rankingButtonLocked"));
-        Assert.False(town.Layout.Scenery.Pick(TownButtons.Ranking)!.Enabled);
+        Assert.True(Shows("rankingButtonLocked") && !Shows("rankingButton"));
         Assert.True(town.Layout.Scenery.IsStanding(TownButtons.Treasure));
         Assert.True(town.Layout.Scenery.IsStanding(TownButtons.Library));
         Assert.False(town.Layout.Scenery.IsStanding(TownButtons.Barracks));

@@ -1,0 +1,137 @@
+using System.Globalization;
+using Marchhold.Engine.Core;
+using Marchhold.Game.Online;
+using Marchhold.Game.State;
+using Marchhold.Game.Ui;
+
+namespace Marchhold.Game.Town;
+
+/// <summary>
+/// The account screen ("AccountScene", from the settings and the leaderboard): logging in with a form, adding an
+/// e-mail and password with a name, changing the nick name and logging out. Every wait ends within 30 s, on the
+/// answer, on the error or at the limit, with the error panel after the last two.
+/// </summary>
+public sealed class AccountController : IScreenController, IHasBackAction
+{
+    public const int LimitSeconds = 30;
+    public const string NickTimeout = "Timeout while changing the nick name. Check your connection and try again.";
+
+    private readonly GameContext _context;
+    private readonly Scene _scene;
+    private bool _busy;
+
+    public AccountController(GameContext context, Scene scene, AccountLayout layout)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(layout);
+        _context = context;
+        _scene = scene;
+        Layout = layout;
+    }
+
+    public AccountLayout Layout { get; }
+    private SessionManagement Session => _context.SessionManagement;
+
+    public void Open() => ShowState();
+
+    private void ShowState()
+    {
+        var online = _context.Backend.IsLoggedIn;
+        Layout.LoggedText.Text = !online ? "Not connected to the server: you play offline."
+            : Session.HasLoggedInWithEmailBefore() ? "Logged in as " + _context.Prefs.GetString(PrefStore.Email)
+            : "Playing as a guest on this device.";
+        var name = _context.Prefs.GetString(PrefStore.DisplayName);
+        Layout.NickNameText.Text = string.IsNullOrEmpty(name) ? "No nick name yet" : "Nick: " + name;
+        Layout.Logout.Visible = online;
+    }
+
+    public void Back()
+    {
+        if (_busy) return;
+        _context.SceneSwitcher.LoadScene(ScreenNames.Town);
+    }
+
+    public void ClickAcceptLogin()
+    {
+        if (_busy) return;
+        Session.userEmail = Layout.LoginEmail.Text.Trim();
+        Session.userPassword = Layout.LoginPassword.Text;
+        Session.LoginWithForm();
+        Await(() => Session.loginFinished, () =>
+        {
+            if (Session.loginStatus != SessionManagement.STATUS_LOGGED_IN) return "Could not log in: " + Session.ErrorMessage;
+            // the town opens again for the account now logged into
+            _context.SceneSwitcher.LoadScene(ScreenNames.Town);
+            return null;
+        }, OnlineWait.TimeoutMessage);
+    }
+
+    public void ClickAcceptRegister()
+    {
+        if (_busy) return;
+        Session.userEmail = Layout.RegisterEmail.Text.Trim();
+        Session.userName = Layout.RegisterUsername.Text.Trim();
+        Session.userPassword = Layout.RegisterPassword.Text;
+        Session.resultCode = SessionManagement.RESULT_LOGIN_UNDEFINED;
+        Session.changeDisplayNameError = false;
+        Session.RegisterWithForm();
+        Await(() => Session.registerStatus == SessionManagement.STATUS_REGISTERED || Session.resultCode == SessionManagement.RESULT_REGISTER_ERROR
+                || Session.changeDisplayNameError,
+            () =>
+            {
+                if (Session.registerStatus != SessionManagement.STATUS_REGISTERED) return "Could not register: " + Session.ErrorMessage;
+                _context.Statistics.UpdateTournamentRanking();
+                ShowState();
+                return null;
+            }, OnlineWait.TimeoutMessage);
+    }
+
+    public void ClickChangeNickButton()
+    {
+        if (_busy) return;
+        Session.userName = Layout.ChangeNickText.Text.Trim();
+        Session.ChangeDisplayName();
+        var waited = 0;
+        Await(() =>
+        {
+            var answered = Session.changeDisplayNameFinished || Session.changeDisplayNameError;
+            if (!answered) _context.Log.Info("Display name not changed yet. Elapsed seconds: " + (waited++).ToString(CultureInfo.InvariantCulture));
+            return answered;
+        }, () =>
+        {
+            if (Session.changeDisplayNameError) return "Error changing the nick name: " + Session.ErrorMessage;
+            _context.Statistics.UpdateTournamentRanking();
+            ShowState();
+            Layout.NickNameText.Text = "Nick: " + Session.userName;
+            return null;
+        }, NickTimeout);
+    }
+
+    public void ClickLogoutButton()
+    {
+        if (_busy) return;
+        Session.Logout();
+        _context.SceneSwitcher.LoadScene(ScreenNames.Initial);
+    }
+
+    /// <summary>Shows the wait until answered or 30 s passed; <paramref name="answer"/> returns an error text, or null.</summary>
+    private void Await(Func<bool> answered, Func<string?> answer, string timeout)
+    {
+        _busy = true;
+        Layout.Wait.Show();
+        OnlineWait.Start(_scene, answered, LimitSeconds,
+            () =>
+            {
+                _busy = false;
+                Layout.Wait.Hide();
+                if (answer() is { } error) Layout.Error.Show(error, ErrorChoices.Accept);
+            },
+            () =>
+            {
+                _busy = false;
+                Layout.Wait.Hide();
+                Layout.Error.Show(timeout, ErrorChoices.Accept);
+            });
+    }
+}
