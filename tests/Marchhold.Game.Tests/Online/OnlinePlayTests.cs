@@ -155,7 +155,8 @@ public sealed class OnlinePlayTests
         transport.Next(BackendApi.LoginWithDevice).Reply.SetResult(ScriptedTransport.Login());
         Settle.All(game, client);
 
-        game.OpenScreen(ScreenNames.Town);
+        // past the opening chapter, so the town stays open
+        game.OpenScreen(ScreenNames.Town, g => g.CurrentChapter = 2);
         game.Host.RunSeconds(TownOnline.LimitSeconds + 2);
         Assert.True(game.Host.Find(TownLayout.Names.ErrorPanel)!.Visible);
         Assert.Contains(TownOnline.RewardsError, game.Host.Text(TownLayout.Names.ErrorMessage), StringComparison.Ordinal);
