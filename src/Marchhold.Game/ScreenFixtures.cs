@@ -51,6 +51,8 @@ public static class ScreenFixtures
             d => d.LevelEnemies = 81, FullArmy),
         new("training-battle", ScreenNames.Train(BattleModes.Forest), "a training battle in the forest at level 25", Rich, FullArmy,
             c => c.Prefs.SetInt(PrefStore.TrainingLevel, 25)),
+        new("troop-announcement", ScreenNames.AdventureSelection, "the announcement of a troop the forest's level 10 opens, with its icon",
+            d => d.LevelMagic = 10),
         new("gallery", ScreenNames.TroopGallery, "every troop's figure, to tap and drag"),
         new("advert", ScreenNames.AdventureSelection, "the rewarded advert's reel over the battle selection (\"Skip\" after 5 s)",
             Prepare: ShowAdvertOnOpen),

@@ -18,6 +18,7 @@ public sealed class InfoController
         ArgumentNullException.ThrowIfNull(panel);
         _context = context;
         _panel = panel;
+        IconKeyFor = type => context.TroopsCache.GetIcon(type)?.ImageKey;
         _panel.AcceptButton.OnClick += HideInfoScreen;
     }
 
@@ -26,8 +27,11 @@ public sealed class InfoController
     /// <summary>The building or troop type being announced; empty when none.</summary>
     public string ItemToShow { get; private set; } = "";
 
-    /// <summary>The picture key of a troop type's icon; null when it has none.</summary>
-    public Func<string, string?> IconKeyFor { get; set; } = Battle.TroopsCache.IconPath;
+    /// <summary>
+    /// The picture key of a troop type's icon, through the game's icon cache (which draws the icon the first time it
+    /// is asked for); null when it has none.
+    /// </summary>
+    public Func<string, string?> IconKeyFor { get; set; }
 
     /// <summary>Loads the state and shows the first due announcement.</summary>
     public void RefreshInfo()

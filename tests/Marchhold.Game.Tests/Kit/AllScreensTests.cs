@@ -72,4 +72,34 @@ public class AllScreensTests
     }
 
     public static TheoryData<string> Fixtures() => [.. ScreenFixtures.Table.Select(f => f.Name)];
+
+    /// <summary>The pictures a screen draws that the game has none of (the window would draw a placeholder).</summary>
+    private static List<string> MissingImages(TestGame game)
+    {
+        var list = new Marchhold.Engine.Rendering.DrawList();
+        game.Engine.Scenes.Active!.Ui.BuildDrawList(list);
+        return [.. list.Commands.Where(c => c.Kind == Marchhold.Engine.Rendering.DrawKind.Image && !game.Engine.Images.Contains(c.ImageKey ?? ""))
+            .Select(c => c.ImageKey ?? "(none)").Distinct()];
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void No_screen_asks_for_a_picture_that_does_not_exist(string screen)
+    {
+        using var game = new TestGame();
+        game.RegisterScreens();
+        game.Engine.Scenes.Load(screen);
+        game.Host.RunSeconds(1);
+        Assert.Equal([], MissingImages(game));
+    }
+
+    [Theory]
+    [MemberData(nameof(Fixtures))]
+    public void No_set_up_asks_for_a_picture_that_does_not_exist(string fixture)
+    {
+        using var game = new TestGame();
+        game.OpenFixture(fixture);
+        game.Host.RunSeconds(1);
+        Assert.Equal([], MissingImages(game));
+    }
 }
