@@ -8,7 +8,9 @@ namespace Marchhold.Game.State;
 /// nine slots) is an error; what can is mended in place and reported, one line per mend: a slot's army always names
 /// its own slot; troop ids equal their keys; levels and equipment levels are at least 1; troop levels at most the
 /// cap; the chapter at most one past the story's last; rarity is 0 to 4; cells off the grid or already taken send the
-/// troop to the reserve; troops of a type the catalogue does not know are left out; resources and trophies below 0
+/// troop to the reserve; a troop of a type the catalogue does not know stays the player's (the lists show it last with
+/// a block figure, the battle gives it no health) but is moved to the reserve; an empty troop or one with no type
+/// names nothing a screen could show and is left out; resources and trophies below 0
 /// (the old clock faults left some) are 0; treasure shares are not negative and not all 0; army names are plain text
 /// a screen can show (no markup, no control characters, at most 24 characters). A treasure time stored as local or
 /// unspecified time (other clients may write either) is read as UTC; that is how such files are read, not a mend, so
@@ -130,11 +132,17 @@ public static partial class SaveValidator
         foreach (var (key, troop) in army.Troops)
         {
             var at = $"{where} troop {Text(key)}";
-            if (troop is null || !IsKnownTroopType(troop.TroopType))
+            if (troop is null || string.IsNullOrEmpty(troop.TroopType))
             {
                 (dropped ??= []).Add(key);
-                mends.Add(troop is null ? at + " was empty, left out" : $"{at} has unknown type \"{troop.TroopType}\", left out");
+                mends.Add(troop is null ? at + " was empty, left out" : at + " has no type, left out");
                 continue;
+            }
+            if (!IsKnownTroopType(troop.TroopType) && troop.Position is { } unknownAt)
+            {
+                // never dropped: the troop is the player's, and a later client may know its type
+                mends.Add($"{at} has unknown type \"{troop.TroopType}\", moved from {unknownAt} to the reserve");
+                troop.Position = null;
             }
             if (troop.Id != key)
             {

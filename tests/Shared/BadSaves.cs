@@ -15,6 +15,10 @@ public sealed record BadSave(string Name, string? Refused, string? Mended, Func<
     /// <summary>Spoils the written bytes instead of the record.</summary>
     public Func<byte[], byte[]>? SpoilBytes { get; init; }
 
+    /// <summary>True where the mended save is still refused at upload: the mend keeps what the backend will not take
+    /// (a troop of a type the catalogue does not know stays the player's, in the reserve).</summary>
+    public bool StillRefused { get; init; }
+
     /// <summary>False where the save writer cannot write the spoiled record (a null the file never holds).</summary>
     public bool Writable { get; init; } = true;
 
@@ -60,10 +64,13 @@ public static class BadSaves
             { Spoil = d => d.PlayerData!.CurrentChapter = 2_000_000_000 },
         new("20,000-character rich-text name", "name longer than 256", "armyName had markup", d => d.ArmyDatas[0]!.ArmyName == new string('W', 24))
             { Spoil = d => d.ArmyDatas[0]!.ArmyName = RichName },
-        new("type as a path", "troop 0 is of no known type", "unknown type \"../../../etc/passwd\", left out", d => !d.ArmyDatas[0]!.Troops.ContainsKey(0))
-            { Spoil = d => First(d).TroopType = "../../../etc/passwd" },
-        new("no type", "of no known type", "unknown type", d => !d.ArmyDatas[0]!.Troops.ContainsKey(0))
+        new("type as a path", "troop 0 is of no known type", "unknown type \"../../../etc/passwd\", moved from (8, 5) to the reserve",
+            d => First(d) is { TroopType: "../../../etc/passwd", Position: null, Level: 1 } && d.ArmyDatas[0]!.Troops.Count == ArmyData.StartingArmy().Troops.Count)
+            { Spoil = d => First(d).TroopType = "../../../etc/passwd", StillRefused = true },
+        new("no type", "of no known type", "troop 0 has no type, left out", d => !d.ArmyDatas[0]!.Troops.ContainsKey(0))
             { Spoil = d => First(d).TroopType = null },
+        new("empty type", "of no known type", "troop 0 has no type, left out", d => !d.ArmyDatas[0]!.Troops.ContainsKey(0))
+            { Spoil = d => First(d).TroopType = "" },
         new("cell (99, -5)", "stands off the grid at (99, -5)", "stood off the grid at (99, -5), moved to the reserve", d => First(d).Position is null)
             { Spoil = d => First(d).Position = new GridPosition(99, -5) },
         new("negative cell", "off the grid", "stood off the grid", d => First(d).Position is null)

@@ -15,7 +15,7 @@ public sealed partial class WorkingArmy
     /// Clears the grid and deploys again by <paramref name="rule"/>: "smart" (melee troops in rows 8 to 6, ranged
     /// troops in rows 5 to 3, any others behind, the highest levels first), "level" (highest level first), any
     /// other text by rarity (highest first); the last two fill row 8 from column 0, then row 7, and so on. Equal
-    /// keys go by troop id, so the same army always deploys the same way. Returns how many troops stand on the grid.
+    /// keys go by troop id, so the same army always deploys the same way. Types without a figure stay in the reserve. Returns how many troops stand on the grid.
     /// </summary>
     public int AutoDeploy(string? rule)
     {
@@ -79,7 +79,8 @@ public sealed partial class WorkingArmy
         var troops = new List<Troop>(_army.Troops.Count);
         foreach (var troop in _army.Troops.Values)
         {
-            if (!onlyPositive || troop.Level > 0) troops.Add(troop);
+            // a type this client has no figure for stands with no health in battle: it waits in the reserve
+            if ((!onlyPositive || troop.Level > 0) && TroopCatalogue.HasAnyFigure(troop.TroopType)) troops.Add(troop);
         }
         troops.Sort((a, b) =>
         {

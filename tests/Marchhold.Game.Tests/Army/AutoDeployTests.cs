@@ -55,6 +55,19 @@ public sealed class AutoDeployTests
         Assert.Equal("0 Grunt 5 0 8,3; 1 Grunt 1 4 8,0; 2 Lich 1 2 8,2; 3 Lich 9 4 8,1", ArmyText.Describe(army.Troops));
     }
 
+    /// <summary>A type without a figure would stand with no health: every rule leaves it in the reserve, even one
+    /// that stood on the grid, and it keeps its place in the army.</summary>
+    [Theory]
+    [InlineData("smart")]
+    [InlineData("level")]
+    [InlineData("rarity")]
+    public void TypesWithoutAFigureStayInTheReserve(string rule)
+    {
+        var army = ArmyText.Working("0 Wyvern rider 9 4 8,8; 1 Grunt 1 0 -; 2 Wyvern rider 9 4 -");
+        Assert.Equal(1, army.AutoDeploy(rule));
+        Assert.Equal(("-", "-", 3), (ArmyText.Cell(army.Troops[0]), ArmyText.Cell(army.Troops[2]), army.Troops.Count));
+    }
+
     [Fact]
     public void RemoveAllSendsEveryTroopToTheReserveAndSavesOnlyWhenSomethingStood()
     {

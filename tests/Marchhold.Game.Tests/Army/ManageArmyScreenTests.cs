@@ -97,6 +97,29 @@ public sealed class ManageArmyScreenTests : IDisposable
         Assert.Equal(2, stored.Troops[2].Id);
     }
 
+    /// <summary>A troop of a type this client does not know is the player's all the same: it opens in the reserve,
+    /// listed last, survives the screen's operations and every save, and the move is logged.</summary>
+    [Fact]
+    public void AnArmyWithUnknownTypesOpensListsThemLastAndKeepsThemThroughEverySave()
+    {
+        Open("0 Spearman 1 0 8,4; 1 Wyvern rider 3 2 7,4; 2 Lich 1 0 -; 3 Wyvern rider 3 2 -; 4 Spearman 1 0 -");
+
+        Assert.Equal([0], Army.Grid.Figures.Keys);
+        Assert.Equal(["Lich", "Spearman", "Wyvern rider"], Army.ReserveGroups.Select(g => g.TroopType));
+        Assert.Contains(_game.Log.InfoLines, l => l.Contains("troop 1 has unknown type \"Wyvern rider\", moved from (7, 4) to the reserve", StringComparison.Ordinal));
+
+        // the list's operations leave them where they are, and each save keeps them
+        Host.Press(ManageArmyLayout.Names.AutoDeploy);
+        Host.Press(ManageArmyLayout.Names.AutoDeployRule(WorkingArmy.SmartRule));
+        Host.RunFrames(2);
+        Assert.Equal([0, 2, 4], Army.Grid.Figures.Keys.Order());
+        Host.DragNode(Figure(0), Cell(5, 4));
+        var stored = OnDisk();
+        Assert.Equal(5, stored.Troops.Count);
+        Assert.All([stored.Troops[1], stored.Troops[3]], t => Assert.Equal(("Wyvern rider", 3, 2), (t.TroopType, t.Level, t.Rarity)));
+        Assert.Equal("Wyvern rider", Army.ReserveGroups[^1].TroopType);
+    }
+
     [Fact]
     public void DraggingAFigureMovesItSwapsItOrSendsItToTheReserveAndEachChangeIsStored()
     {

@@ -21,7 +21,7 @@ public class SaveValidatorTests
         Assert.True(mends.Count == 1 && mends[0].Contains(bad.Mended!, StringComparison.Ordinal), name + ": " + string.Join(" | ", mends));
         Assert.True(bad.Holds!(data), name);
         Assert.Empty(SaveValidator.Repair(data, TimeZoneInfo.Utc));
-        Assert.Null(SaveCheck.Refusal(data));
+        Assert.True(bad.StillRefused == (SaveCheck.Refusal(data) is not null), name + ": " + SaveCheck.Refusal(data));
     }
 
     /// <summary>The same table as the backend sees it: written, then checked as an upload.</summary>
