@@ -37,7 +37,7 @@ public sealed class BackendClient : IBackendClient, IAsyncDisposable
         if (_ticket is { } ticket)
         {
             // the backend forgets the session too; nobody waits for that answer
-            _ = Task.Run(async () =>
+            _runner.Run(async () =>
             {
                 try
                 {

@@ -10,13 +10,13 @@ public sealed class BackendClientTests
     {
         using var game = new TestGame();
         var transport = new ScriptedTransport();
-        var client = new BackendClient(transport, game.Engine.MainThread);
+        var client = transport.Client(game);
         int? handledOn = null;
         client.LoginWithDevice("device-1", true, _ => handledOn = Environment.CurrentManagedThreadId, _ => { });
         transport.Next(BackendApi.LoginWithDevice).Reply.SetResult(ScriptedTransport.Login());
 
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (game.Engine.MainThread.Pending == 0 && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
+        // the answer waits in the main thread's queue, not handled inside the reply
+        Assert.Equal(1, game.Engine.MainThread.Pending);
         Assert.Null(handledOn);
         Assert.False(client.IsLoggedIn);
 
@@ -34,7 +34,7 @@ public sealed class BackendClientTests
     {
         using var game = new TestGame();
         var transport = new ScriptedTransport();
-        var client = new BackendClient(transport, game.Engine.MainThread);
+        var client = transport.Client(game);
         client.LoginWithDevice("device-1", true, _ => { }, _ => { });
         transport.Next(BackendApi.LoginWithDevice).Reply.SetResult(ScriptedTransport.Login());
         Settle.All(game, client);

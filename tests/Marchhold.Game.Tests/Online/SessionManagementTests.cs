@@ -22,7 +22,7 @@ public sealed class SessionManagementTests
     {
         var game = new TestGame();
         var transport = new ScriptedTransport();
-        var client = new BackendClient(transport, game.Engine.MainThread);
+        var client = transport.Client(game);
         game.Context.Backend = client;
         return (game, client, transport, game.Context.SessionManagement);
     }
@@ -272,7 +272,7 @@ public sealed class SessionManagementTests
     public void A_device_login_that_cannot_even_be_sent_is_a_failure_the_pollers_hear_of_at_once()
     {
         using var game = new TestGame();
-        var client = new BackendClient(new ScriptedTransport(), game.Engine.MainThread);
+        var client = new ScriptedTransport().Client(game);
         var session = new S(client, game.Context.Prefs, game.Log, () => throw new IOException("the secure store cannot be read"));
 
         session.LoginWithMobileDevice(true);

@@ -247,8 +247,8 @@ public sealed class SaveSystemTests : IDisposable
         var saves = NewSystem();
         var army = saves.LoadArmy()!;
         Assert.Null(army.Troops[0].Position);
-        Assert.False(army.Troops.ContainsKey(1));
-        Assert.Contains(_log.InfoLines, l => l.Contains("unknown type \"Dragon king\"", StringComparison.Ordinal));
+        Assert.Equal(("Dragon king", null), (army.Troops[1].TroopType, army.Troops[1].Position));
+        Assert.Contains(_log.InfoLines, l => l.Contains("unknown type \"Dragon king\", moved from", StringComparison.Ordinal));
     }
 
     [Fact]

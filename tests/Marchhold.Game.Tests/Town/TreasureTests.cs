@@ -139,7 +139,7 @@ public sealed class TreasureTests
         var device = new FixedClock(new DateTime(2026, 5, 5, 0, 0, 0, DateTimeKind.Utc));
         using var game = new TestGame();
         var transport = new ScriptedTransport();
-        var client = new BackendClient(transport, game.Engine.MainThread);
+        var client = transport.Client(game);
         var clock = new ServerClock(client, () => game.Engine.Clock.RealTime, game.Log);
         Assert.Null(clock.Now);
 
