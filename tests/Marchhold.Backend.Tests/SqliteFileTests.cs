@@ -45,10 +45,28 @@ public sealed class SqliteFileTests : IDisposable
                     await BurstAsync(store, round * 2000, 2000);
                     Assert.True(new FileInfo(store.WalPath).Length > store.WalLimitBytes, "the burst should outgrow the limit");
                 }
-                await store.CheckpointOnceAsync();
-                Assert.True(new FileInfo(store.WalPath).Length <= store.WalLimitBytes, $"round {round}: the log is {new FileInfo(store.WalPath).Length} bytes");
+                await CutBackAsync(store, round);
             }
             Assert.Equal((4000, 4000), (await CountAsync(store, "accounts"), await CountAsync(store, "files")));
+        }
+    }
+
+    /// <summary>
+    /// Checkpoint rounds until the log is back within its limit. The store's own checkpointer ticks beside the test,
+    /// and a round that meets it mid-checkpoint copies nothing (SQLite lets one checkpointer at a time), so on a
+    /// loaded machine the first round may find the log still held; the bound is generous and only ends a log that is
+    /// never cut back.
+    /// </summary>
+    private static async Task CutBackAsync(SqliteBackendStore store, int round)
+    {
+        using var patience = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        while (true)
+        {
+            await store.CheckpointOnceAsync();
+            var length = new FileInfo(store.WalPath).Length;
+            if (length <= store.WalLimitBytes) return;
+            Assert.False(patience.IsCancellationRequested, $"round {round}: the log is still {length} bytes");
+            await Task.Delay(50);
         }
     }
 

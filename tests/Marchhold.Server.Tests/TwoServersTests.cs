@@ -29,7 +29,8 @@ public sealed class TwoServersTests
         private ServerProcess(Process process, Uri address)
         {
             _process = process;
-            Http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
+            // generous: two server processes and PostgreSQL share a machine that may be loaded
+            Http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromMinutes(2) };
         }
 
         public HttpClient Http { get; }
@@ -62,7 +63,7 @@ public sealed class TwoServersTests
                 catch (HttpRequestException)
                 {
                 }
-                if (process.HasExited || waited.Elapsed > TimeSpan.FromSeconds(60))
+                if (process.HasExited || waited.Elapsed > TimeSpan.FromMinutes(3))
                 {
                     await server.DisposeAsync();
                     throw new InvalidOperationException("the server process did not start");
