@@ -25,7 +25,9 @@ public sealed class SqliteFileTests : IDisposable
     [Fact]
     public async Task The_log_is_cut_back_after_a_burst_that_readers_kept_from_restarting()
     {
-        var store = new SqliteBackendStore(Path.Combine(_dir.FullName, "backend.db"), walLimitBytes: 64 * 1024);
+        // the store's own once-a-second checkpointer is off: ticking mid-burst, or beside this test's round (one
+        // checkpointer at a time), it made the sizes below a matter of the machine's load instead of the round's work
+        var store = new SqliteBackendStore(Path.Combine(_dir.FullName, "backend.db"), walLimitBytes: 64 * 1024, ownCheckpointer: false);
         await using (store)
         {
             await store.InitializeAsync();
@@ -45,28 +47,10 @@ public sealed class SqliteFileTests : IDisposable
                     await BurstAsync(store, round * 2000, 2000);
                     Assert.True(new FileInfo(store.WalPath).Length > store.WalLimitBytes, "the burst should outgrow the limit");
                 }
-                await CutBackAsync(store, round);
+                await store.CheckpointOnceAsync();
+                Assert.True(new FileInfo(store.WalPath).Length <= store.WalLimitBytes, $"round {round}: the log is {new FileInfo(store.WalPath).Length} bytes");
             }
             Assert.Equal((4000, 4000), (await CountAsync(store, "accounts"), await CountAsync(store, "files")));
-        }
-    }
-
-    /// <summary>
-    /// Checkpoint rounds until the log is back within its limit. The store's own checkpointer ticks beside the test,
-    /// and a round that meets it mid-checkpoint copies nothing (SQLite lets one checkpointer at a time), so on a
-    /// loaded machine the first round may find the log still held; the bound is generous and only ends a log that is
-    /// never cut back.
-    /// </summary>
-    private static async Task CutBackAsync(SqliteBackendStore store, int round)
-    {
-        using var patience = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        while (true)
-        {
-            await store.CheckpointOnceAsync();
-            var length = new FileInfo(store.WalPath).Length;
-            if (length <= store.WalLimitBytes) return;
-            Assert.False(patience.IsCancellationRequested, $"round {round}: the log is still {length} bytes");
-            await Task.Delay(50);
         }
     }
 

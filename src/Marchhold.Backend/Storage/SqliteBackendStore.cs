@@ -23,7 +23,15 @@ public sealed class SqliteBackendStore : SqlBackendStore
     public const long DefaultWalLimitBytes = 32 * 1024 * 1024;
 
     public SqliteBackendStore(string path, long walLimitBytes = DefaultWalLimitBytes)
+        : this(path, walLimitBytes, ownCheckpointer: true)
     {
+    }
+
+    /// <param name="ownCheckpointer">False leaves every checkpoint to <see cref="CheckpointOnceAsync"/>, so a test
+    /// of the log's size sees no checkpoint it did not run.</param>
+    internal SqliteBackendStore(string path, long walLimitBytes, bool ownCheckpointer)
+    {
+        _ownCheckpointer = ownCheckpointer;
         Path = System.IO.Path.GetFullPath(path);
         WalLimitBytes = Math.Max(64 * 1024, walLimitBytes);
         var folder = System.IO.Path.GetDirectoryName(Path);
@@ -41,6 +49,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     public string Path { get; }
 
+    private readonly bool _ownCheckpointer;
+
     /// <summary>The write-ahead log beside the database.</summary>
     public string WalPath => Path + "-wal";
 
@@ -57,7 +67,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
             await ExecAsync(c, null, "PRAGMA journal_mode = WAL", ct).ConfigureAwait(false);
         }
         await base.InitializeAsync(ct).ConfigureAwait(false);
-        _checkpoints ??= Task.Run(() => CheckpointAsync(_stop.Token), CancellationToken.None);
+        if (_ownCheckpointer) _checkpoints ??= Task.Run(() => CheckpointAsync(_stop.Token), CancellationToken.None);
     }
 
     /// <summary>
