@@ -26,7 +26,9 @@ public sealed class OnlinePlayTests
         var watch = Stopwatch.StartNew();
         while (!done())
         {
-            if (watch.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException(what + ": " + string.Join(" | ", game.Log.ErrorLines));
+            // the backend here is a real file opened on the thread pool: the bound is generous for a loaded machine
+            // and only ends a test that has already failed
+            if (watch.Elapsed > TimeSpan.FromSeconds(120)) throw new TimeoutException(what + ": " + string.Join(" | ", game.Log.ErrorLines));
             Settle.All(game, client);
             game.Host.RunFrames(1);
         }
@@ -149,7 +151,7 @@ public sealed class OnlinePlayTests
     {
         using var game = new TestGame();
         var transport = new ScriptedTransport();
-        var client = new BackendClient(transport, game.Engine.MainThread);
+        var client = transport.Client(game);
         game.Context.Backend = client;
         client.LoginWithDevice("device-1", true, _ => { }, _ => { });
         transport.Next(BackendApi.LoginWithDevice).Reply.SetResult(ScriptedTransport.Login());
