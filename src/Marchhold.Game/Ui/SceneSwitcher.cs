@@ -35,7 +35,42 @@ public sealed class SceneSwitcher
     public string? Target => IsSwitching ? _target : null;
 
     /// <summary>The fader of the screen that opened last through the switcher.</summary>
-    public SceneFader? Fader { get; private set; }
+    /// <summary>
+    /// The open screen's fader, whichever way the screen was opened (a cross-fade, a direct switch, the engine itself):
+    /// made for it the first time it is asked for, with the screen's own fade speed.
+    /// </summary>
+    public SceneFader? Fader
+    {
+        get
+        {
+            var active = _context.Engine.Scenes.Active;
+            if (active is null) return null;
+            if (_fader is null || !ReferenceEquals(_fader.Scene, active))
+                _fader = new SceneFader(_context, active) { FadeSpeed = TimingsOf(active.Name).FadeSpeed };
+            return _fader;
+        }
+    }
+
+    private SceneFader? _fader;
+    private readonly Dictionary<string, (float TransitionTime, float FadeSpeed)> _timings = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A screen's own fade timings: how long the dark takes to fall as the player leaves it, and how long its fader
+    /// takes to lift it as the screen opens. Screens without any take <see cref="TransitionTime"/> and
+    /// <see cref="FadeSpeed"/>.
+    /// </summary>
+    public void SetTimings(string sceneName, float transitionTime, float fadeSpeed)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(sceneName);
+        // a fade of no time or of no number is no fade at all: the defaults stand
+        if (!(transitionTime >= 0) || !(fadeSpeed >= 0) || !float.IsFinite(transitionTime) || !float.IsFinite(fadeSpeed))
+            throw new ArgumentOutOfRangeException(nameof(transitionTime), "fade timings are seconds, 0 or more");
+        _timings[sceneName] = (transitionTime, fadeSpeed);
+    }
+
+    /// <summary>The fade timings of a screen: its own, or the defaults.</summary>
+    public (float TransitionTime, float FadeSpeed) TimingsOf(string sceneName) =>
+        _timings.TryGetValue(sceneName, out var own) ? own : (TransitionTime, FadeSpeed);
 
     public string? CurrentSceneName => _context.Engine.Scenes.Active?.Name;
 
@@ -84,9 +119,10 @@ public sealed class SceneSwitcher
         var clock = _context.Engine.Clock;
         var overlay = from.Ui.Add(new FadeOverlay("Scene Transition"));
         var elapsed = 0f;
-        while (elapsed < TransitionTime)
+        var transition = TimingsOf(from.Name).TransitionTime;
+        while (elapsed < transition)
         {
-            overlay.Alpha = TransitionTime > 0 ? elapsed / TransitionTime : 1f;
+            overlay.Alpha = transition > 0 ? elapsed / transition : 1f;
             yield return Wait.NextFrame;
             if (_context.Engine.Scenes.Active != from)
             {
@@ -106,8 +142,6 @@ public sealed class SceneSwitcher
     private void Show(string sceneName)
     {
         if (!_context.Engine.Scenes.Load(sceneName)) return;
-        var scene = _context.Engine.Scenes.Active!;
-        Fader = new SceneFader(_context, scene) { FadeSpeed = FadeSpeed };
-        Fader.Fade(FadeDirection.Out);
+        Fader!.Fade(FadeDirection.Out);
     }
 }

@@ -109,6 +109,37 @@ public sealed class SceneSwitcherTests : IDisposable
     }
 
     [Fact]
+    public void A_screen_opened_straight_or_by_the_engine_has_a_fader_of_its_own()
+    {
+        Switcher.LoadDirect("StoryScene");
+        var story = Switcher.Fader;
+        Assert.NotNull(story);
+        Assert.Same(_game.Engine.Scenes.Active, story.Scene);
+        Assert.Same(story, Switcher.Fader);
+
+        _game.Engine.Scenes.Load("BarracksScene");
+        Assert.Same(_game.Engine.Scenes.Active, Switcher.Fader!.Scene);
+    }
+
+    [Fact]
+    public void Fade_timings_are_set_per_screen()
+    {
+        Switcher.SetTimings("TownScene", transitionTime: 1f, fadeSpeed: 0.8f); // the town is left slowly
+        Switcher.SetTimings("StoryScene", transitionTime: 0.3f, fadeSpeed: 2f); // the story lifts its dark slowly
+        Switcher.LoadScene("StoryScene");
+
+        _game.Host.RunSeconds(0.6f);
+        Assert.Equal("TownScene", Active); // the default 0.3 s would have switched by now
+        _game.Host.RunSeconds(0.6f);
+        Assert.Equal("StoryScene", Active);
+        Assert.Equal(2f, Switcher.Fader!.FadeSpeed);
+        _game.Host.RunSeconds(1f);
+        Assert.True(Switcher.Fader.IsFading);
+        Assert.Equal((0.3f, 0.8f), Switcher.TimingsOf("BarracksScene"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Switcher.SetTimings("BarracksScene", float.NaN, 1));
+    }
+
+    [Fact]
     public void A_second_request_during_the_fade_redirects_it_and_keeps_the_first_screen_as_previous()
     {
         Switcher.LoadScene("BarracksScene");
