@@ -25,16 +25,19 @@ public sealed class ServerScriptRegistry
 
     /// <summary>The scripts the backend always has; the game's tournament and statistics scripts register beside them.</summary>
     public static ServerScriptRegistry WithBuiltIns() => new ServerScriptRegistry()
-        .Register("GetShareFile", SharedFileScript.RunAsync)
+        .Register(TournamentScripts.GetShareFile, SharedFileScript.RunAsync)
         .Register("UpdatePlayerStats", (c, ct) => c.Service.UpdatePlayerStatsScriptAsync(c, ct))
         .Register("UpdatePlayerTrophies", (c, ct) => c.Service.UpdatePlayerTrophiesScriptAsync(c, ct))
         .Register("MarkRewardsAsClaimed", (c, ct) => c.Service.MarkRewardsAsClaimedScriptAsync(c, ct))
-        .Register("GetDayOfTournament", (c, _) => Task.FromResult(c.Service.DayOfTournament()));
+        .Register(TournamentScripts.GetDayOfTournament, (c, _) => Task.FromResult(c.Service.DayOfTournament()))
+        .Register(TournamentScripts.ReportTournamentBattle, (c, ct) => c.Service.ReportTournamentBattleScriptAsync(c, ct));
 }
 
 /// <summary>
 /// "GetShareFile": the one road by which a player reads another player's save, for a tournament battle. It lists only
-/// the shared save of that entity, with download addresses that expire.
+/// the shared save of that entity, with download addresses that expire. Another player's save is fetched to be fought:
+/// with "Fight": true the reply carries the tournament battle the server hands out with it ("Battle": its id and
+/// seed), one of the day's battles; without it the save is only looked at.
 /// </summary>
 public static class SharedFileScript
 {
@@ -49,9 +52,10 @@ public static class SharedFileScript
             target = new EntityKey(id, type ?? EntityKey.TitlePlayerAccount);
         }
         var files = await context.Service.ListFilesAsync(target, context.Service.Options.SharedFileNames.Contains, ct).ConfigureAwait(false);
-        // another player's save fetched is a tournament battle about to be fought: its trophy report will count
-        if (files.Metadata.Count > 0 && target.Id != context.Caller.EntityId)
-            await context.Service.CountTournamentBattleAsync(context.Caller.AccountId, ct).ConfigureAwait(false);
+        var fight = context.Argument is { ValueKind: JsonValueKind.Object } a && a.TryGetProperty("Fight", out var f) && f.ValueKind == JsonValueKind.True;
+        var battle = fight && files.Metadata.Count > 0
+            ? await context.Service.HandOutBattleAsync(context.Caller, target.Id, ct).ConfigureAwait(false)
+            : null;
         var reply = new Dictionary<string, object?>
         {
             ["ProfileVersion"] = files.ProfileVersion,
@@ -64,6 +68,7 @@ public static class SharedFileScript
                 ["Size"] = kv.Value.Size,
             }),
             ["Entity"] = new Dictionary<string, string> { ["Id"] = files.Entity.Id, ["Type"] = files.Entity.Type, ["TypeString"] = files.Entity.Type },
+            ["Battle"] = battle,
         };
         return JsonSerializer.SerializeToElement(reply);
     }

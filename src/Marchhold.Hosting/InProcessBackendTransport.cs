@@ -30,7 +30,7 @@ public sealed class InProcessBackendTransport : IBackendTransport
     public static InProcessBackendTransport OpenDataFolder(string dataDirectory, BackendOptions? options = null, Func<BackendService, Task>? prepare = null)
     {
         var store = new SqliteBackendStore(Path.Combine(dataDirectory, DatabaseFileName));
-        var service = new BackendService(store, options, fileCheck: Game.Online.SaveUploadCheck.Check);
+        var service = new BackendService(store, options, fileCheck: Game.Online.SaveUploadCheck.Check) { TournamentJudge = new GameTournamentJudge() };
         return new InProcessBackendTransport(new BackendOperations(service), store, Task.Run(async () =>
         {
             await service.InitializeAsync().ConfigureAwait(false);

@@ -53,7 +53,10 @@ public static class ServerApp
         builder.Services.AddSingleton<ISocialTokenVerifier, NoSocialLogin>();
         builder.Services.AddSingleton(sp => new BackendService(
             sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<BackendOptions>(), sp.GetRequiredService<TimeProvider>(),
-            social: sp.GetRequiredService<ISocialTokenVerifier>(), fileCheck: Game.Online.SaveUploadCheck.Check));
+            social: sp.GetRequiredService<ISocialTokenVerifier>(), fileCheck: Game.Online.SaveUploadCheck.Check)
+        {
+            TournamentJudge = new Game.Online.GameTournamentJudge(),
+        });
         builder.Services.AddSingleton(sp => new BackendOperations(sp.GetRequiredService<BackendService>()));
         builder.Services.AddSingleton<RequestLimits>();
         builder.Services.AddHostedService<BackendStartup>();

@@ -138,4 +138,20 @@ public interface IBackendStore : IAsyncDisposable
 
     /// <summary>A secret that survives restarts (the key that signs file addresses), made on first use.</summary>
     Task<string> GetOrCreateSecretAsync(string name, Func<string> create, CancellationToken ct = default);
+
+    /// <summary>Records a tournament battle handed out: its seed, the ranking values it is scored by, the opponent's save as fetched.</summary>
+    Task CreateTournamentBattleAsync(TournamentBattleRecord battle, CancellationToken ct = default);
+
+    Task<TournamentBattleRecord?> FindTournamentBattleAsync(string battleId, CancellationToken ct = default);
+
+    /// <summary>Tournament battles the account was handed since the time given.</summary>
+    Task<int> CountTournamentBattlesAsync(string accountId, long sinceMs, CancellationToken ct = default);
+
+    /// <summary>Stores a battle's counted result, once: false when it was counted already.</summary>
+    Task<bool> SettleTournamentBattleAsync(string battleId, string result, CancellationToken ct = default);
 }
+
+/// <summary>A tournament battle the server handed out; <see cref="Result"/> is set once it was reported and counted.</summary>
+public sealed record TournamentBattleRecord(
+    string BattleId, string AccountId, string OpponentAccountId, int Seed, int PlayerPoints, int OpponentPoints,
+    int PlayerPosition, int OpponentPosition, byte[] OpponentSave, long CreatedMs, string? Result);

@@ -123,7 +123,12 @@ public abstract class SqlBackendStore : IBackendStore
           account_key TEXT NOT NULL, address TEXT NOT NULL, failures INTEGER NOT NULL, last_ms BIGINT NOT NULL,
           locked_until_ms BIGINT NOT NULL, PRIMARY KEY (account_key, address));
         CREATE INDEX IF NOT EXISTS login_failures_last ON login_failures (last_ms);
-        CREATE TABLE IF NOT EXISTS store_settings (name TEXT PRIMARY KEY, value INTEGER NOT NULL)
+        CREATE TABLE IF NOT EXISTS store_settings (name TEXT PRIMARY KEY, value INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS tournament_battles (
+          battle_id TEXT PRIMARY KEY, account_id TEXT NOT NULL, opponent_account_id TEXT NOT NULL, seed INTEGER NOT NULL,
+          player_points INTEGER NOT NULL, opponent_points INTEGER NOT NULL, player_position INTEGER NOT NULL,
+          opponent_position INTEGER NOT NULL, opponent_save {BlobType} NOT NULL, created_ms BIGINT NOT NULL, result TEXT NULL);
+        CREATE INDEX IF NOT EXISTS tournament_battles_account ON tournament_battles (account_id, created_ms)
         """;
 
     // ---- accounts -------------------------------------------------------------------------------------------------
@@ -776,6 +781,48 @@ public abstract class SqlBackendStore : IBackendStore
     };
 
     private static string? NullableString(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
+
+    // ---- tournament battles ---------------------------------------------------------------------------------------
+
+    public async Task CreateTournamentBattleAsync(TournamentBattleRecord battle, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(battle);
+        using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await ExecAsync(c, null,
+            "INSERT INTO tournament_battles (battle_id, account_id, opponent_account_id, seed, player_points, opponent_points, " +
+            "player_position, opponent_position, opponent_save, created_ms, result) VALUES (@b, @a, @o, @s, @pp, @op, @ppos, @opos, @save, @t, NULL)", ct,
+            ("b", battle.BattleId), ("a", battle.AccountId), ("o", battle.OpponentAccountId), ("s", battle.Seed),
+            ("pp", battle.PlayerPoints), ("op", battle.OpponentPoints), ("ppos", battle.PlayerPosition), ("opos", battle.OpponentPosition),
+            ("save", battle.OpponentSave), ("t", battle.CreatedMs)).ConfigureAwait(false);
+    }
+
+    public async Task<TournamentBattleRecord?> FindTournamentBattleAsync(string battleId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Command(c, null,
+            "SELECT battle_id, account_id, opponent_account_id, seed, player_points, opponent_points, player_position, opponent_position, " +
+            "opponent_save, created_ms, result FROM tournament_battles WHERE battle_id = @b", ("b", battleId));
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        if (!await r.ReadAsync(ct).ConfigureAwait(false)) return null;
+        return new TournamentBattleRecord(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5),
+            r.GetInt32(6), r.GetInt32(7), (byte[])r.GetValue(8), r.GetInt64(9), r.IsDBNull(10) ? null : r.GetString(10));
+    }
+
+    public async Task<int> CountTournamentBattlesAsync(string accountId, long sinceMs, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Command(c, null, "SELECT COUNT(*) FROM tournament_battles WHERE account_id = @a AND created_ms >= @t", ("a", accountId), ("t", sinceMs));
+        return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public async Task<bool> SettleTournamentBattleAsync(string battleId, string result, CancellationToken ct = default)
+    {
+        using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        return await ExecAsync(c, null, "UPDATE tournament_battles SET result = @r WHERE battle_id = @b AND result IS NULL", ct,
+            ("r", result), ("b", battleId)).ConfigureAwait(false) == 1;
+    }
 
     protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
     {

@@ -15,7 +15,7 @@ namespace Marchhold.Game.Online;
 /// password only in the secure store; both are deleted only when the backend rejects them, never on a network error.
 /// </para>
 /// </summary>
-public sealed class SessionManagement
+public sealed partial class SessionManagement
 {
     public const int STATUS_LOGGED_IN_UNDEFINED = -1;
     public const int STATUS_NOT_LOGGED_IN = 0;
