@@ -37,8 +37,18 @@ public sealed partial class BackendService
 
     private static long DayStartMs(int day) => (ResetEpoch + TimeSpan.FromDays(day - 1)).ToUnixTimeMilliseconds();
 
-    /// <summary>"GetDayOfTournament": the day number, as a number.</summary>
-    internal JsonElement? DayOfTournamentScript() => JsonSerializer.SerializeToElement(DayOfTournament(_clock.GetUtcNow()));
+    /// <summary>
+    /// "GetDayOfTournament": the day number, as a number. The tournament screen asks it first, so a player without
+    /// trophies in the running tournament is entered here with the starting 1000 (not ranked at the bottom with 0).
+    /// </summary>
+    internal async Task<JsonElement?> DayOfTournamentScriptAsync(ScriptContext context, CancellationToken ct)
+    {
+        var stats = await _store.GetStatisticsAsync(context.Caller.AccountId, ct).ConfigureAwait(false);
+        var current = await CurrentVersionAsync("battles", ct).ConfigureAwait(false);
+        if (!stats.Any(s => s.StatisticName == "battles" && s.Version == current))
+            await WriteStatisticsAsync(context.Caller.AccountId, [new StatisticUpdate("battles", InitialTrophies)], ct).ConfigureAwait(false);
+        return JsonSerializer.SerializeToElement(DayOfTournament(_clock.GetUtcNow()));
+    }
 
     /// <summary>
     /// Another player's save fetched for a fight: a new tournament battle with a fresh seed and the two players' places

@@ -36,6 +36,7 @@ public static class GameScenes
         Screen.Register(context, ScreenNames.ManageArmy, Army.ManageArmyLayout.Build, (c, s, l) => new Army.ManageArmyController(c, s, l));
         Screen.Register(context, ScreenNames.TroopsInfo, Army.TroopsInfoLayout.Build, (c, s, l) => new Army.TroopsInfoController(c, s, l));
         Screen.Register(context, ScreenNames.Adventure, Army.Adventure.AdventureLayout.Build, (c, s, l) => new Army.Adventure.AdventureController(c, s, l));
+        Screen.Register(context, ScreenNames.Tournament, Online.TournamentLayout.Build, (c, s, l) => new Online.TournamentController(c, s, l));
         Screen.Register(context, ScreenNames.Marketplace, MarketplaceLayout.Build, (c, s, l) => new MarketplaceController(c, s, l));
         Screen.Register(context, ScreenNames.Story, Town.Story.StoryLayout.Build, (c, s, l) => new Town.Story.StoryController(c, s, l));
         foreach (var info in new[] { ScreenNames.StoryScenes, ScreenNames.Attributions, ScreenNames.GameTips })

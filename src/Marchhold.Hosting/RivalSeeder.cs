@@ -9,8 +9,7 @@ namespace Marchhold.Game.Online;
 
 /// <summary>
 /// Rival accounts for the tournament's first run: each with a generated army and save, and trophies spread evenly
-/// over the range, so a new player meets opponents above and below. The army maker is swappable, so the battle's
-/// own enemy generator can take the place of the simple one here.
+/// over the range, so a new player meets opponents above and below; their armies grow with their rank.
 /// </summary>
 public sealed class RivalSeeder
 {
@@ -20,8 +19,8 @@ public sealed class RivalSeeder
     /// <summary>Rivals the game's own backend starts with.</summary>
     public const int DefaultRivals = 200;
 
-    /// <summary>Makes a rival's save for a trophy count; the default is <see cref="SimpleRivalSave"/>.</summary>
-    public Func<GameRandom, int, AllData> MakeSave { get; init; } = SimpleRivalSave;
+    /// <summary>Makes a rival's save for a trophy count; the default builds it by the game's own rules (<see cref="RivalSaves"/>).</summary>
+    public Func<GameRandom, int, AllData> MakeSave { get; init; } = RivalSaves.Make;
 
     /// <summary>Turns a save into the bytes of "alldata.fun"; the default is the game's own save writer.</summary>
     public Func<AllData, byte[]> WriteSave { get; init; } = SaveWriter.Write;
@@ -71,40 +70,5 @@ public sealed class RivalSeeder
         }
         await service.SeedAccountsAsync(accounts, ct).ConfigureAwait(false);
         return accounts.Count;
-    }
-
-    /// <summary>
-    /// A plain rival: more and stronger troops the more trophies it holds, standing in the back rows of its grid,
-    /// with mode levels and a story chapter to match.
-    /// </summary>
-    public static AllData SimpleRivalSave(GameRandom random, int trophies)
-    {
-        var strength = Math.Clamp((trophies - LowestTrophies) / (double)(HighestTrophies - LowestTrophies), 0, 1);
-        var data = new AllData(new PlayerData(DateTime.UnixEpoch));
-        var player = data.PlayerData!;
-        player.Trophies = trophies;
-        player.LevelEnemies = 1 + (int)(strength * 40);
-        player.LevelBandits = 1 + (int)(strength * 35);
-        player.LevelMonsters = 1 + (int)(strength * 30);
-        player.LevelMagic = 1 + (int)(strength * 25);
-        player.CurrentChapter = 1 + (int)(strength * 20);
-        player.Population = 100 + (int)(strength * 900);
-
-        var army = new ArmyData(ArmyData.DefaultName, 0);
-        var types = TroopCatalogue.TroopTypes.Where(t => t != "Scipio").ToArray();
-        var count = 5 + (int)(strength * 25);
-        for (var i = 0; i < count; i++)
-        {
-            var cell = new GridPosition(GridPosition.Size - 1 - (i / GridPosition.Size), i % GridPosition.Size);
-            army.AddTroop(new Troop
-            {
-                TroopType = types[random.Range(0, types.Length)],
-                Level = 1 + random.Range(0, 1 + (int)(strength * 8)),
-                Rarity = random.Range(0, 1 + (int)(strength * Troop.MaxRarity)),
-                Position = cell,
-            });
-        }
-        data.ArmyDatas[0] = army;
-        return data;
     }
 }

@@ -129,6 +129,9 @@ public sealed partial class CombatEnemyKingdomController : IScreenController, IH
     {
         CurrentCombatLevel = GetCurrentLevel();
         var enemyArmy = _context.SaveSystem.LoadEnemyArmy();
+        // a tournament battle is fought with the server's seed, from the step the server plays it from
+        TournamentBattle = enemyArmy is null ? null : _context.SaveSystem.LoadEnemyBattle();
+        if (TournamentBattle is { } ticket) Seed = ticket.Seed;
         Request = new BattleRequest
         {
             Mode = type, GameData = GameData, PlayerTroops = AllPlayerTroops, EnemyArmy = enemyArmy,
@@ -142,6 +145,7 @@ public sealed partial class CombatEnemyKingdomController : IScreenController, IH
         ShowLevelNumber();
         ShowScoreDisplay();
         if (RemainingExpeditionBattles > 0) DelayedStartCombat(1.5f);
+        if (TournamentBattle is not null) Layout.LevelButtons.Hide();
     }
 
     private void BuildBattlefield(string type)
@@ -292,6 +296,14 @@ public sealed partial class CombatEnemyKingdomController : IScreenController, IH
         _context.SaveSystem.SavePlayer(new PlayerData(GameData));
     }
 
+    /// <summary>The tournament battle being fought, handed out by the server; null for any other battle.</summary>
+    public Backend.TournamentBattleTicket? TournamentBattle { get; private set; }
+
+    /// <summary>The report of the fought tournament battle: the player's side, the winner and the final state.</summary>
+    public Backend.TournamentBattleReport? TournamentReport() => TournamentBattle is { } ticket && Simulation.Outcome is not null
+        ? Online.TournamentBattle.ReportOf(ticket, Online.TournamentBattle.ArmyOf(GameData, AllPlayerTroops, _context.Log), Simulation)
+        : null;
+
     public void DelayedStartCombat(float delay)
     {
         Layout.LevelButtons.Hide();
@@ -418,6 +430,9 @@ public sealed partial class CombatEnemyKingdomController : IScreenController, IH
     {
         protected override void FixedUpdate(float fixedDeltaTime)
         {
+            if (simulation == controller.Simulation && controller.TournamentBattle is not null && !simulation.Started
+                && simulation.Steps >= Backend.TournamentScripts.StartStep)
+                controller.StartCombat();
             simulation.Advance();
             // after the whole step that ended the fight, so the replay's final hash is that of a finished step
             if (simulation == controller.Simulation && simulation.Outcome is not null && !controller._replayWritten) controller.WriteReplay();

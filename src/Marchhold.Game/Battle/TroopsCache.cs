@@ -37,10 +37,10 @@ public sealed class TroopsCache
     public IReadOnlyDictionary<string, ITemplate> CachedEnemyTemplates => _enemies;
     public IReadOnlyDictionary<string, TroopIconTemplate> CachedIcons => _icons;
 
-    /// <summary>Tournament opponents by ranking position whose records are loaded.</summary>
-    public Dictionary<int, bool> CachedOpponents { get; } = [];
-    public Dictionary<int, PlayerData> CachedPlayerData { get; } = [];
-    public Dictionary<int, ArmyData> CachedArmyData { get; } = [];
+    /// <summary>Tournament opponents by account id whose records are loaded (a ranking position changes hands after every battle).</summary>
+    public Dictionary<string, bool> CachedOpponents { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, PlayerData> CachedPlayerData { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, ArmyData> CachedArmyData { get; } = new(StringComparer.Ordinal);
 
     /// <summary>"Prefabs/Troops/Friends/" + type + "/" + type, or null unless the type is a catalogue name, the leader or an adventure type.</summary>
     public static string? FriendTemplatePath(string? type) =>

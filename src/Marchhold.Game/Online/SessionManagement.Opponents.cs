@@ -227,6 +227,63 @@ public sealed partial class SessionManagement
         }, error => Fail(error.ErrorMessage));
     }
 
+    /// <summary>The player's own entry of the "battles" ranking, as last read.</summary>
+    public LeaderboardEntry? ownTournamentRank;
+    public bool ownTournamentRankFinished;
+    public bool ownTournamentRankError;
+    private int _ownRankRequest;
+
+    /// <summary>Reads the player's own place and trophies in the "battles" ranking.</summary>
+    public void ReadOwnTournamentRank()
+    {
+        var token = ++_ownRankRequest;
+        ownTournamentRankFinished = false;
+        ownTournamentRankError = false;
+        _client.GetLeaderboardAroundPlayer("battles", 1, result =>
+        {
+            if (!Current(_ownRankRequest, token, "ReadOwnTournamentRank")) return;
+            var own = playerAccountId ?? _client.PlayerAccountId;
+            ownTournamentRank = result.Leaderboard.FirstOrDefault(e => e.PlayerAccountId == own) ?? (result.Leaderboard.Count > 0 ? result.Leaderboard[0] : null);
+            ownTournamentRankFinished = true;
+        }, error =>
+        {
+            if (!Current(_ownRankRequest, token, "ReadOwnTournamentRank")) return;
+            ownTournamentRankFinished = true;
+            ownTournamentRankError = true;
+            ErrorMessage = error.ErrorMessage;
+        });
+    }
+
+    /// <summary>The server's count of the last reported tournament battle.</summary>
+    public TournamentBattleResult? tournamentBattleResult;
+    public bool tournamentReportFinished;
+    public bool tournamentReportError;
+    private int _reportRequest;
+
+    /// <summary>Reports a fought tournament battle; the server plays it again and answers the trophies it counted.</summary>
+    public void ReportTournamentBattle(TournamentBattleReport report)
+    {
+        var token = ++_reportRequest;
+        tournamentReportFinished = false;
+        tournamentReportError = false;
+        tournamentBattleResult = null;
+        _client.ExecuteScript(TournamentScripts.ReportTournamentBattle, JsonSerializer.SerializeToElement(report, TournamentScripts.Json), null, result =>
+        {
+            if (!Current(_reportRequest, token, "ReportTournamentBattle")) return;
+            tournamentBattleResult = result.FunctionResult?.Deserialize<TournamentBattleResult>(TournamentScripts.Json);
+            tournamentReportFinished = true;
+            tournamentReportError = tournamentBattleResult is null;
+            if (tournamentReportError) ErrorMessage = "The server did not count the battle";
+        }, error =>
+        {
+            if (!Current(_reportRequest, token, "ReportTournamentBattle")) return;
+            tournamentReportFinished = true;
+            tournamentReportError = true;
+            ErrorMessage = error.ErrorMessage;
+            _log.Error(error.GenerateErrorReport());
+        });
+    }
+
     /// <summary>The parts of the "GetShareFile" reply the tournament uses.</summary>
     private sealed record ShareReply(string? Address, TournamentBattleTicket? Battle)
     {

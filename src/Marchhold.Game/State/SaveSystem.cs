@@ -44,6 +44,7 @@ public sealed class SaveSystem
     private ArmyData? _enemyArmy;
     private PlayerData? _enemyData;
     private string _enemyName = "";
+    private Marchhold.Backend.TournamentBattleTicket? _enemyBattle;
 
     /// <param name="currentScreen">The open screen (the engine's active scene): a live record belongs to one screen.</param>
     public SaveSystem(string dataDirectory, ILog log, ISystemClock clock, Func<object?>? currentScreen = null)
@@ -270,6 +271,9 @@ public sealed class SaveSystem
     public void SaveEnemyData(PlayerData? data) => _enemyData = data;
     public PlayerData? LoadEnemyData() => _enemyData;
     public void SaveEnemyName(string? name) => _enemyName = name ?? "";
+    /// <summary>The tournament battle the server handed out with the opponent's save: its seed and number.</summary>
+    public void SaveEnemyBattle(Marchhold.Backend.TournamentBattleTicket? battle) => _enemyBattle = battle;
+    public Marchhold.Backend.TournamentBattleTicket? LoadEnemyBattle() => _enemyBattle;
     public string GetEnemyName() => _enemyName;
 
     /// <summary>Empties all three hand-over slots together, so an old opponent's record never meets a new army.</summary>
@@ -278,6 +282,7 @@ public sealed class SaveSystem
         _enemyArmy = null;
         _enemyData = null;
         _enemyName = "";
+        _enemyBattle = null;
     }
 
     private AllData EnsureLoaded()

@@ -70,6 +70,9 @@ public sealed class BattleResultFlow
     /// <summary>Leaves the battle without any result (the training panels' control).</summary>
     public Action? ExitBattle { get; set; }
 
+    /// <summary>The report of a tournament battle, which the server checks and counts before the trophies are sent.</summary>
+    public Func<Backend.TournamentBattleReport?>? TournamentReport { get; set; }
+
     /// <summary>The battle fought, whose counters the victory and defeat panels chart.</summary>
     public Func<BattleSimulation>? Battle { get; set; }
 
@@ -112,6 +115,7 @@ public sealed class BattleResultFlow
             ExitBattle = battle.ExitBattle,
             Battle = () => battle.Simulation,
             WatchReplay = battle.WatchReplay,
+            TournamentReport = battle.TournamentReport,
         };
         battle.BattleEnded += outcome => flow.FactionWins(outcome.PlayerWon);
         return flow;
@@ -179,8 +183,11 @@ public sealed class BattleResultFlow
     }
     public void ShowVictoryTrainingScreen() => Panels.VictoryTrainingScreen.Show();
     public void ShowDefeatTrainingScreen() => Panels.DefeatTrainingScreen.Show();
-    public void ShowVictoryCombatOtherPlayerScreen() => ShowTrophies(Panels.VictoryCombatOtherPlayerScreen, "+" + Number(CalculateTrophiesWon()));
-    public void ShowDefeatCombatOtherPlayerScreen() => ShowTrophies(Panels.DefeatCombatOtherPlayerScreen, "-" + Number(CalculateTrophiesLost()));
+    public void ShowVictoryCombatOtherPlayerScreen() => ShowTrophies(Panels.VictoryCombatOtherPlayerScreen, "+" + Number(_countedChange ?? CalculateTrophiesWon()));
+    public void ShowDefeatCombatOtherPlayerScreen() => ShowTrophies(Panels.DefeatCombatOtherPlayerScreen, "-" + Number(_countedChange ?? CalculateTrophiesLost()));
+
+    /// <summary>The trophies the server counted for a tournament battle, shown instead of the local count.</summary>
+    private int? _countedChange;
     public void ShowExpeditionVictoryScreen() => ShowExpedition(Panels.ExpeditionVictoryScreen, true);
     public void ShowExpeditionDefeatScreen() => ShowExpedition(Panels.ExpeditionDefeatScreen, false);
 
@@ -395,6 +402,25 @@ public sealed class BattleResultFlow
 
     private IEnumerable<Wait> Reporting(bool playerVictory)
     {
+        if (TournamentReport?.Invoke() is { } report)
+        {
+            // the server plays the battle again and decides the trophies; its count replaces the one made here
+            var session = _context.SessionManagement;
+            session.ReportTournamentBattle(report);
+            foreach (var wait in OnlineWait.Until(() => session.tournamentReportFinished, PollSeconds)) yield return wait;
+            if (!session.tournamentReportFinished || session.tournamentReportError)
+            {
+                Fail(session.tournamentReportFinished ? session.ErrorMessage ?? "The server refused the battle." : TimeoutMessage, playerVictory);
+                yield break;
+            }
+            _countedChange = session.tournamentBattleResult?.Change;
+            if (session.tournamentBattleResult is { } counted && counted.Battles != GameData.Trophies)
+            {
+                _context.Log.Info("Battle: the server counted " + counted.Battles.ToString(CultureInfo.InvariantCulture) + " trophies");
+                GameData.Trophies = counted.Battles;
+                SaveData();
+            }
+        }
         var trophies = Report.UpdatePlayerTrophies(GameData.Trophies);
         foreach (var wait in OnlineWait.Until(() => Report.UpdatePlayerTrophiesFinished(trophies) || Report.UpdatePlayerTrophiesError(trophies), PollSeconds)) yield return wait;
         if (!Answered(() => Report.UpdatePlayerTrophiesFinished(trophies), () => Report.UpdatePlayerTrophiesError(trophies), "trophy", playerVictory))
