@@ -1,0 +1,140 @@
+using Marchhold.Backend;
+using Marchhold.Engine.Ui;
+using Marchhold.Game.Online;
+using Marchhold.Game.Platform;
+using Marchhold.Game.State;
+using Marchhold.TestSupport;
+
+namespace Marchhold.Game.Tests.Online;
+
+public sealed class TournamentSceneTests
+{
+    private static LeaderboardEntry Entry(int i) => new("a" + i, "Player " + i, i, 1000 - i);
+
+    public static TheoryData<int, int, int> Slices() => new()
+    {
+        // entries in the slice, the player's place in it, opponents chosen
+        { 9, 4, 8 },
+        { 9, 0, 8 },
+        { 1, 0, 0 },
+        { 4, 3, 3 },
+        { 0, -1, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Slices))]
+    public void The_opponents_are_the_slice_without_the_player(int count, int player, int chosen)
+    {
+        var entries = Enumerable.Range(0, count).Select(Entry).ToList();
+        var opponents = SessionManagement.ChooseOpponents(entries, player < 0 ? null : "a" + player);
+        Assert.Equal(chosen, opponents.Count);
+        Assert.DoesNotContain(opponents, e => e.PlayerAccountId == "a" + player);
+        Assert.Equal(opponents.Count, opponents.Select(e => e.PlayerAccountId).Distinct().Count());
+    }
+
+    public static TheoryData<string?, string?, int, int, string> Days() => new()
+    {
+        // stored day, stored battles left, the server's day: battles left and the line shown
+        { null, null, 7, 25, "Remaining battles: 25" },
+        { "7", "3", 7, 3, "Remaining battles: 3" },
+        { "6", "0", 7, 25, "Remaining battles: 25" },
+        { "7", "0", 7, 0, "No battles left. Time to reset: " },
+        { "7", "not a number", 7, 25, "Remaining battles: 25" },
+        { "0", "0", 0, 25, "Remaining battles: 25" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Days))]
+    public void The_day_of_the_server_decides_the_battles_left(string? storedDay, string? storedLeft, int day, int left, string shown)
+    {
+        using var game = new TestGame();
+        game.OpenScreen(ScreenNames.Tournament, d =>
+        {
+            if (storedDay is not null) d.OtherParameters["currentDayOfTournament"] = storedDay;
+            if (storedLeft is not null) d.OtherParameters["remainingDailyTournamentBattles"] = storedLeft;
+        });
+        var controller = (TournamentController)game.Context.OpenController!;
+
+        controller.ApplyDay(day);
+
+        Assert.Equal(left, controller.remainingDailyTournamentBattles);
+        Assert.StartsWith(shown, controller.Layout.RemainingBattles.Text);
+        Assert.False(controller.Layout.AttackButton.Interactable);
+        var stored = game.Context.SaveSystem.LoadPlayer().OtherParameters!;
+        Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), stored["remainingDailyTournamentBattles"]);
+    }
+
+    [Fact]
+    public void Without_a_backend_the_screen_says_so_and_stays_open()
+    {
+        using var game = new TestGame();
+        game.OpenScreen(ScreenNames.Tournament);
+        game.Host.RunUntil(() => game.Context.OpenController is TournamentController c && c.Layout.ErrorPanel.IsShown, 40, "the error panel");
+        Assert.Equal(ScreenNames.Tournament, game.Active);
+        Assert.False(((TournamentController)game.Context.OpenController!).Layout.AttackButton.Interactable);
+    }
+
+    /// <summary>Frames until the condition holds, every backend call answered before each frame.</summary>
+    private static void Run(TestGame game, BackendClient client, Func<bool> done, float seconds, string what)
+    {
+        for (var frame = 0; !done(); frame++)
+        {
+            if (frame > seconds * 60) throw new TimeoutException("Waited " + what);
+            Settle.All(game, client);
+            game.Host.RunFrames(1);
+        }
+    }
+
+    private static TournamentController OpenTournament(TestGame game, BackendClient client)
+    {
+        Run(game, client, () => game.Active == ScreenNames.Tournament && game.Context.OpenController is TournamentController, 20, "the tournament");
+        return (TournamentController)game.Context.OpenController!;
+    }
+
+    /// <summary>
+    /// From the tournament screen against the backend inside the game: two battles against seeded rivals, each
+    /// checked and counted by the server, the trophies moving on both ends, the day's count going down.
+    /// </summary>
+    [Fact]
+    public void Fetched_rivals_are_fought_and_the_server_counts_each()
+    {
+        using var folder = new TempFolder();
+        using var game = new TestGame(folder);
+        var transport = InProcessBackendTransport.OpenDataFolder(folder.Path, new BackendOptions { PasswordIterations = 1000 },
+            service => new RivalSeeder().SeedAsync(service, 12, 3));
+        var client = new BackendClient(transport, game.Engine.MainThread);
+        game.Context.Backend = client;
+        game.Context.Prefs.SetFloat(PrefStore.PreferredSpeed, 2);
+        game.OpenScreen(ScreenNames.Tournament);
+
+        var trophies = new List<int>();
+        for (var battle = 0; battle < 2; battle++)
+        {
+            var controller = OpenTournament(game, client);
+            Run(game, client, () => controller.Shown.Count > 0, 20, "the opponents");
+            controller.SelectOpponent(battle % controller.Shown.Count);
+            Run(game, client, () => controller.Layout.AttackButton.Interactable, 20, "the opponent's details and the own rank");
+            Assert.StartsWith("Troops: ", controller.Layout.NumberOfTroops.Text);
+            Assert.NotNull(game.Engine.Scenes.Active!.Find("StrongestTroopFigure"));
+
+            game.Host.Press(TournamentLayout.Names.Attack);
+            Run(game, client, () => game.Active?.StartsWith("Combat", StringComparison.Ordinal) == true, 20, "the battle");
+            var ui = game.Engine.Scenes.Active!.Ui;
+            Widget? Result() => ui.Find("VictoryOtherPlayerPanel") is { VisibleInHierarchy: true } won ? won
+                : ui.Find("DefeatOtherPlayerPanel") is { VisibleInHierarchy: true } lost ? lost : null;
+            Run(game, client, () => Result() is not null, 200, "the result");
+            Assert.DoesNotContain(game.Log.ErrorLines, l => l.Contains("Backend error", StringComparison.Ordinal));
+            trophies.Add(game.Context.SaveSystem.LoadGameData().Trophies);
+            var next = Result()!.Find(Result()!.Name.StartsWith("Victory", StringComparison.Ordinal) ? "VictoryNext" : "DefeatNext")!;
+            game.Host.Click(next.Bounds.X + next.Bounds.Width / 2, next.Bounds.Y + next.Bounds.Height / 2);
+            Run(game, client, () => game.Active == ScreenNames.Town, 20, "the town");
+            game.Engine.Scenes.Load(ScreenNames.Tournament);
+        }
+
+        var last = OpenTournament(game, client);
+        Run(game, client, () => last.Layout.PlayerScore.Text != "-" && last.DailyBattlesChecked, 20, "the own rank");
+        Assert.Equal(trophies[^1].ToString(System.Globalization.CultureInfo.InvariantCulture), last.Layout.PlayerScore.Text);
+        Assert.NotEqual(1000, trophies[0]);
+        Assert.Equal(23, last.remainingDailyTournamentBattles);
+    }
+}
