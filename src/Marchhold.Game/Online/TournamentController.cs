@@ -103,14 +103,11 @@ public sealed class TournamentController : IScreenController, IHasBackAction
 
     private bool _timersStarted;
 
-    /// <summary>Back to the town; the opponent handed over for a fight is let go.</summary>
+    /// <summary>Back to the town, from a wait or an error too; the opponent handed over for a fight is let go.</summary>
     public void Back()
     {
-        if (Layout.ErrorPanel.IsShown)
-        {
-            Layout.ErrorPanel.Hide();
-            return;
-        }
+        Layout.ErrorPanel.Hide();
+        HideWait();
         LoadScene(ScreenNames.Town);
     }
 

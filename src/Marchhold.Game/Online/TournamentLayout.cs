@@ -145,5 +145,8 @@ public sealed record TournamentLayout : IScreenLayout<TournamentController>
         }
         AttackButton.OnClick += controller.FightAgainstOtherPlayer;
         TownButton.OnClick += controller.Back;
+        // the back key leaves the screen while it waits for the backend or shows its error
+        WaitPanel.OnBack = controller.Back;
+        ErrorPanel.Root.OnBack = controller.Back;
     }
 }
