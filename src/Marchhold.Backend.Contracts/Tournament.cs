@@ -22,6 +22,12 @@ public static class TournamentScripts
     /// </summary>
     public const long StartStep = 75;
 
+    /// <summary>The ranking's epoch: Monday 5 January 1970, 00:00 UTC.</summary>
+    public static readonly DateTimeOffset Epoch = new(1970, 1, 5, 0, 0, 0, TimeSpan.Zero);
+
+    /// <summary>The tournament day of a moment: whole days in UTC since the epoch, the first being 1.</summary>
+    public static int Day(DateTimeOffset time) => (int)((time - Epoch).Ticks / TimeSpan.TicksPerDay) + 1;
+
     /// <summary>The scripts' members on the wire: camel case, numbers as numbers.</summary>
     public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 }

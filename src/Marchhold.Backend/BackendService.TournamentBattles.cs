@@ -32,23 +32,8 @@ public sealed partial class BackendService
     /// <summary>Plays reported battles again; without one, reports are refused (nothing is counted unchecked).</summary>
     public ITournamentJudge? TournamentJudge { get; init; }
 
-    /// <summary>The tournament day of a moment: whole days in UTC since the ranking's epoch, the first being 1.</summary>
-    public static int DayOfTournament(DateTimeOffset now) => (int)((now - ResetEpoch).Ticks / TimeSpan.TicksPerDay) + 1;
 
-    private static long DayStartMs(int day) => (ResetEpoch + TimeSpan.FromDays(day - 1)).ToUnixTimeMilliseconds();
-
-    /// <summary>
-    /// "GetDayOfTournament": the day number, as a number. The tournament screen asks it first, so a player without
-    /// trophies in the running tournament is entered here with the starting 1000 (not ranked at the bottom with 0).
-    /// </summary>
-    internal async Task<JsonElement?> DayOfTournamentScriptAsync(ScriptContext context, CancellationToken ct)
-    {
-        var stats = await _store.GetStatisticsAsync(context.Caller.AccountId, ct).ConfigureAwait(false);
-        var current = await CurrentVersionAsync("battles", ct).ConfigureAwait(false);
-        if (!stats.Any(s => s.StatisticName == "battles" && s.Version == current))
-            await WriteStatisticsAsync(context.Caller.AccountId, [new StatisticUpdate("battles", InitialTrophies)], ct).ConfigureAwait(false);
-        return JsonSerializer.SerializeToElement(DayOfTournament(_clock.GetUtcNow()));
-    }
+    private static long DayStartMs(int day) => (TournamentScripts.Epoch + TimeSpan.FromDays(day - 1)).ToUnixTimeMilliseconds();
 
     /// <summary>
     /// Another player's save fetched for a fight: a new tournament battle with a fresh seed and the two players' places
@@ -61,7 +46,7 @@ public sealed partial class BackendService
         if (opponent.AccountId == caller.AccountId)
             throw new BackendException(BackendErrorCode.Forbidden, "A player cannot fight his own army");
         var now = _clock.GetUtcNow();
-        var fought = await _store.CountTournamentBattlesAsync(caller.AccountId, DayStartMs(DayOfTournament(now)), ct).ConfigureAwait(false);
+        var fought = await _store.CountTournamentBattlesAsync(caller.AccountId, DayStartMs(TournamentScripts.Day(now)), ct).ConfigureAwait(false);
         if (fought >= TournamentScripts.DailyBattles)
             throw new BackendException(BackendErrorCode.Forbidden, "There are no remaining battles today. Wait until server reset time to have more battles.");
         var save = await _store.GetFileContentAsync(opponentEntityId, SavedFileName, ct).ConfigureAwait(false)
@@ -94,17 +79,25 @@ public sealed partial class BackendService
         var change = verdict.PlayerWon
             ? scoring == 0 ? TrophyFormulas.CalculateTrophiesWon_Old(battle.PlayerPosition, battle.OpponentPosition) : TrophyFormulas.CalculateTrophiesWon(battle.PlayerPoints, battle.OpponentPoints)
             : scoring == 0 ? TrophyFormulas.CalculateTrophiesLost_Old(battle.PlayerPosition, battle.OpponentPosition) : TrophyFormulas.CalculateTrophiesLost(battle.PlayerPoints, battle.OpponentPoints);
-        var (trophies, _) = await StandingAsync(battle.AccountId, ct).ConfigureAwait(false);
-        var after = verdict.PlayerWon ? (int)Math.Min(int.MaxValue, (long)trophies + change) : Math.Max(0, trophies - change);
-        var result = JsonSerializer.SerializeToElement(new TournamentBattleResult(verdict.PlayerWon, change, after), TournamentScripts.Json);
-        // settled first: of two reports of one battle arriving together, only one moves the trophies
-        if (!await _store.SettleTournamentBattleAsync(battle.BattleId, result.GetRawText(), ct).ConfigureAwait(false))
+        var outcome = await ForAccountAsync(battle.AccountId, async () =>
+        {
+            var stored = await SettledStatisticsAsync(battle.AccountId, ct).ConfigureAwait(false);
+            var trophies = stored.TryGetValue(GameStatistics.Battles, out var kept) ? kept : GameStatistics.InitialTrophies;
+            var after = verdict.PlayerWon ? (int)Math.Min(int.MaxValue, (long)trophies + change) : Math.Max(0, trophies - change);
+            var result = JsonSerializer.SerializeToElement(new TournamentBattleResult(verdict.PlayerWon, change, after), TournamentScripts.Json);
+            // settled first: of two reports of one battle arriving together, only one moves the trophies
+            if (!await _store.SettleTournamentBattleAsync(battle.BattleId, result.GetRawText(), ct).ConfigureAwait(false)) return (JsonElement?)null;
+            await WriteStatisticsAsync(battle.AccountId, [new StatisticUpdate(GameStatistics.Battles, after)], ct).ConfigureAwait(false);
+            return result;
+        }, ct).ConfigureAwait(false);
+        if (outcome is null)
         {
             var again = await _store.FindTournamentBattleAsync(battle.BattleId, ct).ConfigureAwait(false);
             return JsonSerializer.Deserialize<JsonElement>(again!.Result!);
         }
-        await WriteStatisticsAsync(battle.AccountId, [new StatisticUpdate("battles", after)], ct).ConfigureAwait(false);
-        return result;
+        // the game then sends the outcome trophies through "UpdatePlayerTrophies", which takes one change per battle counted here
+        await CountTournamentBattleAsync(battle.AccountId, ct).ConfigureAwait(false);
+        return outcome;
     }
 
     private static TournamentBattleReport ReadReport(JsonElement? argument)
@@ -128,15 +121,13 @@ public sealed partial class BackendService
     /// <summary>An account's trophies in the running tournament (1000 before its first) and its place (0 the first).</summary>
     private async Task<(int Points, int Position)> StandingAsync(string accountId, CancellationToken ct)
     {
-        var around = await _store.GetAroundAsync("battles", PeriodVersion("battles"), accountId, 0, ct).ConfigureAwait(false);
-        if (around is null) return (InitialTrophies, 0);
+        var around = await _store.GetAroundAsync(GameStatistics.Battles, PeriodVersion(GameStatistics.Battles), accountId, 0, ct).ConfigureAwait(false);
+        if (around is null) return (GameStatistics.InitialTrophies, 0);
         var stats = await _store.GetStatisticsAsync(accountId, ct).ConfigureAwait(false);
-        var current = await CurrentVersionAsync("battles", ct).ConfigureAwait(false);
-        var has = stats.Any(s => s.StatisticName == "battles" && s.Version == current);
-        return (has ? around.Value : InitialTrophies, around.Position);
+        var current = await CurrentVersionAsync(GameStatistics.Battles, ct).ConfigureAwait(false);
+        var has = stats.Any(s => s.StatisticName == GameStatistics.Battles && s.Version == current);
+        return (has ? around.Value : GameStatistics.InitialTrophies, around.Position);
     }
-
-    private const int InitialTrophies = 1000;
 
     private async Task<int> ScoringVersionAsync(CancellationToken ct)
     {

@@ -143,11 +143,18 @@ public sealed partial class SessionManagement
         });
     }
 
-    /// <summary>The day as a number or a decimal text; null for anything else.</summary>
+    /// <summary>
+    /// The day as a number or a decimal text, or, from a reply that carries the server's time, the day of that time
+    /// counted from the ranking's epoch (so no two days of different weeks share a number); null for anything else.
+    /// </summary>
     public static int? ParseDay(JsonElement? reply) => reply switch
     {
         { ValueKind: JsonValueKind.Number } n when n.TryGetInt32(out var d) && d >= 0 => d,
         { ValueKind: JsonValueKind.String } s when int.TryParse(s.GetString(), NumberStyles.None, CultureInfo.InvariantCulture, out var d) => d,
+        { ValueKind: JsonValueKind.Object } o when o.TryGetProperty("serverTime", out var t) && t.ValueKind == JsonValueKind.String
+            && DateTimeOffset.TryParse(t.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var time)
+            => TournamentScripts.Day(time),
+        { ValueKind: JsonValueKind.Object } o when o.TryGetProperty("day", out var day) => ParseDay(day),
         _ => null,
     };
 

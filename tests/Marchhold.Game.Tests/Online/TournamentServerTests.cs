@@ -70,8 +70,12 @@ public sealed class TournamentServerTests : IDisposable
         return around.Leaderboard.Single(e => e.PlayerAccountId == w.Player.AccountId).StatValue;
     }
 
-    private async Task<int> Day(World w) =>
-        (await w.Service.ExecuteScriptAsync(w.Player, new ExecuteScriptRequest(TournamentScripts.GetDayOfTournament))).FunctionResult!.Value.GetInt32();
+    /// <summary>The game's first statistics: they enter the player in the ranking with the starting trophies.</summary>
+    private static Task PublishStatistics(World w) => w.Service.ExecuteScriptAsync(w.Player, new ExecuteScriptRequest("UpdatePlayerStats",
+        JsonSerializer.SerializeToElement(new { levels = 0, power = 0, overall = 0, battles = 1000 })));
+
+    private static async Task<int> Day(World w) =>
+        SessionManagement.ParseDay((await w.Service.ExecuteScriptAsync(w.Player, new ExecuteScriptRequest(TournamentScripts.GetDayOfTournament))).FunctionResult)!.Value;
 
     [Fact]
     public async Task The_day_allows_25_battles_and_the_next_day_in_server_time_allows_more()
@@ -97,7 +101,7 @@ public sealed class TournamentServerTests : IDisposable
     public async Task A_battle_reported_twice_moves_the_trophies_once()
     {
         var w = await NewWorld();
-        await Day(w); // enters the player with the starting trophies
+        await PublishStatistics(w);
         Assert.Equal(1000, await Trophies(w));
         var ticket = (await HandOut(w))!;
         var report = await HonestReport(w, ticket);
@@ -127,7 +131,7 @@ public sealed class TournamentServerTests : IDisposable
     public async Task A_report_the_battle_does_not_give_is_refused_and_counts_nothing(string forgery, BackendErrorCode code)
     {
         var w = await NewWorld();
-        await Day(w);
+        await PublishStatistics(w);
         var ticket = (await HandOut(w))!;
         var honest = await HonestReport(w, ticket);
         var who = w.Player;
