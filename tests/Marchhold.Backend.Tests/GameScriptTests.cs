@@ -34,9 +34,15 @@ public sealed class GameScriptTests
     {
         var db = await TestStore.CreateAsync(kind);
         var clock = new ManualClock(Start);
-        var service = new BackendService(db.Store, new BackendOptions { PasswordIterations = 1000 }, clock);
+        var service = new BackendService(db.Store, new BackendOptions { PasswordIterations = 1000 }, clock) { TournamentJudge = new WonJudge() };
         await service.InitializeAsync();
         return new Rig { Db = db, Service = service, Clock = clock };
+    }
+
+    /// <summary>Every reported battle ends as a victory with the state "won": the rules of the count, not of the battle.</summary>
+    private sealed class WonJudge : ITournamentJudge
+    {
+        public TournamentVerdict Judge(TournamentArmy player, byte[] opponentSave, int seed, long startStep) => new(true, "won");
     }
 
     private static Dictionary<string, object> Stats(int levels, int power, int overall, int battles = 1000) =>
@@ -99,31 +105,38 @@ public sealed class GameScriptTests
     }
 
     [Theory, SqliteData, PostgresData]
-    public async Task Trophies_change_only_by_one_battle_for_each_opponent_fetched(StoreKind kind)
+    public async Task Trophies_change_only_by_one_battle_for_each_battle_the_server_counted(StoreKind kind)
     {
         await using var rig = await RigAsync(kind);
         var (_, me) = await rig.PlayerAsync("phone-1");
         var (rivalLogin, rival) = await rig.PlayerAsync("phone-2");
         Assert.Equal(BackendErrorCode.Forbidden, await Refused(() => rig.RunAsync(me, "UpdatePlayerTrophies", new Dictionary<string, int> { ["battles"] = 1010 })));
 
-        // the rival's save, fetched for a fight, counts one battle
+        // the rival's save fetched for a fight twice: two battles handed out, none counted until it is reported
         var files = new FileNamesRequest(rivalLogin.EntityKey, ["alldata.fun"]);
         var upload = await rig.Service.InitiateUploadsAsync(rival, files);
         await rig.Service.PutUploadAsync(BackendService.ParseUploadAddress(upload.UploadDetails[0].UploadUrl), [1, 2, 3]);
         await rig.Service.FinalizeUploadsAsync(rival, files);
-        await rig.RunAsync(me, "GetShareFile", new Dictionary<string, object> { ["Entity"] = new { Id = rivalLogin.EntityKey.Id, Type = rivalLogin.EntityKey.Type } }, rivalLogin.EntityKey);
-        await rig.RunAsync(me, "GetShareFile", new Dictionary<string, object> { ["Entity"] = new { Id = rivalLogin.EntityKey.Id, Type = rivalLogin.EntityKey.Type } }, rivalLogin.EntityKey);
+        var fight = new Dictionary<string, object> { ["Entity"] = new { Id = rivalLogin.EntityKey.Id, Type = rivalLogin.EntityKey.Type }, ["Fight"] = true };
+        var battles = new[] { await rig.RunAsync(me, "GetShareFile", fight), await rig.RunAsync(me, "GetShareFile", fight) };
+        Assert.Equal(BackendErrorCode.Forbidden, await Refused(() => rig.RunAsync(me, "UpdatePlayerTrophies", new Dictionary<string, int> { ["battles"] = 1010 })));
+        foreach (var battle in battles)
+        {
+            var report = new TournamentBattleReport(battle.GetProperty("Battle").GetProperty("BattleId").GetString()!, "Player",
+                TournamentScripts.StartStep, "won", new TournamentArmy([], new Dictionary<string, int>()));
+            await rig.Service.ExecuteScriptAsync(me, new ExecuteScriptRequest(TournamentScripts.ReportTournamentBattle,
+                JsonSerializer.SerializeToElement(report, TournamentScripts.Json)));
+        }
+        var counted = (await rig.StatisticsAsync(me))["battles"];
+        Assert.True(counted > 1000);
 
-        foreach (var beyond in new[] { 1101, 949, int.MaxValue, -1 })
+        foreach (var beyond in new[] { counted + 101, counted - 51, int.MaxValue, -1 })
             Assert.Equal(BackendErrorCode.InvalidArgument, await Refused(() => rig.RunAsync(me, "UpdatePlayerTrophies", new Dictionary<string, int> { ["battles"] = beyond })));
-        Assert.False((await rig.StatisticsAsync(me)).ContainsKey("battles"));
-
-        Assert.Equal(1100, (await rig.RunAsync(me, "UpdatePlayerTrophies", new Dictionary<string, int> { ["battles"] = 1100 })).GetProperty("battles").GetInt32());
-        Assert.Equal(BackendErrorCode.InvalidArgument, await Refused(() => rig.RunAsync(me, "UpdatePlayerTrophies", new Dictionary<string, int> { ["battles"] = 1201 })));
-        await rig.RunAsync(me, "UpdatePlayerTrophies", new Dictionary<string, int> { ["battles"] = 1050 });
-        // two fetches, two battles: a third report counts nothing
-        Assert.Equal(BackendErrorCode.Forbidden, await Refused(() => rig.RunAsync(me, "UpdatePlayerTrophies", new Dictionary<string, int> { ["battles"] = 1060 })));
-        Assert.Equal(1050, (await rig.StatisticsAsync(me))["battles"]);
+        Assert.Equal(counted, (await rig.RunAsync(me, "UpdatePlayerTrophies", new Dictionary<string, int> { ["battles"] = counted })).GetProperty("battles").GetInt32());
+        await rig.RunAsync(me, "UpdatePlayerTrophies", new Dictionary<string, int> { ["battles"] = counted });
+        // two battles counted, two updates: a third counts nothing
+        Assert.Equal(BackendErrorCode.Forbidden, await Refused(() => rig.RunAsync(me, "UpdatePlayerTrophies", new Dictionary<string, int> { ["battles"] = counted })));
+        Assert.Equal(counted, (await rig.StatisticsAsync(me))["battles"]);
         Assert.DoesNotContain("PendingTournamentBattles", (await rig.StatisticsAsync(me)).Keys);
     }
 
