@@ -123,6 +123,21 @@ public class CombatScreenTests
     }
 
     [Fact]
+    public void Leaving_a_training_battle_reaches_the_barracks()
+    {
+        using var game = new TestGame();
+        game.RegisterScreens();
+        game.Context.Prefs.SetInt(PrefStore.TrainingLevel, 3);
+        Open(game, ScreenNames.Train(BattleModes.Bandits));
+        game.Host.Press("StartButton");
+        game.Host.Press("ExitButton");
+        game.Host.Press("ConfirmExitButton");
+        game.Host.RunSeconds(1);
+        Assert.Equal(ScreenNames.Barracks, game.Engine.Scenes.Active?.Name);
+        Assert.Equal([], game.Log.ErrorLines);
+    }
+
+    [Fact]
     public void A_training_battle_fights_the_training_level_with_no_counters()
     {
         using var game = new TestGame();
