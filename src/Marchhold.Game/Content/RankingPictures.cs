@@ -8,8 +8,6 @@ namespace Marchhold.Game.Content;
 /// </summary>
 public static class RankingPictures
 {
-    private const int Size = 64;
-
     public static string Icon(string stat) => "Ranking/" + stat;
     public static string Medal(int position) => "Ranking/medal" + position.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -30,22 +28,7 @@ public static class RankingPictures
         }
     }
 
-    private static void Add(ImageLibrary images, string key, Func<float, float, Color?> paint)
-    {
-        if (images.Contains(key)) return;
-        images.Register(key, () =>
-        {
-            var rgba = new byte[Size * Size * 4];
-            for (var y = 0; y < Size; y++)
-                for (var x = 0; x < Size; x++)
-                {
-                    if (paint(x - Size / 2 + 0.5f, y - Size / 2 + 0.5f) is not { } c) continue;
-                    var i = (y * Size + x) * 4;
-                    (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (c.R, c.G, c.B, 255);
-                }
-            return new ImageData(Size, Size, rgba);
-        });
-    }
+    private static void Add(ImageLibrary images, string key, Func<float, float, Color?> paint) => ResourceIcons.RegisterPainted(images, key, paint);
 
     private static Color Dark(Color c) => new((byte)(c.R * 3 / 4), (byte)(c.G * 3 / 4), (byte)(c.B * 3 / 4));
 

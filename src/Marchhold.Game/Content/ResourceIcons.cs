@@ -25,9 +25,11 @@ public static class ResourceIcons
         Add(images, "population", (x, y) => Townsfolk(x, y));
     }
 
-    private static void Add(ImageLibrary images, string resource, Func<float, float, Color?> paint)
+    private static void Add(ImageLibrary images, string resource, Func<float, float, Color?> paint) => RegisterPainted(images, Key(resource), paint);
+
+    /// <summary>A 64-pixel picture painted pixel by pixel from its centre (null leaves a pixel clear), made on first use.</summary>
+    internal static void RegisterPainted(ImageLibrary images, string key, Func<float, float, Color?> paint)
     {
-        var key = Key(resource);
         if (images.Contains(key)) return;
         images.Register(key, () =>
         {

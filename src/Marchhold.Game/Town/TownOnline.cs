@@ -68,8 +68,8 @@ public sealed class TownOnline
         for (var i = 0; i < NewsRows; i++)
         {
             var row = content.Add(Theme.SecondaryButton(Names.NewsItem, "", 18)).StretchX(i * 40, 36);
-            var title = row.Add(Theme.Text(Names.NewsTitle, "", 20, TextAlign.Left, wrap: false, rich: false)).Stretch(0, 12, 0, 50);
-            var icon = row.Add(Theme.Text(Names.NewsIcon, "", 16, TextAlign.Right, Theme.Muted, wrap: false)).Stretch(0, 10, 0, 10);
+            var title = row.Add(Theme.Text(Names.NewsTitle, "", 20, TextAlign.Left, wrap: false, rich: false)).At(16, 0, 520, 36);
+            var icon = row.Add(Theme.Text(Names.NewsIcon, "", 16, TextAlign.Right, Theme.Muted, wrap: false)).At(540, 0, 84, 36);
             row.Visible = false;
             var index = i;
             row.OnClick += () => OpenNews(index);
