@@ -21,7 +21,8 @@ internal static class ReserveIcons
                 .At(4 + i * (ManageArmyLayout.IconWidth + 8), 2, ManageArmyLayout.IconWidth, ManageArmyLayout.IconHeight - 16);
             icon.NormalColor = new Color(70, 60, 50);
             icon.HoverColor = new Color(96, 84, 66);
-            if (controller.Context.TroopsCache.GetIcon(group.TroopType) is { } picture)
+            // a type this client does not know (a later client's, kept in the save) shows a question mark, not an error
+            if (TroopCatalogue.HasAnyFigure(group.TroopType) && controller.Context.TroopsCache.GetIcon(group.TroopType) is { } picture)
                 icon.Add(new Image("Picture", picture.ImageKey) { PreserveAspect = true }).At(10, 4, 80, 72);
             else
                 icon.Add(Theme.Text("Picture", "?", 40, color: Theme.Muted)).At(10, 4, 80, 72);

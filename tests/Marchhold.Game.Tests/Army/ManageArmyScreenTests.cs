@@ -107,6 +107,7 @@ public sealed class ManageArmyScreenTests : IDisposable
         Assert.Equal([0], Army.Grid.Figures.Keys);
         Assert.Equal(["Lich", "Spearman", "Wyvern rider"], Army.ReserveGroups.Select(g => g.TroopType));
         Assert.Contains(_game.Log.InfoLines, l => l.Contains("troop 1 has unknown type \"Wyvern rider\", moved from (7, 4) to the reserve", StringComparison.Ordinal));
+        Assert.Empty(_game.Log.ErrorLines);
 
         // the list's operations leave them where they are, and each save keeps them
         Host.Press(ManageArmyLayout.Names.AutoDeploy);
