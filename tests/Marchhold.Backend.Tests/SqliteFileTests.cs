@@ -3,7 +3,16 @@ using Microsoft.Data.Sqlite;
 
 namespace Marchhold.Backend.Tests;
 
+/// <summary>
+/// Alone, not beside other tests: a store that closes clears every SQLite pool of the process, and the last
+/// connection to a file to close copies its log in and deletes it, which would take the log from under these tests
+/// at any moment.
+/// </summary>
+[CollectionDefinition(nameof(SqliteFileTests), DisableParallelization = true)]
+public sealed class SqliteFilesAlone;
+
 /// <summary>The SQLite file and its log on disk: bounded after a burst, and readable by the server's user alone.</summary>
+[Collection(nameof(SqliteFileTests))]
 public sealed class SqliteFileTests : IDisposable
 {
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("marchhold-sqlite-");
@@ -45,14 +54,16 @@ public sealed class SqliteFileTests : IDisposable
                         await cmd.ExecuteScalarAsync();
                     }
                     await BurstAsync(store, round * 2000, 2000);
-                    Assert.True(new FileInfo(store.WalPath).Length > store.WalLimitBytes, "the burst should outgrow the limit");
+                    Assert.True(LogBytes(store) > store.WalLimitBytes, "the burst should outgrow the limit");
                 }
                 await store.CheckpointOnceAsync();
-                Assert.True(new FileInfo(store.WalPath).Length <= store.WalLimitBytes, $"round {round}: the log is {new FileInfo(store.WalPath).Length} bytes");
+                Assert.True(LogBytes(store) <= store.WalLimitBytes, $"round {round}: the log is {LogBytes(store)} bytes");
             }
             Assert.Equal((4000, 4000), (await CountAsync(store, "accounts"), await CountAsync(store, "files")));
         }
     }
+
+    private static long LogBytes(SqliteBackendStore store) => new FileInfo(store.WalPath).Length;
 
     private static async Task<long> CountAsync(SqliteBackendStore store, string table)
     {
