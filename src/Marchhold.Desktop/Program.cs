@@ -68,9 +68,15 @@ public static class Program
             // a fresh seed each run: recruitment and the detours are not meant to repeat between runs
             context = new GameContext(engine, dataDirectory) { RandomSeed = Environment.TickCount, AdvertsEnabled = !options.NoAdverts };
             context.Links = new XdgLinkOpener(engine.Log);
-            context.Backend = options.Server is { } server
-                ? new Game.Platform.BackendClient(new Game.Platform.HttpBackendTransport(server), engine.MainThread)
-                : Game.Platform.InProcessBackendTransport.ClientFor(context);
+            if (options.Server is { } server)
+            {
+                context.Backend = new Game.Platform.BackendClient(new Game.Platform.HttpBackendTransport(server), engine.MainThread);
+                context.Network = new Game.Platform.ServerNetworkStatus(server);
+            }
+            else
+            {
+                context.Backend = Game.Platform.InProcessBackendTransport.ClientFor(context);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -99,6 +99,18 @@ public sealed class GameContext
     public Online.SessionManagement SessionManagement =>
         _session ??= new Online.SessionManagement(Backend, Prefs, Log, () => DeviceIdentity.Get(SecureStore));
 
+    /// <summary>Whether the device is online; the backend inside the game always is.</summary>
+    public INetworkStatus Network { get; set; } = new AlwaysOnline();
+
+    /// <summary>The social network a player may tie the account to; none configured hides the social login.</summary>
+    public Online.Social.ISocialProvider? SocialProvider { get; set; }
+
+    private Online.Social.FacebookLogin? _facebookLogin;
+
+    /// <summary>The social login and linking, when a social network is configured.</summary>
+    public Online.Social.FacebookLogin? FacebookLogin =>
+        SocialProvider is null ? null : _facebookLogin ??= new Online.Social.FacebookLogin(SocialProvider, SessionManagement, Log);
+
     /// <summary>The controller of the screen that opened last (the first-run tutorial watches what it does).</summary>
     public object? OpenController { get; internal set; }
 

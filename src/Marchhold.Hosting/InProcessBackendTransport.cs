@@ -27,24 +27,61 @@ public sealed class InProcessBackendTransport : IBackendTransport
     public BackendService Service => _api.Service;
 
     /// <summary>Opens (creating when missing) the backend file of a data folder; its tables are made in the background.</summary>
-    public static InProcessBackendTransport OpenDataFolder(string dataDirectory, BackendOptions? options = null, Func<BackendService, Task>? prepare = null)
+    public static InProcessBackendTransport OpenDataFolder(string dataDirectory, BackendOptions? options = null, Func<BackendService, Task>? prepare = null,
+        ISocialTokenVerifier? social = null)
     {
         var store = new SqliteBackendStore(Path.Combine(dataDirectory, DatabaseFileName));
-        var service = new BackendService(store, options, fileCheck: Game.Online.SaveUploadCheck.Check) { TournamentJudge = new GameTournamentJudge() };
+        var service = new BackendService(store, options, social: social, fileCheck: Game.Online.SaveUploadCheck.Check) { TournamentJudge = new GameTournamentJudge() };
         return new InProcessBackendTransport(new BackendOperations(service), store, Task.Run(async () =>
         {
             await service.InitializeAsync().ConfigureAwait(false);
+            await SetMinimumVersionOnceAsync(service).ConfigureAwait(false);
             if (prepare is not null) await prepare(service).ConfigureAwait(false);
         }));
     }
 
-    /// <summary>The desktop game's own backend: "backend.db" in the game's data folder, seeded with rival accounts
-    /// at its first start so the tournament has opponents.</summary>
+    public const string SocialKeyName = "LocalSocialKey";
+
+    /// <summary>
+    /// The desktop game's own backend: "backend.db" in the game's data folder, seeded with rival accounts at its
+    /// first start so the tournament has opponents, and with this build's version as the lowest it lets in. The
+    /// game's own social network comes with it: its tokens are signed and checked with a key of this installation.
+    /// </summary>
     public static BackendClient ClientFor(GameContext game)
     {
         ArgumentNullException.ThrowIfNull(game);
-        return new BackendClient(OpenDataFolder(game.DataDirectory,
+        var social = new SignedSocialTokens(SocialKey(game.SecureStore));
+        var subject = "local-" + DeviceIdentity.Get(game.SecureStore);
+        game.SocialProvider = new Game.Online.Social.LocalSocialProvider(game.Engine.MainThread, () => social.Issue(subject));
+        return new BackendClient(OpenDataFolder(game.DataDirectory, social: social,
             prepare: service => new RivalSeeder().SeedOnceAsync(service, RivalSeeder.DefaultRivals, 1)), game.Engine.MainThread);
+    }
+
+    /// <summary>A backend that has no "minimumVersion" would keep every start on its error panel.</summary>
+    public static async Task SetMinimumVersionOnceAsync(BackendService service)
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        var data = await service.GetTitleDataAsync(new GetTitleDataRequest(["minimumVersion"])).ConfigureAwait(false);
+        if (!data.Data.ContainsKey("minimumVersion")) await service.SetTitleDataAsync("minimumVersion", GameContext.VersionText).ConfigureAwait(false);
+    }
+
+    private static byte[] SocialKey(ISecureStore store)
+    {
+        if (store.Get(SocialKeyName) is { } kept)
+        {
+            try
+            {
+                var bytes = Convert.FromBase64String(kept);
+                if (bytes.Length >= 32) return bytes;
+            }
+            catch (FormatException)
+            {
+                // a damaged key is replaced: the tokens it signed lasted minutes only
+            }
+        }
+        var key = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+        store.Set(SocialKeyName, Convert.ToBase64String(key));
+        return key;
     }
 
     public async Task<TResult> CallAsync<TRequest, TResult>(string operation, TRequest request, string? sessionTicket, CancellationToken ct)

@@ -21,7 +21,8 @@ public sealed class WindowTests : IDisposable
     [DisplayFact]
     public void Initial_scene_draws_a_readable_title_screen()
     {
-        var png = Screenshot("InitialScene");
+        // its first frames: a start on the backend inside the game is over before frame 30
+        var png = Screenshot("InitialScene", frames: 2);
         Assert.Equal((1280, 720), (png.Width, png.Height));
         Assert.True(png.DistinctColours(0, 0, png.Width, png.Height) >= 12, "the screen is nearly blank");
         // the title sits in the upper middle: bright glyphs on a dark field, with smooth edges between

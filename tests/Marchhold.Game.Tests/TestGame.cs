@@ -9,7 +9,8 @@ namespace Marchhold.Game.Tests;
 
 /// <summary>
 /// A game with a memory log, its own data folder, a headless host at 60 frames a second and a scripted backend
-/// that answers at once on the test's thread (unscripted operations are unreachable: the game plays offline).
+/// that answers at once on the test's thread: the start-up's calls for one account, and the operations a test
+/// scripts (the others are unreachable: the game plays offline).
 /// </summary>
 public sealed class TestGame : IDisposable
 {
@@ -27,6 +28,8 @@ public sealed class TestGame : IDisposable
         Context.Backend = new BackendClient(Backend, Engine.MainThread, InlineBackendRunner.Instance);
         // the server's time is the device's own unless a test says otherwise
         Backend.Answer<EmptyRequest, ServerTimeResult>(BackendApi.GetServerTime, _ => new ServerTimeResult(new DateTimeOffset(Context.Clock.UtcNow, TimeSpan.Zero)));
+        // the start-up finds a backend that lets this game in and knows its account
+        Backend.AnswerStartUp();
         Host = new HeadlessHost(Engine);
     }
 

@@ -14,6 +14,11 @@ public sealed record InitialLayout : IScreenLayout<InitialController>
         public const string Version = "VersionText";
         public const string Progress = "ProgressBar";
         public const string Loading = "LoadingText";
+        public const string LoginScreen = "LoginScreen";
+        public const string LoginGuest = "LoginAsGuestButton";
+        public const string LoginFacebook = "LoginWithFacebookButton";
+        public const string LinkFacebook = "LinkFacebookButton";
+        public const string LoginMessage = "LoginMessage";
     }
 
     private static readonly Color Night = new(22, 27, 44);
@@ -26,7 +31,12 @@ public sealed record InitialLayout : IScreenLayout<InitialController>
     public required ProgressBar Progress { get; init; }
     public required Label Loading { get; init; }
     public required SaveNoticePanel SaveNotice { get; init; }
-    public required ErrorPanel Error { get; init; }
+    public required Widget LoginScreen { get; init; }
+    public required Button LoginAsGuestButton { get; init; }
+    public required Button LoginWithFacebookButton { get; init; }
+    public required Button LinkFacebookButton { get; init; }
+    public required Label LoginMessage { get; init; }
+    public required ErrorPanel ErrorPanel { get; init; }
 
     public static InitialLayout Build(Scene scene)
     {
@@ -67,11 +77,30 @@ public sealed record InitialLayout : IScreenLayout<InitialController>
         var version = footer.Add(Theme.Text(Names.Version, "Version " + GameContext.VersionText, 18, TextAlign.Right, Muted, valign: TextVAlign.Top, wrap: false))
             .Anchored(Anchor.TopRight, -24, 12, 300, 24);
 
+        // the login choice, hidden until the start needs the player to pick a way in
+        var login = ui.Add(new Panel(Names.LoginScreen, Color.Transparent) { BlocksPointer = false }).At(340, 400, 600, 270);
+        login.Visible = false;
+        var message = login.Add(Theme.Text(Names.LoginMessage, "", 22, color: Parchment, valign: TextVAlign.Top, wrap: false)).At(0, 0, 600, 30);
+        var guest = login.Add(Theme.PrimaryButton(Names.LoginGuest, "Play as guest", 26)).At(150, 40, 300, 60);
+        var facebook = login.Add(Theme.SecondaryButton(Names.LoginFacebook, "Log in with Facebook", 24)).At(0, 120, 290, 56);
+        var link = login.Add(Theme.SecondaryButton(Names.LinkFacebook, "New game with Facebook", 24)).At(310, 120, 290, 56);
+
         var notice = SaveNoticePanel.Build(ui);
-        var error = ErrorPanel.Build(ui, scene.Engine);
-        return new InitialLayout { Title = title, Version = version, Progress = bar, Loading = loading, SaveNotice = notice, Error = error };
+        var errors = ErrorPanel.Build(ui, scene.Engine);
+        return new InitialLayout
+        {
+            Title = title, Version = version, Progress = bar, Loading = loading, SaveNotice = notice, LoginScreen = login,
+            LoginAsGuestButton = guest, LoginWithFacebookButton = facebook, LinkFacebookButton = link, LoginMessage = message,
+            ErrorPanel = errors,
+        };
     }
 
-    /// <summary>The start-up has no controls: the back key waits for it to finish.</summary>
-    public void Bind(InitialController controller) => ArgumentNullException.ThrowIfNull(controller);
+    /// <summary>The login buttons; otherwise the back key waits for the start to finish.</summary>
+    public void Bind(InitialController controller)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        LoginAsGuestButton.OnClick += controller.ClickLoginGuest;
+        LoginWithFacebookButton.OnClick += controller.ClickFacebookButton;
+        LinkFacebookButton.OnClick += controller.ClickLoginFacebook;
+    }
 }

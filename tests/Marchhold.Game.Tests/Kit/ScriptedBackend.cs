@@ -12,6 +12,10 @@ public sealed class ScriptedBackend : IBackendTransport
 {
     private readonly Dictionary<string, Func<object, object>> _answers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, BackendException> _refusals = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _silent = new(StringComparer.Ordinal);
+
+    public static readonly EntityKey PlayerEntity = new("entity-1", EntityKey.TitlePlayerAccount);
+    public const string PlayerAccount = "account-1";
 
     public List<string> Calls { get; } = [];
 
@@ -20,6 +24,7 @@ public sealed class ScriptedBackend : IBackendTransport
     {
         _answers[operation] = request => reply((TRequest)request);
         _refusals.Remove(operation);
+        _silent.Remove(operation);
         return this;
     }
 
@@ -27,6 +32,37 @@ public sealed class ScriptedBackend : IBackendTransport
     {
         _refusals[operation] = new BackendException(code, message);
         _answers.Remove(operation);
+        _silent.Remove(operation);
+        return this;
+    }
+
+    /// <summary>The operation is sent and never answered, as a backend that stopped replying.</summary>
+    public ScriptedBackend Hang(string operation)
+    {
+        _silent.Add(operation);
+        return this;
+    }
+
+    /// <summary>What the start-up asks of a backend, answered for one account: logins, title data, account, statistics.</summary>
+    public ScriptedBackend AnswerStartUp(string minimumVersion = "0.0.1", int trophies = -1)
+    {
+        var login = new LoginResult("ticket-1", PlayerAccount, PlayerEntity, false, DateTimeOffset.MaxValue);
+        Answer<LoginWithDeviceRequest, LoginResult>(BackendApi.LoginWithDevice, _ => login);
+        Answer<LoginWithEmailRequest, LoginResult>(BackendApi.LoginWithEmail, _ => login);
+        Answer<LoginWithSocialRequest, LoginResult>(BackendApi.LoginWithSocial, _ => login);
+        Answer<LinkSocialRequest, EmptyResult>(BackendApi.LinkSocial, _ => new EmptyResult());
+        Answer<GetTitleDataRequest, TitleDataResult>(BackendApi.GetTitleData, _ => new TitleDataResult(new Dictionary<string, string> { ["minimumVersion"] = minimumVersion }));
+        Answer<GetAccountInfoRequest, AccountInfo>(BackendApi.GetAccountInfo, _ => new AccountInfo(PlayerAccount, null, null, "Keeper", DateTimeOffset.UnixEpoch, PlayerEntity));
+        // an account without files: the start-up gives it its first save
+        Answer<GetFilesRequest, FilesResult>(BackendApi.GetFiles, _ => new FilesResult(0, new Dictionary<string, FileMetadata>(), PlayerEntity));
+        // the uploads and statistics every save and start sends: taken and forgotten
+        Answer<FileNamesRequest, InitiateUploadsResult>(BackendApi.InitiateFileUploads, r => new InitiateUploadsResult([.. r.FileNames.Select(n => new UploadDetail(n, "upload/" + n))], 1));
+        Answer<FileNamesRequest, FinalizeUploadsResult>(BackendApi.FinalizeFileUploads, _ => new FinalizeUploadsResult(1, new Dictionary<string, FileMetadata>()));
+        Answer<ExecuteScriptRequest, ScriptResult>(BackendApi.ExecuteScript, r => new ScriptResult(r.FunctionName, null));
+        // the town a logged-in player reaches reads the rankings: there are none
+        Answer<GetLeaderboardRequest, LeaderboardResult>(BackendApi.GetLeaderboard, _ => new LeaderboardResult([], 1, null));
+        Answer<GetLeaderboardAroundPlayerRequest, LeaderboardResult>(BackendApi.GetLeaderboardAroundPlayer, _ => new LeaderboardResult([], 1, null));
+        Answer<GetStatisticsRequest, StatisticsResult>(BackendApi.GetStatistics, _ => new StatisticsResult(trophies < 0 ? [] : [new StatisticValue("battles", trophies, 1)]));
         return this;
     }
 
@@ -34,6 +70,7 @@ public sealed class ScriptedBackend : IBackendTransport
         where TRequest : class
     {
         Calls.Add(operation);
+        if (_silent.Contains(operation)) return new TaskCompletionSource<TResult>().Task;
         if (_refusals.TryGetValue(operation, out var refusal)) return Task.FromException<TResult>(refusal);
         if (_answers.TryGetValue(operation, out var answer)) return Task.FromResult((TResult)answer(request));
         return Task.FromException<TResult>(new HttpRequestException("No answer scripted for " + operation));

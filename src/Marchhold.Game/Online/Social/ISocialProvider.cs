@@ -1,0 +1,35 @@
+namespace Marchhold.Game.Online.Social;
+
+/// <summary>How the player's social login ended.</summary>
+public enum SocialLoginOutcome
+{
+    LoggedIn,
+    Cancelled,
+    Failed,
+}
+
+/// <summary>The end of a social login: the access token when logged in, the provider's error text when it failed.</summary>
+public sealed record SocialLoginResult(SocialLoginOutcome Outcome, string? AccessToken = null, string? Error = null);
+
+/// <summary>
+/// The social network the game lets a player tie an account to: initialisation, its own login (a dialog of the
+/// network's) and the current access token. Results arrive later on the main thread, possibly never.
+/// </summary>
+public interface ISocialProvider
+{
+    /// <summary>The provider's name as the backend knows it.</summary>
+    string Name { get; }
+
+    bool IsInitialized { get; }
+    void Initialize(Action completed);
+
+    /// <summary>The network already has a logged-in user with a current token.</summary>
+    bool IsLoggedIn { get; }
+
+    string? AccessToken { get; }
+
+    /// <summary>Asks the player to log into the network, with read permissions only.</summary>
+    void LogInWithReadPermissions(Action<SocialLoginResult> completed);
+
+    void LogOut();
+}
