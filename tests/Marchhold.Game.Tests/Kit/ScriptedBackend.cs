@@ -36,6 +36,15 @@ public sealed class ScriptedBackend : IBackendTransport
         return this;
     }
 
+    /// <summary>Every operation unreachable, as a game without a backend finds it.</summary>
+    public ScriptedBackend Unreachable()
+    {
+        _answers.Clear();
+        _refusals.Clear();
+        _silent.Clear();
+        return this;
+    }
+
     /// <summary>The operation is sent and never answered, as a backend that stopped replying.</summary>
     public ScriptedBackend Hang(string operation)
     {
@@ -58,7 +67,12 @@ public sealed class ScriptedBackend : IBackendTransport
         // the uploads and statistics every save and start sends: taken and forgotten
         Answer<FileNamesRequest, InitiateUploadsResult>(BackendApi.InitiateFileUploads, r => new InitiateUploadsResult([.. r.FileNames.Select(n => new UploadDetail(n, "upload/" + n))], 1));
         Answer<FileNamesRequest, FinalizeUploadsResult>(BackendApi.FinalizeFileUploads, _ => new FinalizeUploadsResult(1, new Dictionary<string, FileMetadata>()));
-        Answer<ExecuteScriptRequest, ScriptResult>(BackendApi.ExecuteScript, r => new ScriptResult(r.FunctionName, null));
+        Answer<ExecuteScriptRequest, ScriptResult>(BackendApi.ExecuteScript, r => r.FunctionName switch
+        {
+            "UpdatePlayerStats" or "UpdatePlayerTrophies" => new ScriptResult(r.FunctionName, null),
+            "GetDayOfTournament" => new ScriptResult(r.FunctionName, System.Text.Json.JsonDocument.Parse("1").RootElement),
+            _ => throw new HttpRequestException("No answer scripted for " + r.FunctionName),
+        });
         // the town a logged-in player reaches reads the rankings: there are none
         Answer<GetLeaderboardRequest, LeaderboardResult>(BackendApi.GetLeaderboard, _ => new LeaderboardResult([], 1, null));
         Answer<GetLeaderboardAroundPlayerRequest, LeaderboardResult>(BackendApi.GetLeaderboardAroundPlayer, _ => new LeaderboardResult([], 1, null));
@@ -72,7 +86,17 @@ public sealed class ScriptedBackend : IBackendTransport
         Calls.Add(operation);
         if (_silent.Contains(operation)) return new TaskCompletionSource<TResult>().Task;
         if (_refusals.TryGetValue(operation, out var refusal)) return Task.FromException<TResult>(refusal);
-        if (_answers.TryGetValue(operation, out var answer)) return Task.FromResult((TResult)answer(request));
+        if (_answers.TryGetValue(operation, out var answer))
+        {
+            try
+            {
+                return Task.FromResult((TResult)answer(request));
+            }
+            catch (HttpRequestException e)
+            {
+                return Task.FromException<TResult>(e);
+            }
+        }
         return Task.FromException<TResult>(new HttpRequestException("No answer scripted for " + operation));
     }
 

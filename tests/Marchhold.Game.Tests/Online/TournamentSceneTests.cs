@@ -68,6 +68,7 @@ public sealed class TournamentSceneTests
     public void Without_a_backend_the_screen_says_so_and_stays_open()
     {
         using var game = new TestGame();
+        game.Backend.Unreachable();
         game.OpenScreen(ScreenNames.Tournament);
         game.Host.RunUntil(() => game.Context.OpenController is TournamentController c && c.Layout.ErrorPanel.IsShown, 40, "the error panel");
         Assert.Equal(ScreenNames.Tournament, game.Active);
