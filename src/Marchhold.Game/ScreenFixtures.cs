@@ -44,6 +44,11 @@ public static class ScreenFixtures
     public static readonly IReadOnlyList<ScreenFixture> Table =
     [
         new("new-player", ScreenNames.AdventureSelection, "the battle selection of a player who just began"),
+        new("login-choice", ScreenNames.Initial, "the start-up offering its login choice (no way in chosen yet)", Prepare: c =>
+        {
+            c.Prefs.SetInt(State.PrefStore.AlreadyAccessed, 1);
+            c.Prefs.SetString(State.PrefStore.AuthenticationType, "");
+        }),
         new("rich-player", ScreenNames.AdventureSelection, "plenty of every resource and every mode at level 40", Rich),
         new("full-battle", ScreenNames.Combat(BattleModes.EnemyKingdom), "81 troops of every type against the kingdom's level 40",
             d => d.LevelEnemies = 40, FullArmy),

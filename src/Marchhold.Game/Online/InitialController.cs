@@ -107,9 +107,21 @@ public sealed class InitialController : IScreenController
         Layout.LoginWithFacebookButton.Visible = Facebook is not null;
         Layout.LinkFacebookButton.Visible = Facebook is not null;
         Layout.LoginScreen.Visible = true;
+        ShowProgress(false);
     }
 
-    private void HideLoginChoice() => Layout.LoginScreen.Visible = false;
+    private void HideLoginChoice()
+    {
+        Layout.LoginScreen.Visible = false;
+        ShowProgress(true);
+    }
+
+    /// <summary>The bar stands where the login buttons do: only one of them shows.</summary>
+    private void ShowProgress(bool shown)
+    {
+        Layout.Progress.Visible = shown;
+        if (_scene.Ui.Find("ProgressFrame") is { } frame) frame.Visible = shown;
+    }
 
     public bool LoginChoiceShown => Layout.LoginScreen.Visible;
 
