@@ -4,6 +4,7 @@ using System.Text.Json;
 using Marchhold.Game.Online;
 using Marchhold.Game.State;
 using Marchhold.Game.Town;
+using Marchhold.Game.Ui;
 
 namespace Marchhold.Cli;
 
@@ -128,6 +129,8 @@ public static class EconomyCommands
         {
             var player = data.PlayerData!;
             var paid = new List<ResourcePrice>();
+            // the town keeps the player out of a building his levels have not opened, and so nothing of it is sold
+            if (TownButtons.WhyClosed(item.Building, player) is { } closed) return new(json => WritePrices(json, paid), closed);
             string? refusal = null;
             for (var i = 0; i < times; i++)
             {

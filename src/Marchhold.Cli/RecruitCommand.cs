@@ -53,6 +53,8 @@ public static class RecruitCommand
         return SaveOperation.Run(Name, save, outPath, output, error, data =>
         {
             var player = data.PlayerData!;
+            // a free troop is trained in a building the town lets the player into
+            if (building is not null && Game.Ui.TownButtons.WhyClosed(building, player) is { } closed) return new(null, closed);
             if (option is not null)
             {
                 // the whole run's price first, so a run that cannot be paid draws nothing

@@ -55,7 +55,7 @@ public sealed class EconomyCommandsTests : IDisposable
     [Fact]
     public void BuildingUpgradePrintsEachDoubledPriceAndKeepsWhatWasPaidBeforeARefusal()
     {
-        var save = Save(p => { p.Gold = 350; p.Iron = 1000; });
+        var save = Save(p => { p.Gold = 350; p.Iron = 1000; p.LevelBandits = 16; });
         var result = _dir.File("upgraded.fun");
         var (code, output, error) = Run("building", "upgrade", save, result, "--element", "Swords", "--times", "3");
         Assert.Equal(1, code);
@@ -71,7 +71,7 @@ public sealed class EconomyCommandsTests : IDisposable
     [Fact]
     public void ARefusedOperationLeavesOutUnwritten()
     {
-        var save = Save(p => { p.Food = 1000; p.Crystals = 9; });
+        var save = Save(p => { p.Food = 1000; p.Crystals = 9; p.LevelMonsters = 21; });
         var result = _dir.File("refused.fun");
         var (code, output, error) = Run("building", "upgrade", save, result, "--element", "BeastAgility");
         Assert.Equal((1, "[]\n"), (code, output));
@@ -82,6 +82,38 @@ public sealed class EconomyCommandsTests : IDisposable
         Assert.Equal(1, Run("building", "upgrade", save, save, "--element", "BeastAgility").Code);
         Assert.Equal(before, File.ReadAllBytes(save));
         Assert.Equal(1, Run("treasure", "collect", _dir.File("missing.fun"), result, "--hours", "8").Code);
+        Assert.False(File.Exists(result));
+    }
+
+    public static TheoryData<string, string, int, string?> BuildingsByLevel() => new()
+    {
+        // the element, its building's mode and the level reached: the town's refusal, or null where it lets the player in
+        { "Swords", "Bandits", 15, "Blacksmith opens after level 15 of Bandit camp." },
+        { "Swords", "Bandits", 16, null },
+        { "Horses", "Mine", 1, "Beast trainer opens after level 20 of The mine." },
+        { "BeastAgility", "Mine", 21, null },
+        { "Robes", "Forest", 25, "Mage tower opens after level 25 of Enchanted forest." },
+        { "OffensiveSpells", "Forest", 26, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(BuildingsByLevel))]
+    public void AnUpgradeInABuildingTheTownKeepsClosedIsRefusedAsTheTownRefusesIt(string element, string mode, int level, string? refusal)
+    {
+        var save = Save(p =>
+        {
+            p.Gold = p.Wood = p.Iron = p.Food = p.Crystals = 1000;
+            Game.Battle.BattleModes.Find(mode)!.SetLevel(p, level);
+        });
+        var result = _dir.File("upgraded.fun");
+        var (code, output, error) = Run("building", "upgrade", save, result, "--element", element);
+        if (refusal is null)
+        {
+            Assert.Equal((0, ""), (code, error));
+            Assert.Equal(2, Game.Town.EquipmentItems.Find(element)!.GetLevel(Read(result)));
+            return;
+        }
+        Assert.Equal((1, "[]\n", "building upgrade: " + refusal + "\n"), (code, output, error));
         Assert.False(File.Exists(result));
     }
 

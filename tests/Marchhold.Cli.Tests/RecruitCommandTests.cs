@@ -57,7 +57,7 @@ public sealed class RecruitCommandTests : IDisposable
     [Fact]
     public void ABuildingsFreeTroopsCostNothingAndStartFromTheStartingArmyWhenSlotZeroIsEmpty()
     {
-        var save = Save(_ => { }, army: null);
+        var save = Save(p => p.LevelEnemies = 11, army: null);
         var (code, output, _) = Run("recruit", save, save, "--building", "Barracks", "--times", "3", "--seed", "1");
 
         Assert.Equal(0, code);
@@ -84,6 +84,24 @@ public sealed class RecruitCommandTests : IDisposable
         Assert.Contains(reason, error, StringComparison.Ordinal);
         Assert.Single(error.TrimEnd('\n').Split('\n'));
         Assert.False(File.Exists(result));
+    }
+
+    [Theory]
+    [InlineData("Barracks", "EnemyKingdom", 10, "Barracks opens after level 10 of Enemy kingdom.")]
+    [InlineData("Blacksmith", "Bandits", 15, "Blacksmith opens after level 15 of Bandit camp.")]
+    [InlineData("Beast trainer", "Mine", 20, "Beast trainer opens after level 20 of The mine.")]
+    [InlineData("Mage tower", "Forest", 25, "Mage tower opens after level 25 of Enchanted forest.")]
+    public void AFreeTroopOfABuildingTheTownKeepsClosedIsRefusedAndOutIsLeftUnwritten(string building, string mode, int opensAbove, string refusal)
+    {
+        var closed = Save(p => Game.Battle.BattleModes.Find(mode)!.SetLevel(p, opensAbove), WithGaps());
+        var result = _dir.File("refused.fun");
+        Assert.Equal((1, "", "recruit: " + refusal + "\n"), Run("recruit", closed, result, "--building", building, "--seed", "1"));
+        Assert.False(File.Exists(result));
+
+        // one level more opens it
+        var opened = Save(p => Game.Battle.BattleModes.Find(mode)!.SetLevel(p, opensAbove + 1), WithGaps());
+        Assert.Equal(0, Run("recruit", opened, result, "--building", building, "--seed", "1").Code);
+        Assert.Equal(4, Read(result).ArmyDatas[0]!.Troops.Count);
     }
 
     [Theory]

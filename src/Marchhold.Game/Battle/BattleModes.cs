@@ -81,7 +81,7 @@ public static class BattleModes
     public static bool IsMode(string? mode) => Find(mode) is not null;
 
     /// <summary>The mode's level in the player's state; 0 for anything but the four modes.</summary>
-    public static int GetCurrentLevel(string? mode, GameData gameData)
+    public static int GetCurrentLevel(string? mode, PlayerState gameData)
     {
         ArgumentNullException.ThrowIfNull(gameData);
         return Find(mode)?.GetLevel(gameData) ?? 0;

@@ -62,12 +62,22 @@ public static class TownButtons
 
     public static TownBuilding? Of(string button) => All.FirstOrDefault(b => b.Button == button);
 
+    /// <summary>The building a screen, an equipment item or a free troop names ("Beast trainer"); null for any other.</summary>
+    public static TownBuilding? Named(string? building) => All.FirstOrDefault(b => b.Title == building);
+
+    /// <summary>
+    /// Why the town would not let the player into this building now (its <see cref="TownBuilding.LockedHint"/>), or
+    /// null when it would. What works on a building's own operations outside its screen asks this, as the town does.
+    /// </summary>
+    public static string? WhyClosed(string? building, PlayerState data) =>
+        Named(building) is { } b && !IsOpen(b, data) ? b.LockedHint : null;
+
     /// <summary>
     /// The button's state for this record. A building of a mode opens when the mode's level is greater than its
     /// minimum (a name outside the four modes counts as level 0); the ranking when the four levels add up to more
     /// than four (summed in 64 bits, so huge levels cannot wrap to a negative sum).
     /// </summary>
-    public static ButtonState StateOf(TownBuilding building, GameData data)
+    public static ButtonState StateOf(TownBuilding building, PlayerState data)
     {
         ArgumentNullException.ThrowIfNull(building);
         ArgumentNullException.ThrowIfNull(data);
@@ -82,7 +92,7 @@ public static class TownButtons
 
     /// <summary>Open in the end: untouched buttons stay as the screen shows them, which is open for the market
     /// (its screen is the town's own stall) and locked for the ranking and the guild.</summary>
-    public static bool IsOpen(TownBuilding building, GameData data) => StateOf(building, data) switch
+    public static bool IsOpen(TownBuilding building, PlayerState data) => StateOf(building, data) switch
     {
         ButtonState.Open => true,
         ButtonState.Locked => false,
