@@ -42,6 +42,8 @@ public sealed partial class SessionManagement
     private int _dayRequest;
     private int _otherPlayerRequest;
 
+    public const string PlayerNotFound = "Player not found";
+
     /// <summary>How many entries of the "battles" ranking around the player are asked for.</summary>
     public const int OpponentsAround = 9;
 
@@ -206,7 +208,8 @@ public sealed partial class SessionManagement
                     {
                         data = decode(bytes);
                     }
-                    catch (InvalidDataException e)
+                    // an unreadable save is the loading's error, never an exception out of the frame's completions
+                    catch (Exception e) when (e is SaveFormatException or InvalidDataException)
                     {
                         Fail("That player's save cannot be read: " + e.Message);
                         return;
@@ -230,7 +233,7 @@ public sealed partial class SessionManagement
         {
             if (!Current(_otherPlayerRequest, token, "GetEntityKeys")) return;
             if (result.EntityKeys.TryGetValue(accountId, out var key)) WithKey(key);
-            else Fail("That player does not exist");
+            else Fail(PlayerNotFound);
         }, error => Fail(error.ErrorMessage));
     }
 

@@ -27,7 +27,10 @@ public sealed class ScriptedTransport : IBackendTransport
     }
 
     public Task PutAsync(string address, byte[] content, CancellationToken ct) => Task.CompletedTask;
-    public Task<byte[]> GetAsync(string address, CancellationToken ct) => Task.FromResult(Array.Empty<byte>());
+    /// <summary>The files at their addresses; any other address holds no bytes.</summary>
+    public Dictionary<string, byte[]> Files { get; } = new(StringComparer.Ordinal);
+
+    public Task<byte[]> GetAsync(string address, CancellationToken ct) => Task.FromResult(Files.GetValueOrDefault(address, []));
 
     /// <summary>The next call the client made; with the inline runner it is here already, or was never made.</summary>
     public Pending Next(string operation)

@@ -332,4 +332,51 @@ public sealed class SessionManagementTests
         Assert.Contains("Timeout", synch.result.message, StringComparison.Ordinal);
         Assert.Contains("Waiting to log in Android device...", game.Log.InfoLines);
     }
+
+    public static TheoryData<string, bool, string> OpponentFiles() => new()
+    {
+        // the opponent's "alldata.fun", whether its account is known, and what the fetch ends with
+        { "a save", true, "" },
+        { "no bytes", true, "That player's save cannot be read: " },
+        { "not a save", true, "That player's save cannot be read: " },
+        { "a save without an army", true, "That player's save holds no army to fight" },
+        { "a save", false, S.PlayerNotFound },
+    };
+
+    [Theory]
+    [MemberData(nameof(OpponentFiles))]
+    public void An_opponent_is_ready_only_with_a_readable_save_holding_an_army(string file, bool known, string error)
+    {
+        var (game, client, transport, session) = ScriptedGame();
+        using var _ = game;
+        client.LoginWithDevice("device-1", true, _ => { }, _ => { });
+        transport.Next(BackendApi.LoginWithDevice).Reply.SetResult(ScriptedTransport.Login());
+        Settle.All(game, client);
+        var save = AllData.NewPlayer(DateTime.UnixEpoch);
+        if (file == "a save without an army") save.ArmyDatas[0] = null;
+        transport.Files["files/rival"] = file switch
+        {
+            "no bytes" => [],
+            "not a save" => [1, 2, 3, 4, 5, 6, 7, 8],
+            _ => SaveWriter.Write(save),
+        };
+        var rival = new EntityKey("RIVAL-ENTITY", EntityKey.TitlePlayerAccount);
+        if (known) session.titleIdsDictionary["rival"] = rival;
+
+        session.CombatOtherPlayerFromPlayerId("rival", toFight: false, bytes => game.Context.SaveSystem.DecodeSave(bytes, "opponent rival"));
+        if (known)
+        {
+            var share = System.Text.Json.JsonSerializer.SerializeToElement(new { Metadata = new Dictionary<string, object> { ["alldata.fun"] = new { DownloadUrl = "files/rival" } } });
+            transport.Next(BackendApi.ExecuteScript).Reply.SetResult(new ScriptResult("GetShareFile", share));
+        }
+        else
+        {
+            transport.Next(BackendApi.GetEntityKeys).Reply.SetResult(new EntityKeysResult(new Dictionary<string, EntityKey>()));
+        }
+        Settle.All(game, client);
+
+        Assert.Equal((error.Length == 0, error.Length > 0), (session.otherPlayerReady, session.otherPlayerError));
+        if (error.Length == 0) Assert.Equal("rival", session.otherPlayerSave!.AccountId);
+        else Assert.StartsWith(error, session.ErrorMessage, StringComparison.Ordinal);
+    }
 }
