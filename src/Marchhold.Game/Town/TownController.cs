@@ -15,6 +15,8 @@ public sealed class TownController : IScreenController, IHasBackAction
     /// <summary>The music plays anew on a town opened this soon after the game started.</summary>
     public const double FreshStartSeconds = 30;
 
+    public const string NoConnection = "You need an Internet connection to play the game. Please check your connection and try again.";
+
     private readonly GameContext _context;
     private readonly Scene _scene;
     private readonly TownAlerts _alerts;
@@ -61,6 +63,10 @@ public sealed class TownController : IScreenController, IHasBackAction
     /// <summary>True while the story screen is being opened in the town's place.</summary>
     public bool StoryDue { get; private set; }
 
+    /// <summary>False when the town opened without a network: it shows only the connection message, whose Retry
+    /// opens it again, and asks nothing of the backend.</summary>
+    public bool Initialised { get; private set; }
+
     public void Open()
     {
         gameData = _context.SaveSystem.LoadGameData();
@@ -99,6 +105,15 @@ public sealed class TownController : IScreenController, IHasBackAction
     private void Init()
     {
         _context.Log.Info("Starting Init()");
+        if (!_context.Network.IsOnline)
+        {
+            // the counters and buildings wait for a connection: nothing here would reach the backend's copy
+            Layout.Resources.Root.Hide();
+            Layout.TownButtons.Hide();
+            ShowErrorPanel(NoConnection, retry: true, exit: false);
+            return;
+        }
+        Initialised = true;
         var prefs = _context.Prefs;
         if (prefs.GetInt(PrefStore.PlayCloseDoor, 0) == 1)
         {

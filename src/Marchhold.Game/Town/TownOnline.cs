@@ -131,7 +131,7 @@ public sealed class TownOnline
 
     private void Start()
     {
-        if (!_context.Backend.IsLoggedIn) return;
+        if (!_context.Backend.IsLoggedIn || !_town.Initialised) return;
         _context.Statistics.StartCloudUpdatePlayerStats(forceUpdate: true);
         GetRewardsInfo();
         _scene.Timers.Repeat(2.5f, 3f, ReadNews);

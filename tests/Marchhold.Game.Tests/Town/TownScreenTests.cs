@@ -215,4 +215,31 @@ public sealed class TownScreenTests : IDisposable
         Assert.False(game.Host.Find(SaveNoticePanel.Names.Panel)!.Visible);
         Assert.Equal(ScreenNames.Town, game.Engine.Scenes.Active?.Name);
     }
+
+    [Fact]
+    public void Without_a_network_the_town_shows_only_the_connection_message_and_Retry_opens_it_again()
+    {
+        var network = new Network { IsOnline = false };
+        _game.Context.Network = network;
+        var town = OpenTown(d => d.Gold = 1234);
+        Assert.False(town.Initialised);
+        Assert.True(Shows(TownLayout.Names.ErrorPanel));
+        Assert.Equal(TownController.NoConnection, _game.Host.Text(TownLayout.Names.ErrorMessage));
+        Assert.Equal("Retry", town.Layout.RetryButton.Text);
+        Assert.False(Shows(TownLayout.Names.TownButtons));
+        Assert.False(Shows("GoldText"));
+
+        network.IsOnline = true;
+        _game.Host.Press(TownLayout.Names.RetryButton);
+        _game.Host.RunUntil(() => _controller != town && _controller!.Initialised, 3, "the town opened again");
+        _game.Host.RunSeconds(0.5f);
+        Assert.False(Shows(TownLayout.Names.ErrorPanel));
+        Assert.True(Shows(TownLayout.Names.TownButtons));
+        Assert.Equal("1234", _game.Host.Text("GoldText"));
+    }
+
+    private sealed class Network : INetworkStatus
+    {
+        public bool IsOnline { get; set; }
+    }
 }
