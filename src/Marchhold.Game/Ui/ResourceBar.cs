@@ -45,6 +45,9 @@ public sealed class ResourceBar
 
     public const string Name = "ResourcesBar";
 
+    /// <summary>The element a reward's count-up plays for a resource: "Animation" and the resource ("AnimationGold").</summary>
+    public static string AnimationName(string resource) => "Animation" + resource;
+
     public Panel Root { get; }
 
     /// <summary>The counters in table order.</summary>
@@ -61,7 +64,9 @@ public sealed class ResourceBar
         {
             var resource = table[i];
             var cell = bar.Add(new Widget("Resource" + resource.Key)).At(i * width, 0, width, 64);
-            cell.Add(new Panel("", resource.Chip) { CornerRadius = 9 }).At(14, 14, 18, 36);
+            // the chip swells once while its counter climbs after a reward ("AnimationGold")
+            cell.Add(new RewardImage(AnimationName(resource.Key)) { FinalScale = 1.6f, Duration = ResourceCountUp.DefaultLerpDuration })
+                .At(14, 14, 18, 36).Add(new Panel("", resource.Chip) { CornerRadius = 9 }).Stretch();
             cell.Add(Theme.Text("", resource.Caption, 16, TextAlign.Left, Theme.Muted, valign: TextVAlign.Top)).At(42, 6, width - 48, 22);
             counters[i] = cell.Add(Theme.Text(resource.LabelName, "0", 26, TextAlign.Left, Theme.Ink, bold: true, valign: TextVAlign.Top))
                 .At(42, 26, width - 48, 32);

@@ -27,7 +27,7 @@ public static class ResourceCountUp
         foreach (var resource in due)
         {
             playEffect?.Invoke();
-            (scene.Ui.Find("Animation" + resource) as RewardImage)?.Play();
+            (scene.Ui.Find(ResourceBar.AnimationName(resource)) as RewardImage)?.Play();
             store.DeleteKey(PrefStore.GrantedKey(resource));
             var start = store.GetInt(PrefStore.BeforeKey(resource));
             var end = store.GetInt(PrefStore.AfterKey(resource));

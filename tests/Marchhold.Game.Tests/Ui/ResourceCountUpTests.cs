@@ -72,4 +72,28 @@ public sealed class ResourceCountUpTests : IDisposable
         Assert.Equal("0", Shown(PrefStore.Iron));
         Assert.Equal("2.15 B", Shown(PrefStore.Crystals));
     }
+
+    [Fact]
+    public void A_granted_resource_swells_its_chip_on_the_bar_while_it_counts_and_the_others_stay_still()
+    {
+        Scene bar = null!;
+        _game.Engine.Scenes.Register("BarScene", scene =>
+        {
+            bar = scene;
+            ResourceBar.Build(scene.Ui);
+        });
+        _game.Engine.Scenes.Load("BarScene");
+        _game.Host.RunFrames(1);
+        Grant(PrefStore.Wood, 0, 40);
+        ResourceCountUp.AnimateRewards(bar, Prefs);
+        RewardImage Chip(string resource) => (RewardImage)bar.Ui.Find(ResourceBar.AnimationName(resource))!;
+        _game.Host.RunSeconds(1.5f);
+        Assert.True(Chip(PrefStore.Wood).IsPlaying);
+        Assert.True(Chip(PrefStore.Wood).Scale > 1.2f);
+        Assert.False(Chip(PrefStore.Gold).IsPlaying);
+        _game.Host.RunSeconds(2f);
+        Assert.False(Chip(PrefStore.Wood).IsPlaying);
+        Assert.Equal(1f, Chip(PrefStore.Wood).Scale);
+        Assert.Equal("40", _game.Host.Text(GameResources.Find(PrefStore.Wood)!.LabelName));
+    }
 }
