@@ -86,7 +86,12 @@ public sealed partial class BackendService
         }, ct);
     }
 
-    /// <summary>"UpdatePlayerTrophies": one counted battle's change, within what one battle can win or lose.</summary>
+    /// <summary>
+    /// "UpdatePlayerTrophies": kept for clients that send the trophies after a tournament battle. The server moved
+    /// them itself when it counted the battle ("ReportTournamentBattle"), so each counted battle allows one update,
+    /// and the one value it takes is the count the server holds; any other, even one a battle could have given, is
+    /// refused and changes nothing.
+    /// </summary>
     internal Task<JsonElement?> UpdatePlayerTrophiesScriptAsync(ScriptContext context, CancellationToken ct)
     {
         var reported = ScriptArguments.Ints(context.Argument, GameStatistics.Battles)[0];
@@ -99,11 +104,10 @@ public sealed partial class BackendService
             if (pending <= 0)
                 throw new BackendException(BackendErrorCode.Forbidden, "No tournament battle to count: trophies change only after a battle against another player");
             var trophies = stored.TryGetValue(GameStatistics.Battles, out var kept) ? kept : GameStatistics.InitialTrophies;
-            long least = Math.Max(0, trophies - GameStatistics.MostLost), most = (long)trophies + GameStatistics.MostWon;
-            if (reported < least || reported > most)
-                throw BackendException.Invalid(Text($"Trophies of {reported} cannot come from one battle: the server counts {trophies}, and a battle wins at most {GameStatistics.MostWon} and loses at most {GameStatistics.MostLost}"));
-            await WriteStatisticsAsync(accountId, [new(GameStatistics.Battles, reported), new(GameStatistics.PendingBattles, pending - 1)], ct).ConfigureAwait(false);
-            return (JsonElement?)JsonSerializer.SerializeToElement(new Dictionary<string, object> { ["messageValue"] = "Battles updated", ["battles"] = reported });
+            if (reported != trophies)
+                throw BackendException.Invalid(Text($"Trophies of {reported} were not counted: the server counted the battle and holds {trophies}"));
+            await WriteStatisticsAsync(accountId, [new(GameStatistics.PendingBattles, pending - 1)], ct).ConfigureAwait(false);
+            return (JsonElement?)JsonSerializer.SerializeToElement(new Dictionary<string, object> { ["messageValue"] = "Battles updated", ["battles"] = trophies });
         }, ct);
     }
 

@@ -95,7 +95,7 @@ public sealed partial class BackendService
             var again = await _store.FindTournamentBattleAsync(battle.BattleId, ct).ConfigureAwait(false);
             return JsonSerializer.Deserialize<JsonElement>(again!.Result!);
         }
-        // the game then sends the outcome trophies through "UpdatePlayerTrophies", which takes one change per battle counted here
+        // a client of before sends the counted trophies again through "UpdatePlayerTrophies": one such update per battle counted here
         await CountTournamentBattleAsync(battle.AccountId, ct).ConfigureAwait(false);
         return outcome;
     }

@@ -28,10 +28,6 @@ public static class GameStatistics
     /// <summary>Trophies of a new account and of everyone at the start of a tournament.</summary>
     public const int InitialTrophies = 1000;
 
-    /// <summary>One battle against another player wins at most this many trophies and loses at most <see cref="MostLost"/>.</summary>
-    public const int MostWon = 100;
-    public const int MostLost = 50;
-
     /// <summary>Tournament battles a player may have fetched and not yet reported (a day's battles).</summary>
     public const int MostPendingBattles = 25;
 

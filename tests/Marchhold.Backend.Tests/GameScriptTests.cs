@@ -105,7 +105,7 @@ public sealed class GameScriptTests
     }
 
     [Theory, SqliteData, PostgresData]
-    public async Task Trophies_change_only_by_one_battle_for_each_battle_the_server_counted(StoreKind kind)
+    public async Task Trophies_change_only_by_what_the_server_counted_and_an_update_is_taken_once_per_counted_battle(StoreKind kind)
     {
         await using var rig = await RigAsync(kind);
         var (_, me) = await rig.PlayerAsync("phone-1");
@@ -130,8 +130,12 @@ public sealed class GameScriptTests
         var counted = (await rig.StatisticsAsync(me))["battles"];
         Assert.True(counted > 1000);
 
-        foreach (var beyond in new[] { counted + 101, counted - 51, int.MaxValue, -1 })
-            Assert.Equal(BackendErrorCode.InvalidArgument, await Refused(() => rig.RunAsync(me, "UpdatePlayerTrophies", new Dictionary<string, int> { ["battles"] = beyond })));
+        // the count is the server's: not even a change one battle could give is taken from the client
+        foreach (var other in new[] { counted + 1, counted - 1, counted + 100, counted - 50, counted + 101, int.MaxValue, -1 })
+        {
+            Assert.Equal(BackendErrorCode.InvalidArgument, await Refused(() => rig.RunAsync(me, "UpdatePlayerTrophies", new Dictionary<string, int> { ["battles"] = other })));
+            Assert.Equal(counted, (await rig.StatisticsAsync(me))["battles"]);
+        }
         Assert.Equal(counted, (await rig.RunAsync(me, "UpdatePlayerTrophies", new Dictionary<string, int> { ["battles"] = counted })).GetProperty("battles").GetInt32());
         await rig.RunAsync(me, "UpdatePlayerTrophies", new Dictionary<string, int> { ["battles"] = counted });
         // two battles counted, two updates: a third counts nothing

@@ -391,7 +391,10 @@ public sealed class BattleResultFlow
         _context.SceneSwitcher.LoadDirect(sceneName);
     }
 
-    /// <summary>Reports the trophies, then refreshes the ranking, polling each once a second for up to 9 s.</summary>
+    /// <summary>
+    /// Reports the battle (the server counts a tournament battle's trophies itself; the trophies of any other battle
+    /// against a player are sent), then refreshes the ranking, polling each once a second for up to 9 s.
+    /// </summary>
     public void UpdateTrophies(bool playerVictory)
     {
         if (_reporting) return; // a retry while a report runs would answer the old request twice
@@ -421,10 +424,14 @@ public sealed class BattleResultFlow
                 SaveData();
             }
         }
-        var trophies = Report.UpdatePlayerTrophies(GameData.Trophies);
-        foreach (var wait in OnlineWait.Until(() => Report.UpdatePlayerTrophiesFinished(trophies) || Report.UpdatePlayerTrophiesError(trophies), PollSeconds)) yield return wait;
-        if (!Answered(() => Report.UpdatePlayerTrophiesFinished(trophies), () => Report.UpdatePlayerTrophiesError(trophies), "trophy", playerVictory))
-            yield break;
+        else
+        {
+            // a battle the server did not hand out: the trophies are only sent, and the server decides what it takes
+            var trophies = Report.UpdatePlayerTrophies(GameData.Trophies);
+            foreach (var wait in OnlineWait.Until(() => Report.UpdatePlayerTrophiesFinished(trophies) || Report.UpdatePlayerTrophiesError(trophies), PollSeconds)) yield return wait;
+            if (!Answered(() => Report.UpdatePlayerTrophiesFinished(trophies), () => Report.UpdatePlayerTrophiesError(trophies), "trophy", playerVictory))
+                yield break;
+        }
 
         var ranking = Report.UpdateTournamentRanking();
         foreach (var wait in OnlineWait.Until(() => Report.UpdateTournamentRankingFinished(ranking) || Report.UpdateTournamentRankingError(ranking), PollSeconds)) yield return wait;

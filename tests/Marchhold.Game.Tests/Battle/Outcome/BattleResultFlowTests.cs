@@ -14,6 +14,7 @@ public sealed class BattleResultFlowTests : IDisposable
     private BattleSetup _setup = new() { Mode = BattleModes.EnemyKingdom, SceneName = BattleScene };
     private BattleResultFlow? _flow;
     private float _populationDraw = 0.5f;
+    private Backend.TournamentBattleReport? _tournamentReport;
 
     /// <summary>A trophy report that answers only when the test says so.</summary>
     private sealed class SlowReport : ITrophyReport
@@ -26,9 +27,13 @@ public sealed class BattleResultFlowTests : IDisposable
         public int UpdatePlayerTrophies(int trophies) => ++Started;
         public bool UpdatePlayerTrophiesFinished(int request) => Answer && !Refuse;
         public bool UpdatePlayerTrophiesError(int request) => Refuse;
-        public int UpdateTournamentRanking() => 1;
-        public bool UpdateTournamentRankingFinished(int request) => true;
-        public bool UpdateTournamentRankingError(int request) => false;
+        public int UpdateTournamentRanking() => ++RankingsStarted;
+        public bool UpdateTournamentRankingFinished(int request) => request > RankingsRefused;
+        public bool UpdateTournamentRankingError(int request) => request <= RankingsRefused;
+
+        /// <summary>The first this many ranking refreshes are refused.</summary>
+        public int RankingsRefused { get; set; }
+        public int RankingsStarted { get; private set; }
     }
 
     private sealed class FixedRandomSeed(float value)
@@ -71,6 +76,7 @@ public sealed class BattleResultFlowTests : IDisposable
         {
             Random = new FixedRandomSeed(_populationDraw).Make(),
             ExitBattle = () => _game.Context.SceneSwitcher.LoadDirect("AdventureSelectionScene"),
+            TournamentReport = () => _tournamentReport,
         };
     }
 
@@ -262,6 +268,38 @@ public sealed class BattleResultFlowTests : IDisposable
         Assert.Equal(detour, Active);
         Assert.Equal("AdventureSelectionScene", Prefs.GetString(PrefStore.NextScene));
         Assert.Equal(BattleScene, Prefs.GetString(PrefStore.PreviousScene));
+    }
+
+    [Fact]
+    public void A_tournament_battle_takes_the_servers_count_and_sends_none_of_its_own_even_when_it_is_reported_again()
+    {
+        var report = new SlowReport { RankingsRefused = 1 };
+        _game.Context.TrophyReport = report;
+        _setup = _setup with { CombatOtherPlayer = true };
+        _tournamentReport = new Backend.TournamentBattleReport("battle-1", "Player", Backend.TournamentScripts.StartStep, "hash",
+            new Backend.TournamentArmy([], new Dictionary<string, int>()));
+        var reports = 0;
+        _game.Backend.Answer<Backend.ExecuteScriptRequest, Backend.ScriptResult>(Backend.BackendApi.ExecuteScript, r =>
+        {
+            // the server's count of the battle, answered again for the same battle whenever it is reported
+            Assert.Equal(Backend.TournamentScripts.ReportTournamentBattle, r.FunctionName);
+            reports++;
+            return new Backend.ScriptResult(r.FunctionName, System.Text.Json.JsonSerializer.SerializeToElement(
+                new Backend.TournamentBattleResult(true, 17, 1017), Backend.TournamentScripts.Json));
+        });
+        Prefs.SetInt(PrefStore.PlayerPoints, 1000);
+        Prefs.SetInt(PrefStore.OpponentPoints, 1000);
+
+        Fight(true);
+        // the ranking refresh failed: Retry reports the same battle again, which the server answers with its count
+        Assert.True(_game.Host.Find("ErrorPanel")!.Visible);
+        _game.Host.Press("RetryButton");
+        _game.Host.RunSeconds(3f);
+
+        Assert.Equal((2, 0), (reports, report.Started));
+        Assert.False(_game.Host.Find("ErrorPanel")!.Visible);
+        Assert.Equal(1017, Saved.Trophies);
+        Assert.Equal("+17", ((Marchhold.Engine.Ui.Label)_game.Host.Find("VictoryOtherPlayerPanel")!.Find("NumberOfTrophies")!).Text);
     }
 
     [Fact]
