@@ -94,6 +94,10 @@ public sealed class TroopsInfoController : IScreenController, IHasBackAction
         Layout.DetailsScreen.Hide();
     }
 
+    public void ShowInfoScreen() => Layout.InfoScreen.Show();
+
+    public void HideInfoScreen() => Layout.InfoScreen.Hide();
+
     private void ShowValuesButtons(bool actual)
     {
         Layout.BaseValuesOn.Visible = !actual;

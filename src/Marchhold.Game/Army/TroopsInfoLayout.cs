@@ -31,6 +31,9 @@ public sealed record TroopsInfoLayout : IScreenLayout<TroopsInfoController>
         public const string ActualValuesOff = "actualValuesOffBtn";
         public const string PicturePanel = "PicturePanel";
         public const string HideDetails = "HideDetailsButton";
+        public const string Info = "InfoButton";
+        public const string InfoScreen = "infoScreen";
+        public const string CloseInfo = "CloseInfoButton";
 
         /// <summary>A type's button in the list ("Spearman Icon").</summary>
         public static string TypeIcon(string type) => type + " Icon";
@@ -57,6 +60,9 @@ public sealed record TroopsInfoLayout : IScreenLayout<TroopsInfoController>
     public required Button ActualValuesOff { get; init; }
     public required Widget PicturePanel { get; init; }
     public required Button HideDetails { get; init; }
+    public required Button Info { get; init; }
+    public required Modal InfoScreen { get; init; }
+    public required Button CloseInfo { get; init; }
 
     public static TroopsInfoLayout Build(Scene scene)
     {
@@ -66,6 +72,7 @@ public sealed record TroopsInfoLayout : IScreenLayout<TroopsInfoController>
         ui.Add(new Panel("Background", Theme.Backdrop)).Stretch();
         ui.Add(Theme.Title("TroopsInfoTitle", "Troop book", 36)).At(20, 10, 500, 50);
         var back = ui.Add(Theme.SecondaryButton(Names.Back, "Back", 22)).Anchored(Anchor.TopRight, -20, 12, 180, 48);
+        var info = ui.Add(Theme.SecondaryButton(Names.Info, "?", 26)).Anchored(Anchor.TopRight, -212, 12, 56, 48);
 
         // every type with a figure, the leader last: six columns of small picture buttons on the left
         var list = ui.Add(new ScrollView("TypeList")).At(20, 70, 520, 636);
@@ -114,8 +121,17 @@ public sealed record TroopsInfoLayout : IScreenLayout<TroopsInfoController>
         var hide = details.Add(Theme.SecondaryButton(Names.HideDetails, "Close", 18)).At(560, 16, 120, 40);
         details.Hide();
 
+        var (infoScreen, infoCard) = Theme.Dialog(ui, Names.InfoScreen, 680, 400);
+        infoCard.Add(Theme.Title("", "The troop book", 30)).StretchX(16, 44);
+        infoCard.Add(Theme.Text("", "Tap a troop to read about it. Its attack, defence and health show at the level you choose with - and +, "
+            + "from 1 to 15: merging two equal troops makes one of the next level.\n\nBase values are the troop's own; with equipment "
+            + "they include what your blacksmith, beast trainer and mage tower have made. A note at the top of the traits tells "
+            + "which victories open a troop for recruitment.", 19, valign: TextVAlign.Top)).StretchX(70, 240, 30, 30);
+        var closeInfo = infoCard.Add(Theme.PrimaryButton(Names.CloseInfo, "OK", 22)).At(250, 326, 180, 52);
+
         return new TroopsInfoLayout
         {
+            Info = info, InfoScreen = infoScreen, CloseInfo = closeInfo,
             TypeButtons = buttons, Back = back, DetailsScreen = details, DetailsTroopName = name, TraitsList = traits,
             AttackSpeedValue = attackSpeed, MovementValue = movement, HitRadiusValue = hitRadius, AttackValue = attack,
             DefenceValue = defence, HealthValue = health, DescriptionText = description, LevelValue = level,
@@ -136,5 +152,8 @@ public sealed record TroopsInfoLayout : IScreenLayout<TroopsInfoController>
         ActualValuesOff.OnClick += controller.PressActualValuesButton;
         ActualValuesOn.OnClick += controller.PressActualValuesButton;
         HideDetails.OnClick += controller.HideDetailsScreen;
+        Info.OnClick += controller.ShowInfoScreen;
+        CloseInfo.OnClick += controller.HideInfoScreen;
+        InfoScreen.OnBack = controller.HideInfoScreen;
     }
 }

@@ -42,6 +42,12 @@ public sealed class TroopsInfoScreenTests : IDisposable
         Assert.Equal("2", Host.Text(TroopsInfoLayout.Names.LevelValue));
         Assert.True(Host.Find(TroopsInfoLayout.Names.ActualValuesOn)!.Visible);
 
+        Host.Press(TroopsInfoLayout.Names.Info);
+        Assert.True(Host.Find(TroopsInfoLayout.Names.InfoScreen)!.Visible);
+        Host.Key(Key.Back);
+        Assert.False(Host.Find(TroopsInfoLayout.Names.InfoScreen)!.Visible);
+        Assert.True(Host.Find(TroopsInfoLayout.Names.DetailsScreen)!.Visible);
+
         Host.Key(Key.Back);
         Assert.False(Host.Find(TroopsInfoLayout.Names.DetailsScreen)!.Visible);
         Host.Key(Key.Back);
