@@ -19,7 +19,8 @@ namespace Marchhold.Cli;
 /// <c>marchhold bench server --accounts N --rps R --seconds S [--postgres CONN]</c>: starts the server on a loopback
 /// port over a fresh store, seeds N accounts, sends R requests a second for S seconds (device logins, statistic
 /// updates, the leaderboard around a player, and the steps of file uploads and downloads), stops what it started and
-/// prints the SQLite database and log sizes (db_mb, wal_mb, and wal_peak_mb, the largest the log grew), the load
+/// prints the SQLite database and log sizes (db_mb, wal_mb, and wal_peak_mb, the largest the log grew; wal_restarts, how
+/// often the log started again from its beginning, and writers_held_max_ms, the longest the writers waited for that), the load
 /// average and <c>p50_ms=… p99_ms=… errors=… requests=…</c> last. The requests go out on schedule whatever the replies do,
 /// so a slow server shows as latency rather than as a lower rate.
 /// </summary>
@@ -158,6 +159,7 @@ public static class BenchServerCommand
         public StoreSizes(SqliteBackendStore? store)
         {
             _store = store;
+            store?.RestartLogCounts();
             if (store is not null) _timer = new Timer(_ => Sample(), null, TimeSpan.Zero, TimeSpan.FromMilliseconds(250));
         }
 
@@ -173,8 +175,9 @@ public static class BenchServerCommand
         public string Line()
         {
             var wal = Sample();
+            var (restarts, longestHold) = _store!.LogRestarts;
             return string.Create(CultureInfo.InvariantCulture,
-                $"db_mb={SizeOf(_store!.Path) / 1048576.0:0.0} wal_mb={wal / 1048576.0:0.0} wal_peak_mb={Interlocked.Read(ref _walPeak) / 1048576.0:0.0}");
+                $"db_mb={SizeOf(_store.Path) / 1048576.0:0.0} wal_mb={wal / 1048576.0:0.0} wal_peak_mb={Interlocked.Read(ref _walPeak) / 1048576.0:0.0} wal_restarts={restarts} writers_held_max_ms={longestHold.TotalMilliseconds:0.0}");
         }
 
         private static long SizeOf(string path)

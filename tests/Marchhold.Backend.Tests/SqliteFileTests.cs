@@ -4,14 +4,15 @@ using Microsoft.Data.Sqlite;
 namespace Marchhold.Backend.Tests;
 
 /// <summary>
-/// Alone, not beside other tests: a store that closes clears every SQLite pool of the process, and the last
-/// connection to a file to close copies its log in and deletes it, which would take the log from under these tests
-/// at any moment.
+/// Alone, not beside other tests: each test here ends by clearing every SQLite pool of the process, which would close
+/// other tests' connections under them, and these tests measure a log that the last connection to its file to close
+/// copies in and deletes.
 /// </summary>
 [CollectionDefinition(nameof(SqliteFileTests), DisableParallelization = true)]
 public sealed class SqliteFilesAlone;
 
-/// <summary>The SQLite file and its log on disk: bounded after a burst, and readable by the server's user alone.</summary>
+/// <summary>The SQLite file and its log on disk: bounded after a burst, started again under steady writes, and readable
+/// by the server's user alone.</summary>
 [Collection(nameof(SqliteFileTests))]
 public sealed class SqliteFileTests : IDisposable
 {
@@ -60,6 +61,63 @@ public sealed class SqliteFileTests : IDisposable
                 Assert.True(LogBytes(store) <= store.WalLimitBytes, $"round {round}: the log is {LogBytes(store)} bytes");
             }
             Assert.Equal((4000, 4000), (await CountAsync(store, "accounts"), await CountAsync(store, "files")));
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_log_is_written_over_from_its_beginning_once_half_of_it_is_in_use(bool readerFromBeforeTheWrites)
+    {
+        var store = new SqliteBackendStore(Path.Combine(_dir.FullName, "backend.db"), walLimitBytes: 1024 * 1024, ownCheckpointer: false);
+        await using (store)
+        {
+            await store.InitializeAsync();
+            await using var reader = new SqliteConnection("Data Source=" + store.Path);
+            await reader.OpenAsync();
+            var read = reader.BeginTransaction(deferred: true);
+            if (readerFromBeforeTheWrites) await CountInAsync(read);
+            var bursts = 0;
+            while (LogBytes(store) <= store.RestartBytes) await BurstAsync(store, bursts++ * 100, 100);
+            var grown = LogBytes(store);
+            Assert.True(grown < store.WalLimitBytes, $"the log is {grown} bytes, past the limit before half was noticed");
+            if (!readerFromBeforeTheWrites) await CountInAsync(read);
+
+            // a reader still inside the log, on the old frames or the newest: the round leaves the log as it is
+            await store.CheckpointOnceAsync();
+            Assert.Equal(0, store.LogRestarts.Restarts);
+            await read.DisposeAsync();
+
+            // once it has left, the next round restarts the log, and as many writes again go over the old frames
+            await store.CheckpointOnceAsync();
+            Assert.Equal(1, store.LogRestarts.Restarts);
+            for (var i = 0; i < bursts; i++) await BurstAsync(store, (bursts + i) * 100, 100);
+            Assert.True(LogBytes(store) < grown * 3 / 2, $"the log grew from {grown} to {LogBytes(store)} bytes instead of starting again");
+            Assert.Equal(bursts * 200, await CountAsync(store, "accounts"));
+        }
+    }
+
+    private static async Task CountInAsync(SqliteTransaction read)
+    {
+        await using var cmd = read.Connection!.CreateCommand();
+        cmd.Transaction = read;
+        cmd.CommandText = "SELECT COUNT(*) FROM accounts";
+        await cmd.ExecuteScalarAsync();
+    }
+
+    [Fact]
+    public async Task A_store_that_closes_leaves_the_other_stores_connections_open()
+    {
+        var kept = new SqliteBackendStore(Path.Combine(_dir.FullName, "kept.db"), SqliteBackendStore.DefaultWalLimitBytes, ownCheckpointer: false);
+        await using (kept)
+        {
+            await kept.InitializeAsync();
+            await BurstAsync(kept, 0, 10);
+            await using (var other = new SqliteBackendStore(Path.Combine(_dir.FullName, "other.db")))
+                await other.InitializeAsync();
+            // the kept store's idle connections still hold its file open: had they been closed, the last of them
+            // would have copied the log in and deleted it under the store
+            Assert.True(File.Exists(kept.WalPath));
         }
     }
 
