@@ -37,6 +37,9 @@ public sealed class Ranking(string stat)
     /// <summary>The latest request for this ranking has been answered (each ranking has its own flag).</summary>
     public bool Updated { get; internal set; }
     public bool Error { get; internal set; }
+
+    /// <summary>The last read was answered from the cache (up to 600 s old) rather than asked of the backend.</summary>
+    public bool Cached { get; internal set; }
     internal double? ReceivedAt { get; set; }
     internal int Request { get; set; }
 }
@@ -130,12 +133,12 @@ public sealed class PlayerStatistics
         if (!forceUpdate && ranking.Entries.Count > 0 && ranking.ReceivedAt is { } at && _seconds() - at < SECONDS_REFRESH_LEADERBOARD)
         {
             _log.Info("Returning cached ranking for " + ranking.Stat);
-            ranking.Updated = true;
+            ranking.Updated = ranking.Cached = true;
             ranking.Error = false;
             return ranking;
         }
         var token = ++ranking.Request;
-        ranking.Updated = ranking.Error = false;
+        ranking.Updated = ranking.Error = ranking.Cached = false;
         _client.GetLeaderboard(ranking.Stat, 0, 100,
             top =>
             {

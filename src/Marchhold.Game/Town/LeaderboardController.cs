@@ -73,8 +73,9 @@ public sealed class LeaderboardController : IScreenController, IHasBackAction
 
     public void ClickRankingType(string stat)
     {
-        foreach (var (name, tab) in Layout.Tabs) tab.Interactable = name != stat;
+        // a name that is none of the four rankings changes no tab and reads nothing
         if (!Layout.Tabs.ContainsKey(stat ?? "")) return;
+        foreach (var (name, tab) in Layout.Tabs) tab.Interactable = name != stat;
         Stat = stat!;
         Layout.TournamentButton.Visible = stat == "battles" && _context.Engine.Scenes.IsRegistered(ScreenNames.Tournament);
         Layout.InfoMessage.Text = stat switch
@@ -132,9 +133,24 @@ public sealed class LeaderboardController : IScreenController, IHasBackAction
         {
             ShowEntry(Layout.PlayerRow, own, ranking.Stat);
             if (string.IsNullOrEmpty(own.DisplayName)) Layout.PlayerRow.Name.Text = _context.SessionManagement.playerAccountId ?? own.PlayerAccountId;
+            if (ranking.Stat == "battles" && !ranking.Error && !ranking.Cached) TakeTrophies(own.StatValue);
         }
         if (ranking.Stat == "battles" && !ranking.Error)
             Layout.InfoMessage.Text = TimeLeft(_context.Statistics.nextLeaderboardReset, _context.ServerTime.Now);
+    }
+
+    /// <summary>
+    /// The server counts the trophies: its count, just received, replaces the player's and is saved when it differs.
+    /// A cached ranking may be older than the player's last battle, so it never does.
+    /// </summary>
+    private void TakeTrophies(int trophies)
+    {
+        var saves = _context.SaveSystem;
+        if (saves.IsProvisional) return;
+        var data = saves.LoadGameData();
+        if (data.Trophies == trophies) return;
+        data.Trophies = trophies;
+        saves.SavePlayer(new PlayerData(data));
     }
 
     /// <summary>"Tournament finishes in: 2d 5h 3m " from the next reset and the server's clock; empty without either.</summary>
