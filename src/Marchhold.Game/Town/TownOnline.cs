@@ -211,25 +211,29 @@ public sealed class TownOnline
         if (news.Count > 0) RebuildNews(news);
     }
 
+    /// <summary>
+    /// The newest items fill the rows (news received later join the end of what the session keeps, so the order
+    /// received would push them off the list); the alert counts every item received, shown or not.
+    /// </summary>
     private void RebuildNews(IReadOnlyList<TitleNewsItem> news)
     {
         _shownNews.Clear();
-        var unread = false;
+        _shownNews.AddRange(news.OrderByDescending(n => n.Timestamp).Take(NewsRows));
         for (var i = 0; i < NewsItems.Count; i++)
         {
             var (row, title, icon) = NewsItems[i];
-            row.Visible = i < news.Count;
-            if (i >= news.Count) continue;
-            _shownNews.Add(news[i]);
-            title.Text = news[i].Title;
-            var read = _context.Prefs.GetInt(news[i].NewsId, 0) == 1;
+            row.Visible = i < _shownNews.Count;
+            if (i >= _shownNews.Count) continue;
+            title.Text = _shownNews[i].Title;
+            var read = IsRead(_shownNews[i]);
             icon.Text = read ? "read" : "new";
             icon.Color = read ? Theme.Muted : Theme.Gold;
-            unread |= !read;
         }
         NoNews.Visible = news.Count == 0;
-        NewsAlert.Visible = unread;
+        NewsAlert.Visible = news.Any(n => !IsRead(n));
     }
+
+    private bool IsRead(TitleNewsItem item) => _context.Prefs.GetInt(item.NewsId, 0) == 1;
 
     public void ShowNewsScreen()
     {
