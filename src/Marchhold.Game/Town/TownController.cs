@@ -133,8 +133,17 @@ public sealed class TownController : IScreenController, IHasBackAction
         if (prefs.GetInt(PrefStore.RewardsGranted, 0) == 1)
         {
             prefs.DeleteKey(PrefStore.RewardsGranted);
+            PlayRewardAnimation();
             SoundController.PlaySound(Sfx.Reward);
         }
+    }
+
+    private void PlayRewardAnimation()
+    {
+        var banner = Layout.RewardAnimation;
+        banner.Show();
+        banner.Play();
+        _scene.Timers.After(banner.Duration, banner.Hide, realTime: true);
     }
 
     // the way to a screen that is not built is left out rather than leading nowhere

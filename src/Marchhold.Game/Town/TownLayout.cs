@@ -55,6 +55,7 @@ public sealed record TownLayout : IScreenLayout<TownController>
         public const string RetryButton = "retryButton";
         public const string ButtonText = "ButtonText";
         public const string ToastContainer = "toastContainer";
+        public const string RewardAnimation = "rewardAnimation";
         public const string ToastText = "ToastText";
         public const string ToastBackground = "RawImage";
 
@@ -105,6 +106,9 @@ public sealed record TownLayout : IScreenLayout<TownController>
     public required Label ErrorMessage { get; init; }
     public required Button RetryButton { get; init; }
     public required Widget ToastContainer { get; init; }
+
+    /// <summary>The battle's rewards arriving in town: a banner that swells once and goes.</summary>
+    public required RewardImage RewardAnimation { get; init; }
     public required Label ToastText { get; init; }
     public required Panel ToastBackground { get; init; }
     public required SaveNoticePanel SaveNotice { get; init; }
@@ -182,6 +186,13 @@ public sealed record TownLayout : IScreenLayout<TownController>
         toastText.Hide();
         toast.Hide();
 
+        // the battle's rewards, shown while the counters climb
+        var rewardAnimation = ui.Add(new RewardImage(Names.RewardAnimation) { FinalScale = 1.15f, Duration = ResourceCountUp.DefaultLerpDuration })
+            .Centered(420, 64, 0, -180);
+        rewardAnimation.Add(new Panel("", new Color(40, 32, 20, 230)) { CornerRadius = 14, OutlineColor = Theme.Gold, OutlineWidth = 2, BlocksPointer = false }).Stretch()
+            .Add(Theme.Title("", "Battle rewards!", 32)).Stretch(6);
+        rewardAnimation.Hide();
+
         // information
         var (infoScreen, infoCard) = Theme.Dialog(ui, Names.InfoScreen, 760, 500);
         infoCard.Add(Theme.Title("", "Marchhold", 38)).StretchX(18, 50);
@@ -254,7 +265,7 @@ public sealed record TownLayout : IScreenLayout<TownController>
             ConfirmExitScreen = exitScreen, AcceptExitButton = acceptExit, CancelExitButton = cancelExit,
             WaitScreen = wait, WaitScreen2 = wait2, CanvasLog = log, LogText = logText, HideLogsButton = hideLogs,
             ErrorPanel = error, ErrorMessage = errorMessage, RetryButton = retry,
-            ToastContainer = toast, ToastText = toastText, ToastBackground = toastBackground, SaveNotice = saveNotice,
+            ToastContainer = toast, RewardAnimation = rewardAnimation, ToastText = toastText, ToastBackground = toastBackground, SaveNotice = saveNotice,
         };
     }
 

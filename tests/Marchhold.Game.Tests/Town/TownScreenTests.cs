@@ -217,6 +217,22 @@ public sealed class TownScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_battles_rewards_swell_a_banner_once_as_the_town_opens_and_the_hand_over_is_taken()
+    {
+        _game.Context.Prefs.SetInt(PrefStore.RewardsGranted, 1);
+        var town = OpenTown();
+        Assert.False(_game.Context.Prefs.HasKey(PrefStore.RewardsGranted));
+        Assert.True(Shows(TownLayout.Names.RewardAnimation));
+        Assert.True(town.Layout.RewardAnimation.IsPlaying);
+        _game.Host.RunSeconds(3.2f);
+        Assert.False(Shows(TownLayout.Names.RewardAnimation));
+
+        _game.Engine.Scenes.Load(ScreenNames.Town);
+        _game.Host.RunFrames(5);
+        Assert.False(Shows(TownLayout.Names.RewardAnimation)); // no battle since: nothing to show
+    }
+
+    [Fact]
     public void Without_a_network_the_town_shows_only_the_connection_message_and_Retry_opens_it_again()
     {
         var network = new Network { IsOnline = false };
