@@ -316,7 +316,7 @@ public sealed record TownLayout : IScreenLayout<TownController>
         HideLogsButton.OnClick += controller.HideLogs;
         CanvasLog.OnBack = controller.HideLogs;
         RetryButton.OnClick += controller.ClickErrorButton;
-        WelcomeBackPanel.Attach(controller.Context, controller.Scene, controller.UpdateTexts);
+        WelcomeBackPanel.Attach(controller.Context, controller.Scene, controller.UpdateTexts, () => controller.Initialised);
         controller.Online = TownOnline.Attach(controller);
     }
 }

@@ -74,13 +74,13 @@ public sealed class WelcomeBackPanel
     /// <summary>
     /// Adds the panel to a hub screen. It shows itself once this run, as soon as server time is known, when the
     /// treasure earned something worth telling; <paramref name="refreshTexts"/> redraws the screen's counters after a
-    /// collection.
+    /// collection. While <paramref name="ready"/> says no (a town waiting for its connection) it keeps quiet.
     /// </summary>
-    public static WelcomeBackPanel Attach(GameContext context, Scene scene, Action? refreshTexts = null)
+    public static WelcomeBackPanel Attach(GameContext context, Scene scene, Action? refreshTexts = null, Func<bool>? ready = null)
     {
         ArgumentNullException.ThrowIfNull(context);
         ArgumentNullException.ThrowIfNull(scene);
-        var panel = new WelcomeBackPanel(context, scene, refreshTexts);
+        var panel = new WelcomeBackPanel(context, scene, refreshTexts) { _ready = ready };
         if (context.WelcomeBackShown) return panel;
         if (context.ServerTime.Now is null) context.ServerTime.GetUpdatedServerTime();
         var waited = 0f;
@@ -92,9 +92,12 @@ public sealed class WelcomeBackPanel
         return panel;
     }
 
+    private Func<bool>? _ready;
+
     private bool TryShow()
     {
         if (_context.WelcomeBackShown) return true;
+        if (_ready?.Invoke() == false) return true;
         if (_context.ServerTime.Now is not { } now) return false;
         _context.WelcomeBackShown = true;
         var summary = WelcomeBackSummary.Of(_context.SaveSystem.LoadGameData(), now);

@@ -237,8 +237,14 @@ public sealed class TownScreenTests : IDisposable
     {
         var network = new Network { IsOnline = false };
         _game.Context.Network = network;
-        var town = OpenTown(d => d.Gold = 1234);
+        var town = OpenTown(d =>
+        {
+            d.Gold = 1234;
+            d.LastCollected = Now.AddHours(-3);
+        });
+        _game.Host.RunSeconds(1);
         Assert.False(town.Initialised);
+        Assert.False(Shows(WelcomeBackPanel.Names.Screen)); // the treasure's news waits for the town
         Assert.True(Shows(TownLayout.Names.ErrorPanel));
         Assert.Equal(TownController.NoConnection, _game.Host.Text(TownLayout.Names.ErrorMessage));
         Assert.Equal("Retry", town.Layout.RetryButton.Text);
@@ -252,6 +258,7 @@ public sealed class TownScreenTests : IDisposable
         Assert.False(Shows(TownLayout.Names.ErrorPanel));
         Assert.True(Shows(TownLayout.Names.TownButtons));
         Assert.Equal("1234", _game.Host.Text("GoldText"));
+        _game.Host.RunUntil(() => Shows(WelcomeBackPanel.Names.Screen), 2, "the treasure's news");
     }
 
     private sealed class Network : INetworkStatus
