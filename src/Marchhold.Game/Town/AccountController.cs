@@ -15,6 +15,7 @@ public sealed class AccountController : IScreenController, IHasBackAction
 {
     public const int LimitSeconds = 30;
     public const string NickTimeout = "Timeout while changing the nick name. Check your connection and try again.";
+    public const string LinkFailed = "Link Facebook account Failed: ";
 
     private readonly GameContext _context;
     private readonly Scene _scene;
@@ -40,11 +41,21 @@ public sealed class AccountController : IScreenController, IHasBackAction
         var online = _context.Backend.IsLoggedIn;
         Layout.LoggedText.Text = !online ? "Not connected to the server: you play offline."
             : Session.HasLoggedInWithEmailBefore() ? "Logged in as " + _context.Prefs.GetString(PrefStore.Email)
+            : _context.Prefs.GetInt(PrefStore.FacebookAccountLinked, 0) == 1 ? "Playing on this device, linked to your Facebook account."
             : "Playing as a guest on this device.";
         var name = _context.Prefs.GetString(PrefStore.DisplayName);
         Layout.NickNameText.Text = string.IsNullOrEmpty(name) ? "No nick name yet" : "Nick: " + name;
         Layout.Logout.Visible = online;
+        Layout.FacebookLogin.Visible = online && CanLinkFacebook;
     }
+
+    /// <summary>
+    /// A social network is configured and the account is not tied to it yet. A player who came in through the social
+    /// account has it tied already, and linking would write the device's way in over the social one.
+    /// </summary>
+    private bool CanLinkFacebook => _context.FacebookLogin is not null
+        && _context.Prefs.GetInt(PrefStore.FacebookAccountLinked, 0) != 1
+        && _context.Prefs.GetString(PrefStore.AuthenticationType) != PrefStore.AuthenticationFacebook;
 
     public void Back()
     {
@@ -108,6 +119,44 @@ public sealed class AccountController : IScreenController, IHasBackAction
         }, NickTimeout);
     }
 
+    /// <summary>
+    /// Ties the social account to the account logged into (the network's own login first when it has no user), then
+    /// takes the network's name as the nick name. A refused link, a cancelled or failed social login and no answer
+    /// within 30 s all end on the error panel, with "Retry".
+    /// </summary>
+    public void ClickFacebookLoginButton()
+    {
+        if (_busy || !CanLinkFacebook || _context.FacebookLogin is not { } facebook) return;
+        facebook.SeamlesslyLinkFacebook();
+        Await(() => facebook.LoginStatus != Online.Social.FacebookLogin.Undefined, () =>
+        {
+            if (facebook.LoginStatus != Online.Social.FacebookLogin.Ok) return LinkFailed + facebook.LoginError;
+            FacebookLinked();
+            return null;
+        }, LinkFailed + OnlineWait.TimeoutMessage, retry: ClickFacebookLoginButton);
+    }
+
+    private void FacebookLinked()
+    {
+        var prefs = _context.Prefs;
+        prefs.SetInt(PrefStore.AlreadyAccessed, 1);
+        prefs.SetString(PrefStore.AuthenticationType, PrefStore.AuthenticationGuest);
+        prefs.SetInt(PrefStore.FacebookAccountLinked, 1);
+        ShowState();
+        _context.SocialProvider?.GetProfileName(name =>
+        {
+            if (_scene.IsDestroyed || string.IsNullOrWhiteSpace(name)) return;
+            Session.userName = name.Trim();
+            Session.ChangeDisplayName();
+            OnlineWait.Start(_scene, () => Session.changeDisplayNameFinished || Session.changeDisplayNameError, LimitSeconds, () =>
+            {
+                if (Session.changeDisplayNameError) return;
+                _context.Statistics.UpdateTournamentRanking();
+                ShowState();
+            }, () => { });
+        });
+    }
+
     public void ClickLogoutButton()
     {
         if (_busy) return;
@@ -116,8 +165,9 @@ public sealed class AccountController : IScreenController, IHasBackAction
     }
 
     /// <summary>Shows the wait until answered or 30 s passed; <paramref name="answer"/> returns an error text, or null.</summary>
-    private void Await(Func<bool> answered, Func<string?> answer, string timeout)
+    private void Await(Func<bool> answered, Func<string?> answer, string timeout, Action? retry = null)
     {
+        var choices = retry is null ? ErrorChoices.Accept : ErrorChoices.Retry | ErrorChoices.Accept;
         _busy = true;
         Layout.Wait.Show();
         OnlineWait.Start(_scene, answered, LimitSeconds,
@@ -125,13 +175,13 @@ public sealed class AccountController : IScreenController, IHasBackAction
             {
                 _busy = false;
                 Layout.Wait.Hide();
-                if (answer() is { } error) Layout.Error.Show(error, ErrorChoices.Accept);
+                if (answer() is { } error) Layout.Error.Show(error, choices, retry);
             },
             () =>
             {
                 _busy = false;
                 Layout.Wait.Hide();
-                Layout.Error.Show(timeout, ErrorChoices.Accept);
+                Layout.Error.Show(timeout, choices, retry);
             });
     }
 }

@@ -22,6 +22,7 @@ public sealed record AccountLayout : IScreenLayout<AccountController>
         public const string NickNameText = "NickNameText";
         public const string LoggedText = "loggedText";
         public const string Logout = "logoutButton";
+        public const string FacebookLogin = "facebookLoginButton";
         public const string Back = "AccountBackButton";
         public const string Wait = "waitScreen";
     }
@@ -38,6 +39,7 @@ public sealed record AccountLayout : IScreenLayout<AccountController>
     public required InputField ChangeNickText { get; init; }
     public required Button ChangeNick { get; init; }
     public required Button Logout { get; init; }
+    public required Button FacebookLogin { get; init; }
     public required Button Back { get; init; }
     public required Modal Wait { get; init; }
     public required ErrorPanel Error { get; init; }
@@ -77,6 +79,7 @@ public sealed record AccountLayout : IScreenLayout<AccountController>
         var changeNick = change.Add(Theme.PrimaryButton(Names.ChangeNick, "Change", 24)).StretchX(330, 60, 60, 60);
 
         var logout = ui.Add(Theme.SecondaryButton(Names.Logout, "Log out", 22)).Anchored(Anchor.BottomLeft, 40, -24, 200, 56);
+        var facebook = ui.Add(Theme.SecondaryButton(Names.FacebookLogin, "Link Facebook account", 22)).Anchored(Anchor.BottomLeft, 260, -24, 300, 56);
         var back = ui.Add(Theme.SecondaryButton(Names.Back, "Back to town", 22)).Anchored(Anchor.BottomRight, -40, -24, 240, 56);
         var (wait, waitCard) = Theme.Dialog(ui, Names.Wait, 420, 140);
         waitCard.Add(Theme.Text("", "Talking to the server...", 24)).Stretch(20);
@@ -85,7 +88,7 @@ public sealed record AccountLayout : IScreenLayout<AccountController>
         {
             LoggedText = logged, NickNameText = nick, LoginEmail = loginEmail, LoginPassword = loginPassword, AcceptLogin = acceptLogin,
             RegisterEmail = registerEmail, RegisterUsername = registerUsername, RegisterPassword = registerPassword, AcceptRegister = acceptRegister,
-            ChangeNickText = nickText, ChangeNick = changeNick, Logout = logout, Back = back, Wait = wait, Error = error,
+            ChangeNickText = nickText, ChangeNick = changeNick, Logout = logout, FacebookLogin = facebook, Back = back, Wait = wait, Error = error,
         };
     }
 
@@ -96,6 +99,7 @@ public sealed record AccountLayout : IScreenLayout<AccountController>
         AcceptRegister.OnClick += controller.ClickAcceptRegister;
         ChangeNick.OnClick += controller.ClickChangeNickButton;
         Logout.OnClick += controller.ClickLogoutButton;
+        FacebookLogin.OnClick += controller.ClickFacebookLoginButton;
         Back.OnClick += controller.Back;
         // a wait is ended by its answer or its limit, not by the back key
         Wait.OnBack = () => { };

@@ -32,4 +32,10 @@ public interface ISocialProvider
     void LogInWithReadPermissions(Action<SocialLoginResult> completed);
 
     void LogOut();
+
+    /// <summary>
+    /// Asks the network for the logged-in user's name (a read of "me?fields=name"); null when the network gives
+    /// none or the request fails.
+    /// </summary>
+    void GetProfileName(Action<string?> completed) => completed(null);
 }

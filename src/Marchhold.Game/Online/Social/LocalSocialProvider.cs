@@ -72,4 +72,14 @@ public sealed class LocalSocialProvider : ISocialProvider
     }
 
     public void LogOut() => AccessToken = null;
+
+    /// <summary>The name the network gives its logged-in user; this stand-in knows none unless one is set.</summary>
+    public string? ProfileName { get; set; }
+
+    public void GetProfileName(Action<string?> completed)
+    {
+        ArgumentNullException.ThrowIfNull(completed);
+        var name = IsLoggedIn ? ProfileName : null;
+        _mainThread.Post(() => completed(name));
+    }
 }

@@ -1,0 +1,121 @@
+using Marchhold.Backend;
+using Marchhold.Game.Online.Social;
+using Marchhold.Game.Platform;
+using Marchhold.Game.State;
+using Marchhold.Game.Town;
+using Marchhold.Game.Ui;
+
+namespace Marchhold.Game.Tests.Town;
+
+/// <summary>Tying the social account to the account played on, from the account screen, against the backend inside the game.</summary>
+public sealed class AccountLinkTests
+{
+    private static readonly byte[] Key = Enumerable.Range(3, 32).Select(i => (byte)i).ToArray();
+
+    private sealed class Device(TestGame game, LocalSocialProvider social, BackendClient client) : IDisposable
+    {
+        public TestGame Game { get; } = game;
+        public LocalSocialProvider Social { get; } = social;
+        public BackendClient Client { get; } = client;
+        public PrefStore Prefs => Game.Context.Prefs;
+        public void Dispose() => Game.Dispose();
+    }
+
+    /// <summary>A device logged in with its own account, its network's user "alba", on the account screen.</summary>
+    private static Device OnAccountScreen(TempFolder backend, string deviceId)
+    {
+        var game = new TestGame();
+        game.Context.SecureStore.Set(DeviceIdentity.SecretName, deviceId);
+        var tokens = new SignedSocialTokens(Key);
+        var client = new BackendClient(InProcessBackendTransport.OpenDataFolder(backend.Path, new BackendOptions { PasswordIterations = 1000 },
+            social: tokens), game.Engine.MainThread);
+        game.Context.Backend = client;
+        var social = new LocalSocialProvider(game.Engine.MainThread, () => tokens.Issue("alba")) { ProfileName = "Alba Stone" };
+        game.Context.SocialProvider = social;
+        var d = new Device(game, social, client);
+        game.Context.SessionManagement.LoginWithDevice();
+        Until(d, () => client.IsLoggedIn, "the device login");
+        game.OpenScreen(ScreenNames.Account, g => g.CurrentChapter = 2);
+        return d;
+    }
+
+    private static void Until(Device d, Func<bool> done, string what)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("waited for " + what);
+            if (d.Client.Pending > 0)
+            {
+                Thread.Sleep(1);
+                d.Game.Engine.MainThread.Drain();
+            }
+            else
+            {
+                d.Game.Host.RunFrames(1);
+            }
+        }
+    }
+
+    private static bool Shows(Device d, string name) => d.Game.Host.Find(name)?.VisibleInHierarchy == true;
+
+    private static void Link(Device d)
+    {
+        d.Game.Host.Press(AccountLayout.Names.FacebookLogin);
+        Until(d, () => !Shows(d, AccountLayout.Names.Wait) && d.Client.Pending == 0, "the link's answer");
+    }
+
+    [Fact]
+    public void A_linked_account_takes_the_networks_name_and_keeps_the_device_as_its_way_in()
+    {
+        using var backend = new TempFolder();
+        using var d = OnAccountScreen(backend, "device-a");
+        Assert.True(Shows(d, AccountLayout.Names.FacebookLogin));
+        Link(d);
+        Until(d, () => d.Prefs.GetString(PrefStore.DisplayName) == "Alba Stone", "the nick name");
+
+        Assert.False(Shows(d, ErrorPanel.Names.Panel));
+        Assert.Equal((1, PrefStore.AuthenticationGuest, 1), (d.Prefs.GetInt(PrefStore.AlreadyAccessed), d.Prefs.GetString(PrefStore.AuthenticationType),
+            d.Prefs.GetInt(PrefStore.FacebookAccountLinked)));
+        Until(d, () => d.Game.Host.Text(AccountLayout.Names.NickNameText) == "Nick: Alba Stone", "the nick shown");
+        // tied once: the button goes
+        Assert.False(Shows(d, AccountLayout.Names.FacebookLogin));
+        Assert.DoesNotContain(d.Game.Log.Lines, l => l.Line.Contains(d.Social.AccessToken!, StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string> Refusals() => new()
+    {
+        { "cancelled", FacebookLogin.CancelledMessage },
+        { "failed", "The social network could not be reached" },
+        { "linked to another player", "This social account is already linked to another player" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_link_that_does_not_happen_says_why_and_offers_to_try_again(string how, string reason)
+    {
+        using var backend = new TempFolder();
+        if (how == "linked to another player")
+        {
+            using var first = OnAccountScreen(backend, "device-a");
+            Link(first);
+            Assert.Equal(1, first.Prefs.GetInt(PrefStore.FacebookAccountLinked));
+        }
+        using var d = OnAccountScreen(backend, "device-b");
+        if (how == "cancelled") d.Social.NextLogin = LocalSocialProvider.Answer.Cancel;
+        if (how == "failed") d.Social.NextLogin = LocalSocialProvider.Answer.Fail;
+        Link(d);
+
+        Assert.True(Shows(d, ErrorPanel.Names.Panel));
+        Assert.Equal(AccountController.LinkFailed + reason, d.Game.Host.Text(ErrorPanel.Names.Message));
+        Assert.True(Shows(d, ErrorPanel.Names.Retry) && Shows(d, ErrorPanel.Names.Accept));
+        Assert.False(d.Prefs.HasKey(PrefStore.FacebookAccountLinked));
+        Assert.True(d.Client.IsLoggedIn);
+
+        // the player may try again at once; the network answers this time
+        d.Social.NextLogin = LocalSocialProvider.Answer.LogIn;
+        d.Game.Host.Press(ErrorPanel.Names.Retry);
+        Until(d, () => !Shows(d, AccountLayout.Names.Wait) && d.Client.Pending == 0, "the second try");
+        Assert.Equal(how != "linked to another player", d.Prefs.GetInt(PrefStore.FacebookAccountLinked) == 1);
+    }
+}
