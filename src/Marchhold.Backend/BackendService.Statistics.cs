@@ -109,9 +109,12 @@ public sealed partial class BackendService
         PeriodVersion(name) ?? await _store.GetStatisticVersionAsync(name, ct).ConfigureAwait(false);
 
     /// <summary>The period number of a statistic that starts again by the clock; null for one reset by hand, whose version the store keeps.</summary>
-    private int? PeriodVersion(string name) =>
+    private int? PeriodVersion(string name) => PeriodVersionAt(name, _clock.GetUtcNow());
+
+    /// <summary>The period a moment belongs to, for a statistic that starts again by the clock; null for any other.</summary>
+    private int? PeriodVersionAt(string name, DateTimeOffset moment) =>
         Options.StatisticResetPeriods.TryGetValue(name, out var period) && period > TimeSpan.Zero
-            ? (int)((_clock.GetUtcNow() - ResetEpoch).Ticks / period.Ticks)
+            ? (int)((moment - ResetEpoch).Ticks / period.Ticks)
             : null;
 
     private DateTimeOffset? NextReset(string name)

@@ -27,10 +27,13 @@ public sealed partial class BackendService
         }
     }
 
-    /// <summary>The account's statistics after paying any ended tournament: current values, and bookkeeping whatever its version.</summary>
+    /// <summary>
+    /// The account's statistics after paying any ended tournament and counting the tournament battles of days gone
+    /// by that were never reported: current values, and bookkeeping whatever its version.
+    /// </summary>
     private async Task<Dictionary<string, int>> SettledStatisticsAsync(string accountId, CancellationToken ct)
     {
-        var all = await _store.GetStatisticsAsync(accountId, ct).ConfigureAwait(false);
+        var all = await SettleAccountAsync(accountId, TodayStartMs, ct).ConfigureAwait(false);
         var values = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var s in all)
         {
@@ -38,20 +41,26 @@ public sealed partial class BackendService
             var lasting = GameStatistics.Bookkeeping.Contains(s.StatisticName) || Options.ServerOnlyStatistics.Contains(s.StatisticName);
             if (lasting || s.Version == await CurrentVersionAsync(s.StatisticName, ct).ConfigureAwait(false)) values[s.StatisticName] = s.Value;
         }
+        return values;
+    }
+
+    /// <summary>
+    /// Pays the trophies of an ended tournament once, into the reward statistics, before anything of the new one is
+    /// written; true when it wrote.
+    /// </summary>
+    private async Task<bool> PayEndedTournamentAsync(string accountId, IReadOnlyList<StatisticValue> all, CancellationToken ct)
+    {
         var trophies = all.FirstOrDefault(s => s.StatisticName == GameStatistics.Battles);
         var period = PeriodVersion(GameStatistics.Battles);
-        if (trophies is null || period is null || trophies.Version >= period) return values;
-        if (values.GetValueOrDefault(GameStatistics.SettledPeriod) == trophies.Version + 1) return values;
-        // the trophies are of an ended tournament: pay for them once, before anything of the new one is written
+        if (trophies is null || period is null || trophies.Version >= period) return false;
+        int Lasting(string name) => all.FirstOrDefault(s => s.StatisticName == name)?.Value ?? 0;
+        if (Lasting(GameStatistics.SettledPeriod) == trophies.Version + 1) return false;
         var above = Math.Max(0L, (long)trophies.Value - GameStatistics.InitialTrophies);
-        var coins = (int)Math.Min(int.MaxValue, values.GetValueOrDefault(GameStatistics.RewardCoins) + above * GameStatistics.CoinsPerTrophy);
-        var crystals = (int)Math.Min(int.MaxValue, values.GetValueOrDefault(GameStatistics.RewardCrystals) + above / GameStatistics.TrophiesPerCrystal);
+        var coins = (int)Math.Min(int.MaxValue, Lasting(GameStatistics.RewardCoins) + above * GameStatistics.CoinsPerTrophy);
+        var crystals = (int)Math.Min(int.MaxValue, Lasting(GameStatistics.RewardCrystals) + above / GameStatistics.TrophiesPerCrystal);
         await WriteStatisticsAsync(accountId, [
             new(GameStatistics.RewardCoins, coins), new(GameStatistics.RewardCrystals, crystals), new(GameStatistics.SettledPeriod, trophies.Version + 1)], ct).ConfigureAwait(false);
-        values[GameStatistics.RewardCoins] = coins;
-        values[GameStatistics.RewardCrystals] = crystals;
-        values[GameStatistics.SettledPeriod] = trophies.Version + 1;
-        return values;
+        return true;
     }
 
     /// <summary>"UpdatePlayerStats": levels, power and overall, checked; the trophies are the server's own.</summary>
@@ -144,16 +153,6 @@ public sealed partial class BackendService
             ["day"] = day, ["nextReset"] = next, ["serverTime"] = now,
         });
     }
-
-    /// <summary>Counts a tournament battle handed out: the fetch of another player's save for a fight.</summary>
-    internal Task CountTournamentBattleAsync(string accountId, CancellationToken ct) => ForAccountAsync(accountId, async () =>
-    {
-        var stored = await SettledStatisticsAsync(accountId, ct).ConfigureAwait(false);
-        var pending = stored.GetValueOrDefault(GameStatistics.PendingBattles);
-        if (pending < GameStatistics.MostPendingBattles)
-            await WriteStatisticsAsync(accountId, [new(GameStatistics.PendingBattles, pending + 1)], ct).ConfigureAwait(false);
-        return 0;
-    }, ct);
 
     private static string Text(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 }

@@ -37,7 +37,8 @@ public sealed class ServerScriptRegistry
 /// "GetShareFile": the one road by which a player reads another player's save, for a tournament battle. It lists only
 /// the shared save of that entity, with download addresses that expire. Another player's save is fetched to be fought:
 /// with "Fight": true the reply carries the tournament battle the server hands out with it ("Battle": its id and
-/// seed), one of the day's battles; without it the save is only looked at.
+/// seed), one of the day's battles, fought with the "Army" the argument names (the player's side as he will fight it);
+/// without it the save is only looked at.
 /// </summary>
 public static class SharedFileScript
 {
@@ -54,7 +55,7 @@ public static class SharedFileScript
         var files = await context.Service.ListFilesAsync(target, context.Service.Options.SharedFileNames.Contains, ct).ConfigureAwait(false);
         var fight = context.Argument is { ValueKind: JsonValueKind.Object } a && a.TryGetProperty("Fight", out var f) && f.ValueKind == JsonValueKind.True;
         var battle = fight && files.Metadata.Count > 0
-            ? await context.Service.HandOutBattleAsync(context.Caller, target.Id, ct).ConfigureAwait(false)
+            ? await context.Service.HandOutBattleAsync(context.Caller, target.Id, ArmyOf(context.Argument), ct).ConfigureAwait(false)
             : null;
         var reply = new Dictionary<string, object?>
         {
@@ -71,5 +72,20 @@ public static class SharedFileScript
             ["Battle"] = battle,
         };
         return JsonSerializer.SerializeToElement(reply);
+    }
+
+    /// <summary>The "Army" a fight is fetched with: the player's side as he will fight it; absent from older clients.</summary>
+    private static TournamentArmy? ArmyOf(JsonElement? argument)
+    {
+        if (argument is not { ValueKind: JsonValueKind.Object } arg || !arg.TryGetProperty("Army", out var army) || army.ValueKind == JsonValueKind.Null)
+            return null;
+        try
+        {
+            return army.Deserialize<TournamentArmy>(TournamentScripts.Json) ?? throw BackendException.Invalid("The army cannot be read");
+        }
+        catch (JsonException e)
+        {
+            throw BackendException.Invalid("The army cannot be read: " + e.Message);
+        }
     }
 }

@@ -1,3 +1,4 @@
+using Marchhold.Backend.Storage;
 using System.Text.Json;
 
 namespace Marchhold.Backend.Tests;
@@ -109,19 +110,14 @@ public sealed class GameScriptTests
     {
         await using var rig = await RigAsync(kind);
         var (_, me) = await rig.PlayerAsync("phone-1");
-        var (rivalLogin, rival) = await rig.PlayerAsync("phone-2");
         Assert.Equal(BackendErrorCode.Forbidden, await Refused(() => rig.RunAsync(me, "UpdatePlayerTrophies", new Dictionary<string, int> { ["battles"] = 1010 })));
 
-        // the rival's save fetched for a fight twice: two battles handed out, none counted until it is reported
-        var files = new FileNamesRequest(rivalLogin.EntityKey, ["alldata.fun"]);
-        var upload = await rig.Service.InitiateUploadsAsync(rival, files);
-        await rig.Service.PutUploadAsync(BackendService.ParseUploadAddress(upload.UploadDetails[0].UploadUrl), [1, 2, 3]);
-        await rig.Service.FinalizeUploadsAsync(rival, files);
-        var fight = new Dictionary<string, object> { ["Entity"] = new { Id = rivalLogin.EntityKey.Id, Type = rivalLogin.EntityKey.Type }, ["Fight"] = true };
-        var battles = new[] { await rig.RunAsync(me, "GetShareFile", fight), await rig.RunAsync(me, "GetShareFile", fight) };
-        Assert.Equal(BackendErrorCode.Forbidden, await Refused(() => rig.RunAsync(me, "UpdatePlayerTrophies", new Dictionary<string, int> { ["battles"] = 1010 })));
-        foreach (var battle in battles)
+        // the rival's save fetched for a fight and reported, twice: nothing counts before its report
+        var fight = await RivalToFightAsync(rig);
+        for (var i = 0; i < 2; i++)
         {
+            var battle = await rig.RunAsync(me, "GetShareFile", fight);
+            if (i == 0) Assert.Equal(BackendErrorCode.Forbidden, await Refused(() => rig.RunAsync(me, "UpdatePlayerTrophies", new Dictionary<string, int> { ["battles"] = 1010 })));
             var report = new TournamentBattleReport(battle.GetProperty("Battle").GetProperty("BattleId").GetString()!, "Player",
                 TournamentScripts.StartStep, "won", new TournamentArmy([], new Dictionary<string, int>()));
             await rig.Service.ExecuteScriptAsync(me, new ExecuteScriptRequest(TournamentScripts.ReportTournamentBattle,
@@ -168,6 +164,59 @@ public sealed class GameScriptTests
         Assert.Equal([-1, 15_000], claims.Order());
         Assert.Equal(new Dictionary<string, int> { ["RewardCoins"] = 0, ["RewardCrystals"] = 0, ["battles"] = 1000 }, await rig.StatisticsAsync(me));
         Assert.Equal(BackendErrorCode.Forbidden, await Refused(() => rig.RunAsync(me, "MarkRewardsAsClaimed")));
+    }
+
+    private static async Task<Dictionary<string, object>> RivalToFightAsync(Rig rig)
+    {
+        var (rivalLogin, rival) = await rig.PlayerAsync("phone-2");
+        var files = new FileNamesRequest(rivalLogin.EntityKey, ["alldata.fun"]);
+        var upload = await rig.Service.InitiateUploadsAsync(rival, files);
+        await rig.Service.PutUploadAsync(BackendService.ParseUploadAddress(upload.UploadDetails[0].UploadUrl), [1, 2, 3]);
+        await rig.Service.FinalizeUploadsAsync(rival, files);
+        return new Dictionary<string, object> { ["Entity"] = new { Id = rivalLogin.EntityKey.Id, Type = rivalLogin.EntityKey.Type }, ["Fight"] = true };
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task A_battle_quit_on_the_last_day_of_a_tournament_is_lost_before_its_rewards_are_paid(StoreKind kind)
+    {
+        await using var rig = await RigAsync(kind);
+        await rig.Service.SetTitleDataAsync("tournamentScoringVersion", "1");
+        rig.Clock.Now = new DateTimeOffset(2026, 3, 8, 23, 58, 0, TimeSpan.Zero); // Sunday, the tournament's last minutes
+        var (_, me) = await rig.PlayerAsync("phone-1");
+        await rig.Service.WriteStatisticsAsync(me.AccountId, [new StatisticUpdate("battles", 1150)]);
+        // fetched to be fought by a client that names no side, and never reported: a plain loss
+        await rig.RunAsync(me, "GetShareFile", await RivalToFightAsync(rig));
+
+        rig.Clock.Now = new DateTimeOffset(2026, 3, 9, 0, 0, 1, TimeSpan.Zero);
+        var paid = await rig.RunAsync(me, "MarkRewardsAsClaimed");
+        // 1150 less the 7 a loss costs at 1150 against 1000: 143 above the start
+        Assert.Equal((14_300, 7), (paid.GetProperty("RewardCoins").GetInt32(), paid.GetProperty("RewardCrystals").GetInt32()));
+        Assert.Equal(1000, (await rig.StatisticsAsync(me))["battles"]);
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task A_count_that_fails_part_way_writes_nothing_and_its_battle_stays_open(StoreKind kind)
+    {
+        await using var rig = await RigAsync(kind);
+        var (_, me) = await rig.PlayerAsync("phone-1");
+        await rig.Service.WriteStatisticsAsync(me.AccountId, [new StatisticUpdate("battles", 1200)]);
+        var store = rig.Db.Store;
+        var version = (await store.GetStatisticsAsync(me.AccountId)).Single(v => v.StatisticName == "battles").Version;
+        // handed out today: the service itself leaves it open
+        await store.CreateTournamentBattleAsync(new TournamentBattleRecord("battle-1", me.AccountId, "rival", 5, 1200, 1000, 0, 1, [1],
+            rig.Clock.GetUtcNow().ToUnixTimeMilliseconds(), null));
+
+        // the trophies are written, then the second value fails: the battle's count and the trophies go together, or not at all
+        await Assert.ThrowsAnyAsync<Exception>(() => store.SettleTournamentBattleAsync("battle-1", "{}", me.AccountId,
+            [("battles", 1180, version), (null!, 1, null)]));
+        Assert.Null((await store.FindTournamentBattleAsync("battle-1"))!.Result);
+        Assert.Single(await store.FindOpenTournamentBattlesAsync(me.AccountId, long.MaxValue));
+        Assert.Equal(1200, (await rig.StatisticsAsync(me))["battles"]);
+
+        Assert.True(await store.SettleTournamentBattleAsync("battle-1", "{}", me.AccountId, [("battles", 1180, version)]));
+        Assert.False(await store.SettleTournamentBattleAsync("battle-1", "{}", me.AccountId, [("battles", 1160, version)]));
+        Assert.Equal(1180, (await rig.StatisticsAsync(me))["battles"]);
+        Assert.Empty(await store.FindOpenTournamentBattlesAsync(me.AccountId, long.MaxValue));
     }
 
     [Fact]

@@ -151,4 +151,36 @@ public sealed class SqliteFileTests : IDisposable
             Assert.Equal(ownerOnly, File.GetUnixFileMode(store.WalPath));
         }
     }
+
+    [Fact]
+    public async Task A_database_of_before_keeps_its_open_battles_and_takes_the_side_of_new_ones()
+    {
+        // the tournament battles as a backend of before made them, one still open
+        var path = Path.Combine(_dir.FullName, "before.db");
+        await using (var c = new SqliteConnection("Data Source=" + path))
+        {
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = """
+                CREATE TABLE tournament_battles (
+                  battle_id TEXT PRIMARY KEY, account_id TEXT NOT NULL, opponent_account_id TEXT NOT NULL, seed INTEGER NOT NULL,
+                  player_points INTEGER NOT NULL, opponent_points INTEGER NOT NULL, player_position INTEGER NOT NULL,
+                  opponent_position INTEGER NOT NULL, opponent_save BLOB NOT NULL, created_ms BIGINT NOT NULL, result TEXT NULL);
+                INSERT INTO tournament_battles VALUES ('old', 'A1', 'A2', 7, 1000, 1000, 0, 1, x'01', 5, NULL);
+                """;
+            await cmd.ExecuteNonQueryAsync();
+        }
+        SqliteConnection.ClearAllPools();
+
+        for (var start = 0; start < 2; start++)
+        {
+            await using var store = new SqliteBackendStore(path);
+            await store.InitializeAsync();
+            var open = Assert.Single(await store.FindOpenTournamentBattlesAsync("A1", long.MaxValue));
+            Assert.Equal(("old", 7, (string?)null), (open.BattleId, open.Seed, open.PlayerArmy));
+            if (start == 0)
+                await store.CreateTournamentBattleAsync(new TournamentBattleRecord("new", "A3", "A2", 8, 1000, 1000, 0, 1, [1], 6, null, "{\"troops\":[]}"));
+            Assert.Equal("{\"troops\":[]}", (await store.FindTournamentBattleAsync("new"))!.PlayerArmy);
+        }
+    }
 }

@@ -139,19 +139,33 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>A secret that survives restarts (the key that signs file addresses), made on first use.</summary>
     Task<string> GetOrCreateSecretAsync(string name, Func<string> create, CancellationToken ct = default);
 
-    /// <summary>Records a tournament battle handed out: its seed, the ranking values it is scored by, the opponent's save as fetched.</summary>
+    /// <summary>
+    /// Records a tournament battle handed out: its seed, the ranking values it is scored by, the opponent's save as
+    /// fetched and the army the player said he would fight it with.
+    /// </summary>
     Task CreateTournamentBattleAsync(TournamentBattleRecord battle, CancellationToken ct = default);
 
     Task<TournamentBattleRecord?> FindTournamentBattleAsync(string battleId, CancellationToken ct = default);
 
+    /// <summary>The account's battles handed out before the time given and not yet counted, oldest first.</summary>
+    Task<IReadOnlyList<TournamentBattleRecord>> FindOpenTournamentBattlesAsync(string accountId, long beforeMs, CancellationToken ct = default);
+
     /// <summary>Tournament battles the account was handed since the time given.</summary>
     Task<int> CountTournamentBattlesAsync(string accountId, long sinceMs, CancellationToken ct = default);
 
-    /// <summary>Stores a battle's counted result, once: false when it was counted already.</summary>
-    Task<bool> SettleTournamentBattleAsync(string battleId, string result, CancellationToken ct = default);
+    /// <summary>
+    /// Stores a battle's counted result and the account's statistics it moved in one transaction, once: false, with
+    /// nothing written, when the battle was counted already. A crash leaves either both or neither.
+    /// </summary>
+    Task<bool> SettleTournamentBattleAsync(string battleId, string result, string accountId,
+        IReadOnlyList<(string Name, int Value, int? Version)> statistics, CancellationToken ct = default);
 }
 
-/// <summary>A tournament battle the server handed out; <see cref="Result"/> is set once it was reported and counted.</summary>
+/// <summary>
+/// A tournament battle the server handed out; <see cref="Result"/> is set once it was counted (reported, or settled
+/// by the server when it was left unreported). <see cref="PlayerArmy"/> is the player's side as the fetch named it
+/// (JSON), absent from clients that did not send it.
+/// </summary>
 public sealed record TournamentBattleRecord(
     string BattleId, string AccountId, string OpponentAccountId, int Seed, int PlayerPoints, int OpponentPoints,
-    int PlayerPosition, int OpponentPosition, byte[] OpponentSave, long CreatedMs, string? Result);
+    int PlayerPosition, int OpponentPosition, byte[] OpponentSave, long CreatedMs, string? Result, string? PlayerArmy = null);

@@ -124,5 +124,25 @@ public sealed class PostgresBackendStore : SqlBackendStore
         return written;
     }
 
+    protected override async Task<IReadOnlyList<int>> WriteStatisticsAsync(DbConnection c, DbTransaction tx, string accountId,
+        IReadOnlyList<(string Name, int Value, int? Version)> values, CancellationToken ct)
+    {
+        var ordered = values.Select((v, i) => (v.Name, v.Value, v.Version, Index: i)).OrderBy(v => v.Name, StringComparer.Ordinal).ToList();
+        int[] versions;
+        await using (var cmd = Command(c, tx, "SELECT set_statistics(@a, @n, @val, @ver)",
+            ("a", accountId), ("n", ordered.Select(v => v.Name).ToArray()), ("val", ordered.Select(v => v.Value).ToArray()),
+            ("ver", ordered.Select(v => v.Version).ToArray())))
+            versions = (int[])(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
+        // the function lets its own writes commit without waiting for the disk; a write in a caller's transaction (a
+        // battle counted with its trophies) is one that must last, so this transaction's commit waits again
+        await ExecAsync(c, tx, "SELECT set_config('synchronous_commit', 'on', true)", ct).ConfigureAwait(false);
+        var written = new int[values.Count];
+        for (var i = 0; i < ordered.Count; i++) written[ordered[i].Index] = versions[i];
+        return written;
+    }
+
+    protected override async Task AddColumnAsync(DbConnection c, string table, string column, string type, CancellationToken ct) =>
+        await ExecAsync(c, null, "ALTER TABLE " + table + " ADD COLUMN IF NOT EXISTS " + column + " " + type, ct).ConfigureAwait(false);
+
     public override ValueTask DisposeAsync() => _source.DisposeAsync();
 }

@@ -26,6 +26,7 @@ public abstract class SqlBackendStore : IBackendStore
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
         foreach (var statement in Schema().Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             await ExecAsync(c, null, statement, ct).ConfigureAwait(false);
+        foreach (var (table, column, type) in AddedColumns) await AddColumnAsync(c, table, column, type, ct).ConfigureAwait(false);
         // a store from before the buckets existed, or counted at another width, gets them counted again once
         await using (var probe = Command(c, null, "SELECT value FROM store_settings WHERE name = @n", ("n", BucketBitsSetting)))
         {
@@ -127,9 +128,26 @@ public abstract class SqlBackendStore : IBackendStore
         CREATE TABLE IF NOT EXISTS tournament_battles (
           battle_id TEXT PRIMARY KEY, account_id TEXT NOT NULL, opponent_account_id TEXT NOT NULL, seed INTEGER NOT NULL,
           player_points INTEGER NOT NULL, opponent_points INTEGER NOT NULL, player_position INTEGER NOT NULL,
-          opponent_position INTEGER NOT NULL, opponent_save {BlobType} NOT NULL, created_ms BIGINT NOT NULL, result TEXT NULL);
+          opponent_position INTEGER NOT NULL, opponent_save {BlobType} NOT NULL, created_ms BIGINT NOT NULL, result TEXT NULL,
+          player_army TEXT NULL);
         CREATE INDEX IF NOT EXISTS tournament_battles_account ON tournament_battles (account_id, created_ms)
         """;
+
+    /// <summary>Columns added after their table was first made, each with its type: a store of before gets them at its next start.</summary>
+    private static readonly (string Table, string Column, string Type)[] AddedColumns =
+    [
+        ("tournament_battles", "player_army", "TEXT NULL"),
+    ];
+
+    /// <summary>Adds the column unless the table has it already.</summary>
+    protected virtual async Task AddColumnAsync(DbConnection c, string table, string column, string type, CancellationToken ct)
+    {
+        await using (var probe = Command(c, null, "SELECT COUNT(*) FROM pragma_table_info(@t) WHERE name = @c", ("t", table), ("c", column)))
+        {
+            if (Convert.ToInt32(await probe.ExecuteScalarAsync(ct).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture) > 0) return;
+        }
+        await ExecAsync(c, null, "ALTER TABLE " + table + " ADD COLUMN " + column + " " + type, ct).ConfigureAwait(false);
+    }
 
     // ---- accounts -------------------------------------------------------------------------------------------------
 
@@ -346,6 +364,18 @@ public abstract class SqlBackendStore : IBackendStore
         using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        var written = await WriteStatisticsAsync(c, tx, accountId, values, ct).ConfigureAwait(false);
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        return written;
+    }
+
+    /// <summary>
+    /// Writes statistic values and moves their buckets inside the caller's transaction (a write that must land with
+    /// another, or not at all); the result is the version each value was written in.
+    /// </summary>
+    protected virtual async Task<IReadOnlyList<int>> WriteStatisticsAsync(DbConnection c, DbTransaction tx, string accountId,
+        IReadOnlyList<(string Name, int Value, int? Version)> values, CancellationToken ct)
+    {
         var deltas = new SortedDictionary<(string Name, int Version, int Bucket), int>();
         var written = new List<int>(values.Count);
         foreach (var (name, value, wanted) in values)
@@ -372,7 +402,6 @@ public abstract class SqlBackendStore : IBackendStore
                 ("a", accountId), ("n", name), ("ver", version), ("val", value)).ConfigureAwait(false);
         }
         await AddToBucketsAsync(c, tx, deltas, ct).ConfigureAwait(false);
-        await tx.CommitAsync(ct).ConfigureAwait(false);
         return written;
     }
 
@@ -784,30 +813,45 @@ public abstract class SqlBackendStore : IBackendStore
 
     // ---- tournament battles ---------------------------------------------------------------------------------------
 
+    private const string BattleColumns =
+        "battle_id, account_id, opponent_account_id, seed, player_points, opponent_points, player_position, opponent_position, " +
+        "opponent_save, created_ms, result, player_army";
+
     public async Task CreateTournamentBattleAsync(TournamentBattleRecord battle, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(battle);
         using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
         await ExecAsync(c, null,
-            "INSERT INTO tournament_battles (battle_id, account_id, opponent_account_id, seed, player_points, opponent_points, " +
-            "player_position, opponent_position, opponent_save, created_ms, result) VALUES (@b, @a, @o, @s, @pp, @op, @ppos, @opos, @save, @t, NULL)", ct,
+            "INSERT INTO tournament_battles (" + BattleColumns + ") VALUES (@b, @a, @o, @s, @pp, @op, @ppos, @opos, @save, @t, NULL, @army)", ct,
             ("b", battle.BattleId), ("a", battle.AccountId), ("o", battle.OpponentAccountId), ("s", battle.Seed),
             ("pp", battle.PlayerPoints), ("op", battle.OpponentPoints), ("ppos", battle.PlayerPosition), ("opos", battle.OpponentPosition),
-            ("save", battle.OpponentSave), ("t", battle.CreatedMs)).ConfigureAwait(false);
+            ("save", battle.OpponentSave), ("t", battle.CreatedMs), ("army", battle.PlayerArmy)).ConfigureAwait(false);
     }
 
     public async Task<TournamentBattleRecord?> FindTournamentBattleAsync(string battleId, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
-        await using var cmd = Command(c, null,
-            "SELECT battle_id, account_id, opponent_account_id, seed, player_points, opponent_points, player_position, opponent_position, " +
-            "opponent_save, created_ms, result FROM tournament_battles WHERE battle_id = @b", ("b", battleId));
+        await using var cmd = Command(c, null, "SELECT " + BattleColumns + " FROM tournament_battles WHERE battle_id = @b", ("b", battleId));
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        if (!await r.ReadAsync(ct).ConfigureAwait(false)) return null;
-        return new TournamentBattleRecord(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5),
-            r.GetInt32(6), r.GetInt32(7), (byte[])r.GetValue(8), r.GetInt64(9), r.IsDBNull(10) ? null : r.GetString(10));
+        return await r.ReadAsync(ct).ConfigureAwait(false) ? ReadBattle(r) : null;
     }
+
+    public async Task<IReadOnlyList<TournamentBattleRecord>> FindOpenTournamentBattlesAsync(string accountId, long beforeMs, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Command(c, null,
+            "SELECT " + BattleColumns + " FROM tournament_battles WHERE account_id = @a AND created_ms < @t AND result IS NULL ORDER BY created_ms, battle_id",
+            ("a", accountId), ("t", beforeMs));
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        var open = new List<TournamentBattleRecord>();
+        while (await r.ReadAsync(ct).ConfigureAwait(false)) open.Add(ReadBattle(r));
+        return open;
+    }
+
+    private static TournamentBattleRecord ReadBattle(DbDataReader r) =>
+        new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5),
+            r.GetInt32(6), r.GetInt32(7), (byte[])r.GetValue(8), r.GetInt64(9), NullableString(r, 10), NullableString(r, 11));
 
     public async Task<int> CountTournamentBattlesAsync(string accountId, long sinceMs, CancellationToken ct = default)
     {
@@ -816,12 +860,23 @@ public abstract class SqlBackendStore : IBackendStore
         return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public async Task<bool> SettleTournamentBattleAsync(string battleId, string result, CancellationToken ct = default)
+    public async Task<bool> SettleTournamentBattleAsync(string battleId, string result, string accountId,
+        IReadOnlyList<(string Name, int Value, int? Version)> statistics, CancellationToken ct = default)
     {
+        ArgumentNullException.ThrowIfNull(statistics);
         using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
-        return await ExecAsync(c, null, "UPDATE tournament_battles SET result = @r WHERE battle_id = @b AND result IS NULL", ct,
-            ("r", result), ("b", battleId)).ConfigureAwait(false) == 1;
+        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        // the row is taken first: of two settlements of one battle the second finds it counted and writes nothing
+        if (await ExecAsync(c, tx, "UPDATE tournament_battles SET result = @r WHERE battle_id = @b AND result IS NULL", ct,
+            ("r", result), ("b", battleId)).ConfigureAwait(false) != 1)
+        {
+            await tx.RollbackAsync(ct).ConfigureAwait(false);
+            return false;
+        }
+        if (statistics.Count > 0) await WriteStatisticsAsync(c, tx, accountId, statistics, ct).ConfigureAwait(false);
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        return true;
     }
 
     protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)

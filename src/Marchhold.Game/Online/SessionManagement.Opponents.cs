@@ -162,10 +162,11 @@ public sealed partial class SessionManagement
 
     /// <summary>
     /// Fetches an opponent's save through "GetShareFile". With <paramref name="toFight"/> the server hands out a
-    /// tournament battle with it (its seed and number), counted against the day's battles. Ready only once
-    /// "alldata.fun" arrived and holds both a player record and a current army.
+    /// tournament battle with it (its seed and number), counted against the day's battles and fought with
+    /// <paramref name="army"/>, the player's side as the battle will field it: the server plays that side should the
+    /// battle never be reported. Ready only once "alldata.fun" arrived and holds both a player record and a current army.
     /// </summary>
-    public void CombatOtherPlayerFromPlayerId(string accountId, bool toFight, Func<byte[], AllData> decode)
+    public void CombatOtherPlayerFromPlayerId(string accountId, bool toFight, Func<byte[], AllData> decode, TournamentArmy? army = null)
     {
         ArgumentNullException.ThrowIfNull(decode);
         var token = ++_otherPlayerRequest;
@@ -181,11 +182,12 @@ public sealed partial class SessionManagement
         }
         void WithKey(EntityKey key)
         {
-            var argument = JsonSerializer.SerializeToElement(new Dictionary<string, object>
+            var argument = JsonSerializer.SerializeToElement(new Dictionary<string, object?>
             {
                 ["Entity"] = new Dictionary<string, string> { ["Id"] = key.Id, ["Type"] = key.Type },
                 ["Fight"] = toFight,
-            });
+                ["Army"] = toFight ? army : null,
+            }, TournamentScripts.Json);
             _client.ExecuteScript(TournamentScripts.GetShareFile, argument, null, result =>
             {
                 if (!Current(_otherPlayerRequest, token, "GetShareFile")) return;

@@ -294,7 +294,8 @@ public sealed class TournamentController : IScreenController, IHasBackAction
 
     private void LoadOpponent(string accountId, bool toFight, Action<OpponentSave> ready)
     {
-        Session.CombatOtherPlayerFromPlayerId(accountId, toFight, bytes => _context.SaveSystem.DecodeSave(bytes, "opponent " + accountId));
+        Session.CombatOtherPlayerFromPlayerId(accountId, toFight, bytes => _context.SaveSystem.DecodeSave(bytes, "opponent " + accountId),
+            toFight ? OwnSide() : null);
         OnlineWait.Start(_scene, () => Session.otherPlayerReady || Session.otherPlayerError, WaitLimitSeconds, () =>
         {
             if (Session.otherPlayerError || Session.otherPlayerSave is not { } save)
@@ -391,6 +392,13 @@ public sealed class TournamentController : IScreenController, IHasBackAction
             var mode = BattleModes.Table[_random.Range(0, BattleModes.Table.Count)].Id;
             LoadScene(ScreenNames.Combat(mode));
         });
+    }
+
+    /// <summary>The player's side as the battle screen will field it: slot 0 (the starting army when it is empty) and the equipment.</summary>
+    private TournamentArmy OwnSide()
+    {
+        var troops = _context.SaveSystem.LoadArmy(0) is { Troops.Count: > 0 } army ? army.Troops : ArmyData.StartingArmy().Troops;
+        return TournamentBattle.ArmyOf(_context.SaveSystem.LoadGameData(), troops, _context.Log);
     }
 
     // ---- panels ---------------------------------------------------------------------------------------------------

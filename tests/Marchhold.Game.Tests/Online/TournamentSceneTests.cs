@@ -97,7 +97,7 @@ public sealed class TournamentSceneTests
     /// checked and counted by the server, the trophies moving on both ends, the day's count going down.
     /// </summary>
     [Fact]
-    public void Fetched_rivals_are_fought_and_the_server_counts_each()
+    public async Task Fetched_rivals_are_fought_and_the_server_counts_each()
     {
         using var folder = new TempFolder();
         using var game = new TestGame(folder);
@@ -120,6 +120,9 @@ public sealed class TournamentSceneTests
 
             game.Host.Press(TournamentLayout.Names.Attack);
             Run(game, client, () => game.Active?.StartsWith("Combat", StringComparison.Ordinal) == true, 20, "the battle");
+            // the fetch named the side the game fights with: the server plays it should the report never come
+            var open = await transport.Service.Store.FindOpenTournamentBattlesAsync(client.PlayerAccountId!, long.MaxValue);
+            Assert.Contains("\"troops\"", Assert.Single(open).PlayerArmy, StringComparison.Ordinal);
             var ui = game.Engine.Scenes.Active!.Ui;
             Widget? Result() => ui.Find("VictoryOtherPlayerPanel") is { VisibleInHierarchy: true } won ? won
                 : ui.Find("DefeatOtherPlayerPanel") is { VisibleInHierarchy: true } lost ? lost : null;

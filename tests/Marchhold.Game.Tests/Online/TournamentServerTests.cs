@@ -41,18 +41,30 @@ public sealed class TournamentServerTests : IDisposable
         return new Caller(login.PlayerAccountId, login.EntityKey.Id);
     }
 
-    private static async Task<TournamentBattleTicket?> HandOut(World w, Caller? who = null)
+    /// <summary>The starting army, as the game names its side when it fetches a fight.</summary>
+    private static TournamentArmy StartingSide() => TournamentBattle.ArmyOf(new GameData(), ArmyData.StartingArmy().Troops, new MemoryLog());
+
+    /// <summary>A full grid of crusaders at the highest level: no seeded rival of the fixture stands against it.</summary>
+    private static TournamentArmy Overwhelming()
     {
-        var argument = JsonSerializer.SerializeToElement(new { Entity = new { w.Rival.Id, w.Rival.Type }, Fight = true });
+        var troops = new Dictionary<int, Troop>();
+        for (var i = 0; i < 81; i++) troops[i] = new Troop { Id = i, TroopType = "Crusader", Level = 15, Position = new GridPosition(i / 9, i % 9) };
+        return TournamentBattle.ArmyOf(new GameData(), troops, new MemoryLog());
+    }
+
+    /// <summary>Fetches the rival to fight him; <paramref name="side"/> is the army named with the fetch, none for a client of before.</summary>
+    private static async Task<TournamentBattleTicket?> HandOut(World w, Caller? who = null, TournamentArmy? side = null)
+    {
+        var argument = JsonSerializer.SerializeToElement(new { Entity = new { w.Rival.Id, w.Rival.Type }, Fight = true, Army = side });
         var reply = await w.Service.ExecuteScriptAsync(who ?? w.Player, new ExecuteScriptRequest(TournamentScripts.GetShareFile, argument));
         var battle = reply.FunctionResult!.Value.GetProperty("Battle");
         return battle.ValueKind == JsonValueKind.Null ? null : battle.Deserialize<TournamentBattleTicket>(TournamentScripts.Json);
     }
 
-    /// <summary>The report an honest client sends: the starting army fought against the rival's save with the server's seed.</summary>
-    private static async Task<TournamentBattleReport> HonestReport(World w, TournamentBattleTicket ticket)
+    /// <summary>The report an honest client sends: its army (the starting army) fought against the rival's save with the server's seed.</summary>
+    private static async Task<TournamentBattleReport> HonestReport(World w, TournamentBattleTicket ticket, TournamentArmy? side = null)
     {
-        var army = TournamentBattle.ArmyOf(new GameData(), ArmyData.StartingArmy().Troops, new MemoryLog());
+        var army = side ?? StartingSide();
         var save = await w.Store.GetFileContentAsync(w.Rival.Id, "alldata.fun");
         return TournamentBattle.ReportOf(ticket, army, TournamentBattle.Play(army, save!, ticket.Seed, TournamentScripts.StartStep));
     }
@@ -154,5 +166,66 @@ public sealed class TournamentServerTests : IDisposable
         Assert.Equal(1000, await Trophies(w));
         // the honest report of the same battle still counts
         Assert.Equal((await Report(w, honest)).Battles, await Trophies(w));
+    }
+
+    public static TheoryData<string, bool, bool> Quits() => new()
+    {
+        // how the battle was left, whether the fetch named the side, and whether that side wins the battle
+        { "a new fight", true, true },
+        { "a new fight", true, false },
+        { "a new fight", false, true },
+        { "the end of its day", true, true },
+        { "the end of its day", false, true },
+    };
+
+    /// <summary>
+    /// A battle quit before its result is counted by the server all the same: played again with the side named when
+    /// it was fetched, or lost when none was named; the report that comes after it, and the next fight, move nothing more.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Quits))]
+    public async Task A_battle_left_unreported_is_counted_by_the_server_once(string leftBy, bool named, bool strong)
+    {
+        var w = await NewWorld();
+        await PublishStatistics(w);
+        var side = strong ? Overwhelming() : StartingSide();
+        var ticket = (await HandOut(w, side: named ? side : null))!;
+        var honest = await HonestReport(w, ticket, side);
+        Assert.Equal(strong ? "Player" : "Enemy", honest.Winner);
+
+        if (leftBy == "a new fight")
+        {
+            Assert.NotNull(await HandOut(w, side: side));
+        }
+        else
+        {
+            _clock.Advance(TimeSpan.FromMinutes(3)); // past midnight: the next look at the statistics counts it
+            await w.Service.GetStatisticsAsync(w.Player, new GetStatisticsRequest());
+        }
+        var trophies = await Trophies(w);
+        var won = named && strong;
+        Assert.Equal(won, trophies > 1000);
+        Assert.NotEqual(1000, trophies);
+
+        // the player's report arrives late: it answers the count, and moves nothing again
+        var late = await Report(w, honest);
+        Assert.Equal((won, trophies), (late.Won, late.Battles));
+        Assert.Equal(1000 + (won ? late.Change : -late.Change), trophies);
+        Assert.Equal(trophies, await Trophies(w));
+        // open is only the new fight, if there is one
+        Assert.Equal(leftBy == "a new fight" ? 1 : 0, (await w.Store.FindOpenTournamentBattlesAsync(w.Player.AccountId, long.MaxValue)).Count);
+    }
+
+    [Fact]
+    public async Task A_battle_fetched_for_one_side_counts_no_report_of_another()
+    {
+        var w = await NewWorld();
+        await PublishStatistics(w);
+        var ticket = (await HandOut(w, side: StartingSide()))!;
+        // the report of a stronger army than the fetch named, though true to its own battle
+        var swapped = await HonestReport(w, ticket, Overwhelming());
+        var refused = await Assert.ThrowsAsync<BackendException>(() => Report(w, swapped));
+        Assert.Equal(BackendErrorCode.InvalidArgument, refused.Code);
+        Assert.Equal(1000, await Trophies(w));
     }
 }
