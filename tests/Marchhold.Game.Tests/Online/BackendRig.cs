@@ -26,7 +26,14 @@ public sealed class ScriptedTransport : IBackendTransport
         return (TResult)await reply.Task.ConfigureAwait(false);
     }
 
-    public Task PutAsync(string address, byte[] content, CancellationToken ct) => Task.CompletedTask;
+    /// <summary>Every file put, in order, with the bytes it carried.</summary>
+    public ConcurrentQueue<(string Address, byte[] Content)> Puts { get; } = new();
+
+    public Task PutAsync(string address, byte[] content, CancellationToken ct)
+    {
+        Puts.Enqueue((address, content));
+        return Task.CompletedTask;
+    }
     /// <summary>The files at their addresses; any other address holds no bytes.</summary>
     public Dictionary<string, byte[]> Files { get; } = new(StringComparer.Ordinal);
 
