@@ -33,6 +33,33 @@ public class WorldTests
         Assert.Equal(y, back.Value.Y, 1);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(800, 600)]
+    [InlineData(1600, 900)]
+    [InlineData(2560, 1080)]
+    [InlineData(720, 1280)]
+    public void A_point_placed_on_the_canvas_lies_over_the_same_world_point_in_a_window_of_any_shape(int w, int h)
+    {
+        // a caption over a figure is placed by projecting onto the 1280 by 720 canvas; the window draws the world at
+        // its own size, with the canvas scaled and centred in it
+        var camera = BattleCamera();
+        var canvas = new Ui.Canvas(new Rendering.EstimatingTextMeasurer());
+        canvas.SetScreenSize(w, h);
+        foreach (var world in new[] { new Vector3(504, 0, 1060), new Vector3(500, 1.8f, 1050), new Vector3(508, 0, 1070), new Vector3(501, 0.5f, 1081) })
+        {
+            var onCanvas = camera.WorldToScreen(world, Ui.Canvas.ReferenceWidth, Ui.Canvas.ReferenceHeight)!.Value;
+            var inWindow = camera.WorldToScreen(world, w, h)!.Value;
+            var placed = canvas.CanvasToScreen(onCanvas);
+            Assert.Equal(inWindow.X, placed.X, 0.01f * w);
+            Assert.Equal(inWindow.Y, placed.Y, 0.01f * h);
+        }
+        // and a tap there picks that point: the ground under the canvas's centre is the one under the window's
+        var ground = camera.ScreenPointToGround(canvas.CanvasToScreen(new Vector2(640, 360)), w, h)!.Value;
+        Assert.Equal(0, Vector3.Distance(ground, camera.ScreenPointToGround(new Vector2(640, 360), 1280, 720)!.Value), 2);
+    }
+
     [Fact]
     public void The_screen_centre_looks_at_the_target_and_points_behind_the_camera_do_not_show()
     {

@@ -122,12 +122,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Collect(scene.Root, Matrix4x4.Identity, meshes, frame.Grounds);
 
         var cam = scene.Camera;
-        var fov = Math.Clamp(cam.FieldOfView, 1, 179);
+        var width = Math.Max(1, Raylib.GetRenderWidth());
+        var height = Math.Max(1, Raylib.GetRenderHeight());
+        // the window's shape widens the view of a taller window, as the engine's camera projects and picks
+        var fov = cam.VerticalFieldOfView(width / (float)height);
         frame.Near = Math.Max(cam.Near, 0.01f);
         frame.Far = Math.Max(cam.Far, cam.Near + 1);
         frame.Camera = new Camera3D(cam.Position, cam.Target, cam.Up, fov, CameraProjection.Perspective);
-        var width = Math.Max(1, Raylib.GetRenderWidth());
-        var height = Math.Max(1, Raylib.GetRenderHeight());
         var bg = scene.Background;
         // the haze fades into the sky behind the scene
         frame.Light = LightOf(scene) with { FogColor = new Vector3(bg.R / 255f, bg.G / 255f, bg.B / 255f) };

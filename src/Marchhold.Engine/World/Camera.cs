@@ -9,8 +9,16 @@ public sealed class Camera
     public Vector3 Target { get; set; } = Vector3.Zero;
     public Vector3 Up { get; set; } = Vector3.UnitY;
 
-    /// <summary>Vertical field of view in degrees (kept within 1 to 179).</summary>
+    /// <summary>
+    /// Vertical field of view in degrees (kept within 1 to 179) of a 16:9 frame, the shape of the UI's reference
+    /// canvas. A taller window keeps the frame's width and sees more above and below it (see
+    /// <see cref="VerticalFieldOfView"/>), so the canvas, centred in the window, lies over the same view whatever the
+    /// window's shape, and texts placed over the world on the canvas stay on what they name.
+    /// </summary>
     public float FieldOfView { get; set; } = 60;
+
+    /// <summary>The aspect of the frame <see cref="FieldOfView"/> is given for: the UI's reference canvas.</summary>
+    public const float FrameAspect = 16f / 9f;
     public float Near { get; set; } = 0.1f;
     public float Far { get; set; } = 1000;
 
@@ -31,7 +39,20 @@ public sealed class Camera
         var near = Near > 0 ? Near : 0.01f;
         var far = Far > near ? Far : near * 2;
         var a = aspect > 0 && float.IsFinite(aspect) ? aspect : 1;
-        return Matrix4x4.CreatePerspectiveFieldOfView(float.DegreesToRadians(Math.Clamp(FieldOfView, 1, 179)), a, near, far);
+        return Matrix4x4.CreatePerspectiveFieldOfView(float.DegreesToRadians(VerticalFieldOfView(a)), a, near, far);
+    }
+
+    /// <summary>
+    /// The vertical field of view in degrees a screen of this aspect (width over height) is drawn with: the given
+    /// one for a 16:9 screen or a wider one (the canvas then fills its height), widened for a taller one so that its
+    /// 16:9 band across the middle sees what a 16:9 screen sees.
+    /// </summary>
+    public float VerticalFieldOfView(float aspect)
+    {
+        var fov = Math.Clamp(FieldOfView, 1, 179);
+        if (!(aspect > 0) || !float.IsFinite(aspect) || aspect >= FrameAspect) return fov;
+        var tan = MathF.Tan(float.DegreesToRadians(fov) / 2) * (FrameAspect / aspect);
+        return Math.Clamp(float.RadiansToDegrees(2 * MathF.Atan(tan)), 1, 179);
     }
 
     // an up along the line of sight makes no view; any other up will do then
@@ -50,7 +71,7 @@ public sealed class Camera
     public Ray ScreenPointToRay(Vector2 screen, float width, float height)
     {
         CheckSize(width, height);
-        var (right, up, forward, tanY) = Basis();
+        var (right, up, forward, tanY) = Basis(width / height);
         var tanX = tanY * (width / height);
         var ndcX = 2 * screen.X / width - 1;
         var ndcY = 1 - 2 * screen.Y / height;
@@ -66,7 +87,7 @@ public sealed class Camera
     public Vector2? WorldToScreen(Vector3 world, float width, float height)
     {
         CheckSize(width, height);
-        var (right, up, forward, tanY) = Basis();
+        var (right, up, forward, tanY) = Basis(width / height);
         var v = world - Position;
         var z = Vector3.Dot(v, forward);
         if (!(z > 1e-6f)) return null;
@@ -76,12 +97,12 @@ public sealed class Camera
         return new Vector2((ndcX + 1) * 0.5f * width, (1 - ndcY) * 0.5f * height);
     }
 
-    private (Vector3 Right, Vector3 Up, Vector3 Forward, float TanHalfFov) Basis()
+    private (Vector3 Right, Vector3 Up, Vector3 Forward, float TanHalfFov) Basis(float aspect)
     {
         var forward = Forward;
         var right = Vector3.Normalize(Vector3.Cross(forward, SafeUp()));
         var up = Vector3.Cross(right, forward);
-        var tan = MathF.Tan(float.DegreesToRadians(Math.Clamp(FieldOfView, 1, 179)) / 2);
+        var tan = MathF.Tan(float.DegreesToRadians(VerticalFieldOfView(aspect)) / 2);
         return (right, up, forward, tan);
     }
 
