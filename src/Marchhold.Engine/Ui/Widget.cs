@@ -42,6 +42,20 @@ public partial class Widget
         return child;
     }
 
+    /// <summary>
+    /// Adds <paramref name="child"/> right after <paramref name="sibling"/>, one of this widget's children, so it is
+    /// drawn and hit over the sibling and under whatever came after it (a dialog made earlier).
+    /// </summary>
+    public T AddAfter<T>(Widget sibling, T child) where T : Widget
+    {
+        ArgumentNullException.ThrowIfNull(sibling);
+        if (!ReferenceEquals(sibling.Parent, this)) throw new InvalidOperationException($"Widget \"{sibling.Name}\" is not a child of \"{Name}\"");
+        Add(child);
+        _children.Remove(child);
+        _children.Insert(_children.IndexOf(sibling) + 1, child);
+        return child;
+    }
+
     public void Remove(Widget child)
     {
         if (_children.Remove(child)) child.Parent = null;

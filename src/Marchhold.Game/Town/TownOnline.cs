@@ -56,10 +56,11 @@ public sealed class TownOnline
         _context = town.Context;
         _scene = town.Scene;
         var ui = _scene.Ui;
-        NewsButton = ui.Add(Theme.SecondaryButton(Names.NewsButton, "News", 20)).At(420, 80, 100, 44);
+        // the two buttons join the town's small ones, under every panel the town made before them
+        NewsButton = ui.AddAfter(town.Layout.ExitButton, Theme.SecondaryButton(Names.NewsButton, "News", 20)).At(420, 80, 100, 44);
         NewsAlert = NewsButton.Add(new Panel(Names.NewsAlert, new Color(220, 50, 40)) { CornerRadius = 9, BlocksPointer = false }).At(84, -6, 18, 18);
         NewsAlert.Visible = false;
-        AccountButton = ui.Add(Theme.SecondaryButton(Names.AccountButton, "Account", 20)).At(530, 80, 120, 44);
+        AccountButton = ui.AddAfter(NewsButton, Theme.SecondaryButton(Names.AccountButton, "Account", 20)).At(530, 80, 120, 44);
 
         (NewsScreen, var newsCard) = Theme.Dialog(ui, Names.NewsScreen, 700, 560);
         newsCard.Add(Theme.Title("", "News", 36)).StretchX(14, 50);

@@ -1,3 +1,4 @@
+using Marchhold.Engine.Ui;
 using System.Reflection;
 using System.Text.RegularExpressions;
 
@@ -25,6 +26,37 @@ public class AllScreensTests
         game.Host.RunSeconds(2);
         Assert.Equal([], game.Log.ErrorLines);
         Assert.NotNull(game.Engine.Scenes.Active);
+    }
+
+    /// <summary>
+    /// A dialog shown on any screen leaves no control outside it to be pressed: a control made after it in the
+    /// same parent would be drawn over it and answer through it. Played by a player past the first chapter and the
+    /// tutorial, whose overlays would hide such a control.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void A_shown_dialog_covers_every_control_outside_it(string screen)
+    {
+        using var game = new TestGame();
+        Marchhold.Game.Town.TownTutorial.Skip(game.Context.PlayerSession);
+        game.OpenScreen(screen, d => d.CurrentChapter = 2);
+        game.Host.RunSeconds(2);
+        var ui = game.Engine.Scenes.Active!.Ui;
+        var reachable = new List<string>();
+        foreach (var modal in ui.Descendants().OfType<Modal>().ToList())
+        {
+            if (modal.Parent is not { } parent || !parent.VisibleInHierarchy) continue;
+            var was = modal.Visible;
+            modal.Show();
+            foreach (var button in ui.Descendants().OfType<Button>())
+            {
+                if (button.Name.Length == 0 || !button.VisibleInHierarchy || button.IsSelfOrDescendantOf(modal)) continue;
+                if (ReferenceEquals(game.Host.Find(button.Name), button) && game.Host.CanPress(button.Name))
+                    reachable.Add($"{game.Active}: {button.Name} over {modal.Name}");
+            }
+            modal.Visible = was;
+        }
+        Assert.Equal([], reachable);
     }
 
     [Fact]
