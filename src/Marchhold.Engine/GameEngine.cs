@@ -17,7 +17,7 @@ public sealed class GameEngine
 
     public GameEngine(ILog? log = null, ITextMeasurer? textMeasurer = null, IAudioOutput? audioOutput = null)
     {
-        Log = log ?? new ConsoleLog();
+        _recentLog = new RecentLog(log ?? new ConsoleLog());
         TextMeasurer = textMeasurer ?? new EstimatingTextMeasurer();
         AudioOutput = audioOutput ?? new SilentAudioOutput();
         Audio = new AudioMixer(AudioOutput);
@@ -25,7 +25,13 @@ public sealed class GameEngine
         Scenes = new SceneManager(this);
     }
 
-    public ILog Log { get; }
+    private readonly RecentLog _recentLog;
+
+    /// <summary>The log the engine was given, which also keeps its last lines (<see cref="LastLogLines"/>).</summary>
+    public ILog Log => _recentLog;
+
+    /// <summary>The last rows logged, oldest first, for a screen that shows the log.</summary>
+    public IReadOnlyList<string> LastLogLines(int count) => _recentLog.Last(count);
     public ITextMeasurer TextMeasurer { get; }
     public IAudioOutput AudioOutput { get; }
 

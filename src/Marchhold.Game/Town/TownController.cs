@@ -237,16 +237,27 @@ public sealed class TownController : IScreenController, IHasBackAction
     public void HideWaitScreen() => Layout.WaitScreen.Hide();
     public void ShowWaitScreen2() => Layout.WaitScreen2.Show();
     public void HideWaitScreen2() => Layout.WaitScreen2.Hide();
-    public void ShowLogs() => Layout.CanvasLog.Show();
+    /// <summary>Rows the log panel shows, each cut to one line of the panel.</summary>
+    public const int LogRows = 20, LogRowLength = 100;
+
+    /// <summary>Shows the log panel with the game's last log rows, newest at the bottom.</summary>
+    public void ShowLogs()
+    {
+        Layout.LogText.Text = string.Join('\n', Context.Engine.LastLogLines(LogRows).Select(Row));
+        Layout.CanvasLog.Show();
+    }
+
     public void HideLogs() => Layout.CanvasLog.Hide();
 
     /// <summary>Adds a line to the log panel; the panel keeps the last lines that fit.</summary>
     public void AddLog(string message)
     {
         var text = Layout.LogText.Text + "\n" + message;
-        var lines = text.Split('\n');
-        Layout.LogText.Text = lines.Length > 24 ? string.Join('\n', lines[^24..]) : text;
+        var lines = text.Split('\n').Select(Row).ToArray();
+        Layout.LogText.Text = string.Join('\n', lines.Length > LogRows ? lines[^LogRows..] : lines);
     }
+
+    private static string Row(string row) => row.Length <= LogRowLength ? row : row[..(LogRowLength - 1)] + "\u2026";
 
     public void ShowSettingsScreen()
     {

@@ -163,6 +163,24 @@ public sealed class TownScreenTests : IDisposable
         Assert.NotNull(town);
     }
 
+    [Fact]
+    public void The_log_panel_shows_the_last_rows_logged_newest_at_the_bottom()
+    {
+        OpenTown();
+        for (var i = 0; i < 30; i++) _game.Context.Log.Info("row " + i.ToString(CultureInfo.InvariantCulture));
+        _game.Context.Log.Error("the last one went wrong\nover two rows " + new string('x', 300));
+        _game.Host.Press(TownLayout.Names.Settings);
+        _game.Host.Press(TownLayout.Names.ShowLogs);
+        var rows = _game.Host.Text(TownLayout.Names.LogText).Split('\n');
+        Assert.Equal(TownController.LogRows, rows.Length);
+        Assert.Equal(["row 29", "error the last one went wrong"], rows[^3..^1]);
+        // a row too long for the panel is cut to one line of it
+        Assert.Equal(TownController.LogRowLength, rows[^1].Length);
+        Assert.StartsWith("error over two rows xxx", rows[^1], StringComparison.Ordinal);
+        _game.Host.Key(Engine.Input.Key.Back);
+        Assert.False(Shows(TownLayout.Names.CanvasLog));
+    }
+
     // retry, exit, the button's words, what a click does
     public static TheoryData<bool, bool, string> ErrorButtons => new()
     {
