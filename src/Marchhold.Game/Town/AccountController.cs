@@ -44,7 +44,7 @@ public sealed class AccountController : IScreenController, IHasBackAction
             : _context.Prefs.GetInt(PrefStore.FacebookAccountLinked, 0) == 1 ? "Playing on this device, linked to your Facebook account."
             : "Playing as a guest on this device.";
         var name = _context.Prefs.GetString(PrefStore.DisplayName);
-        Layout.NickNameText.Text = string.IsNullOrEmpty(name) ? "No nick name yet" : "Nick: " + name;
+        Layout.NickNameText.Text = string.IsNullOrEmpty(name) ? TownSettings.NoNick : "Nick: " + name;
         Layout.Logout.Visible = online;
         Layout.FacebookLogin.Visible = online && CanLinkFacebook;
     }
@@ -85,6 +85,8 @@ public sealed class AccountController : IScreenController, IHasBackAction
         Session.userName = Layout.RegisterUsername.Text.Trim();
         Session.userPassword = Layout.RegisterPassword.Text;
         Session.resultCode = SessionManagement.RESULT_LOGIN_UNDEFINED;
+        // a nick name changed before leaves the account marked registered: this wait is for the registration's answer
+        Session.registerStatus = SessionManagement.STATUS_NOT_REGISTERED;
         Session.changeDisplayNameError = false;
         Session.RegisterWithForm();
         Await(() => Session.registerStatus == SessionManagement.STATUS_REGISTERED || Session.resultCode == SessionManagement.RESULT_REGISTER_ERROR

@@ -50,7 +50,8 @@ public sealed record AccountLayout : IScreenLayout<AccountController>
         var ui = scene.Ui;
         scene.Background = Theme.Backdrop;
         ui.Add(new Panel("Background", Theme.Backdrop)).Stretch();
-        ui.Add(Theme.Title("AccountTitle", "Your account", 40)).At(40, 14, 500, 56);
+        // the title lines up with the account's state under it
+        ui.Add(Theme.Title("AccountTitle", "Your account", 40)).At(40, 14, 500, 56).HAlign = TextAlign.Left;
         var logged = ui.Add(Theme.Text(Names.LoggedText, "", 22, TextAlign.Left, Theme.Muted)).At(40, 74, 800, 32);
         var nick = ui.Add(Theme.Text(Names.NickNameText, "", 22, TextAlign.Left, Theme.Gold, bold: true, rich: false)).At(40, 106, 800, 32);
 

@@ -56,7 +56,7 @@ public sealed record LeaderboardLayout : IScreenLayout<LeaderboardController>
         var ui = scene.Ui;
         scene.Background = Theme.Backdrop;
         ui.Add(new Panel("Background", Theme.Backdrop)).Stretch();
-        ui.Add(Theme.Title(Names.Title, "Rankings", 40)).At(40, 14, 400, 56);
+        ui.Add(Theme.Title(Names.Title, "Rankings", 40)).At(40, 14, 400, 56).HAlign = TextAlign.Left;
         var tabs = new Dictionary<string, Button>(StringComparer.Ordinal);
         string[] captions = ["Tournament", "Overall", "Levels", "Power"];
         for (var i = 0; i < Online.PlayerStatistics.RankingNames.Count; i++)

@@ -41,8 +41,10 @@ public sealed class TownSettings
     /// <summary>The panel closes: what was switched is written to the device now.</summary>
     public void Close() => _context.Prefs.Flush();
 
-    /// <summary>"Nick: " and the display name, as the panel shows it.</summary>
-    public string NickText => "Nick: " + _context.Prefs.GetString(PrefStore.DisplayName);
+    /// <summary>"Nick: " and the display name, as the panel shows it; the account screen's words while there is none.</summary>
+    public string NickText => _context.Prefs.GetString(PrefStore.DisplayName) is { Length: > 0 } name ? "Nick: " + name : NoNick;
+
+    public const string NoNick = "No nick name yet";
 
     public static string VersionText => "Game version: " + GameContext.VersionText;
 }

@@ -1,0 +1,61 @@
+using Marchhold.Backend;
+using Marchhold.Game.Town;
+using Marchhold.Game.Ui;
+
+namespace Marchhold.Game.Tests.Town;
+
+/// <summary>The account screen of a player logged in on this device, against a backend that answers at once.</summary>
+public sealed class AccountScreenTests : IDisposable
+{
+    private readonly TestGame _game = new();
+
+    public AccountScreenTests()
+    {
+        _game.RegisterScreens();
+        _game.Backend.Answer<UpdateDisplayNameRequest, DisplayNameResult>(BackendApi.UpdateDisplayName, r => new DisplayNameResult(r.DisplayName));
+        _game.Engine.Scenes.Load(ScreenNames.Initial);
+        _game.ReadTheFirstChapter();
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    private AccountController OpenAccount()
+    {
+        _game.Engine.Scenes.Load(ScreenNames.Account);
+        _game.Host.RunFrames(1);
+        return (AccountController)_game.Context.OpenController!;
+    }
+
+    private static void FillRegistration(AccountController account)
+    {
+        account.Layout.RegisterEmail.Text = "alba@example.com";
+        account.Layout.RegisterUsername.Text = "Alba";
+        account.Layout.RegisterPassword.Text = "secret-1";
+    }
+
+    [Fact]
+    public void A_registration_after_a_nick_change_is_answered_by_its_own_reply()
+    {
+        var account = OpenAccount();
+        account.Layout.ChangeNickText.Text = "Aldric";
+        _game.Host.Press(AccountLayout.Names.ChangeNick);
+        _game.Host.RunSeconds(1.5f);
+        Assert.Equal("Nick: Aldric", _game.Host.Text(AccountLayout.Names.NickNameText));
+
+        // the nick change marked the account registered; the registration refused must still say so
+        _game.Backend.Refuse(BackendApi.AddUsernamePassword, BackendErrorCode.EmailNotAvailable, "Email address not available");
+        FillRegistration(account);
+        _game.Host.Press(AccountLayout.Names.AcceptRegister);
+        _game.Host.RunSeconds(1.5f);
+        Assert.Equal("Could not register: Email address not available", _game.Host.Text(ErrorPanel.Names.Message));
+        Assert.Equal("Playing as a guest on this device.", _game.Host.Text(AccountLayout.Names.LoggedText));
+
+        // and one accepted shows the account it made
+        _game.Host.Press(ErrorPanel.Names.Accept);
+        _game.Backend.Answer<AddUsernamePasswordRequest, EmptyResult>(BackendApi.AddUsernamePassword, _ => new EmptyResult());
+        _game.Host.Press(AccountLayout.Names.AcceptRegister);
+        _game.Host.RunSeconds(1.5f);
+        Assert.Equal("Logged in as alba@example.com", _game.Host.Text(AccountLayout.Names.LoggedText));
+        Assert.Equal("Nick: Alba", _game.Host.Text(AccountLayout.Names.NickNameText));
+    }
+}
