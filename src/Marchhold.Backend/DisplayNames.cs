@@ -7,8 +7,8 @@ namespace Marchhold.Backend;
 /// Display names a person can read, and their unique form. Other players see these names on leaderboards and in the
 /// tournament, so a name must show at least one letter or digit, may not hide behind filler letters that draw
 /// nothing, may not pile combining marks over its letters, and may not mix the Latin, Greek and Cyrillic alphabets,
-/// whose look-alike letters let one name pass for another. Names are unique by the same look: case, width and the
-/// look-alike letters of those alphabets do not make a new name.
+/// whose look-alike letters let one name pass for another. Names are unique by the same look: case, width, the
+/// look-alike letters of those alphabets and the way a letter with marks was written do not make a new name.
 /// </summary>
 public static class DisplayNames
 {
@@ -66,18 +66,67 @@ public static class DisplayNames
         return visible == 0 ? "Display name needs at least one letter or digit" : null;
     }
 
-    /// <summary>The unique form: by look, whatever the case, the width or the alphabet of look-alike letters.</summary>
+    /// <summary>
+    /// The rule <see cref="Key"/> follows, kept with a store's keys: a store whose keys were made by an older rule
+    /// has them made again when it opens. 2: letters decomposed, so a letter written whole or as a base letter and its
+    /// marks is one name.
+    /// </summary>
+    public const int KeyRule = 2;
+
+    /// <summary>
+    /// The unique form: by look, whatever the case, the width, the alphabet of look-alike letters, or whether a
+    /// letter with marks was written as one character or as its letter and marks (the order of marks on different
+    /// sides of a letter included); ligatures and other compatibility forms count as the letters they stand for.
+    /// </summary>
     public static string Key(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        var key = new StringBuilder(name.Length);
-        foreach (var c in name.ToUpperInvariant())
+        var decomposed = new StringBuilder(name.Length * 2);
+        foreach (var c in name) Decompose(c, decomposed);
+        PutMarksInOrder(decomposed);
+        var key = new StringBuilder(decomposed.Length);
+        for (var i = 0; i < decomposed.Length; i++)
         {
-            // the full-width forms of the ASCII letters, digits and marks look like them
+            var c = char.ToUpperInvariant(decomposed[i]);
+            // the full-width forms of the ASCII marks look like them (their letters and digits decompose to ASCII)
             var narrow = c is >= '\uFF01' and <= '\uFF5E' ? char.ToUpperInvariant((char)(c - 0xFEE0)) : c;
             key.Append(LookAlikes.TryGetValue(narrow, out var latin) ? latin : narrow);
         }
         return key.ToString();
+    }
+
+    // string.Normalize changes nothing under the invariant globalization the server runs with, so the tables are our own
+    private static void Decompose(char c, StringBuilder into)
+    {
+        const int syllables = 0xAC00, leads = 0x1100, vowels = 0x1161, tails = 0x11A7, perLead = 21 * 28;
+        if (c is >= '\uAC00' and <= '\uD7A3')
+        {
+            // a Hangul syllable is its lead, vowel and (maybe) tail letters
+            var index = c - syllables;
+            into.Append((char)(leads + index / perLead)).Append((char)(vowels + index % perLead / 28));
+            if (index % 28 != 0) into.Append((char)(tails + index % 28));
+            return;
+        }
+        if (UnicodeTables.Decompositions.TryGetValue(c, out var parts)) into.Append(parts);
+        else into.Append(c);
+    }
+
+    /// <summary>Marks on one letter in the canonical order, so the order they were typed in makes no other name.</summary>
+    private static void PutMarksInOrder(StringBuilder s)
+    {
+        for (var i = 1; i < s.Length; i++)
+        {
+            var c = s[i];
+            var cc = UnicodeTables.CombiningClass(c);
+            if (cc == 0) continue;
+            var j = i;
+            while (j > 0 && UnicodeTables.CombiningClass(s[j - 1]) > cc)
+            {
+                s[j] = s[j - 1];
+                j--;
+            }
+            s[j] = c;
+        }
     }
 
     private static Alphabet AlphabetOf(char c) => c switch

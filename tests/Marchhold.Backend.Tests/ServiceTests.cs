@@ -261,11 +261,45 @@ public sealed class ServiceTests
         await using var rig = await RigAsync(kind);
         var (_, me) = await rig.PlayerAsync("phone-1");
         var (_, other) = await rig.PlayerAsync("phone-2");
+        var (_, third) = await rig.PlayerAsync("phone-3");
         await rig.Service.UpdateDisplayNameAsync(me, new UpdateDisplayNameRequest("KAPE"));
-        // all-Cyrillic, full-width and lower-case forms of the same look
-        foreach (var lookalike in new[] { "\u041A\u0410\u0420\u0415", "\uFF2B\uFF21\uFF30\uFF25", "\uFF4B\uFF41\uFF50\uFF45", "kape" })
+        // written whole, with a mark below and one above: é, ạ́ and the Hangul syllable 한
+        await rig.Service.UpdateDisplayNameAsync(third, new UpdateDisplayNameRequest("Jos\u00E9 \u1EA1\u0301 \uD55C"));
+        foreach (var lookalike in new[]
+        {
+            // all-Cyrillic, full-width and lower-case forms of the same look
+            "\u041A\u0410\u0420\u0415", "\uFF2B\uFF21\uFF30\uFF25", "\uFF4B\uFF41\uFF50\uFF45", "kape",
+            // the same letters as base letters and marks (in either order), or as Hangul letters
+            "Jose\u0301 a\u0301\u0323 \u1112\u1161\u11AB", "JOS\u00C9 a\u0323\u0301 \uD55C", "jos\u00E9 \u00E1\u0323 \u1112\u1161\u11AB",
+        })
             Assert.Equal(BackendErrorCode.DisplayNameNotAvailable, await Refused(() => rig.Service.UpdateDisplayNameAsync(other, new UpdateDisplayNameRequest(lookalike))));
         await rig.Service.UpdateDisplayNameAsync(other, new UpdateDisplayNameRequest("\u041A\u0410\u0428\u0410"));
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task A_store_keyed_by_the_older_rule_is_keyed_again_on_start_and_renames_no_one(StoreKind kind)
+    {
+        await using var rig = await RigAsync(kind);
+        var (_, first) = await rig.PlayerAsync("phone-1");
+        rig.Clock.Advance(TimeSpan.FromDays(1));
+        var (_, second) = await rig.PlayerAsync("phone-2");
+        var (_, newcomer) = await rig.PlayerAsync("phone-3");
+        await rig.Service.UpdateDisplayNameAsync(first, new UpdateDisplayNameRequest("Ren\u00E9e"));
+        await rig.Service.UpdateDisplayNameAsync(second, new UpdateDisplayNameRequest("Bj\u00F6rn"));
+        // as the older rule left them: keys in the letters as typed, and one é written as e and its mark beside the
+        // first's, which that rule let both take
+        await rig.Db.ExecuteAsync("UPDATE accounts SET display_name_key = UPPER(display_name); " +
+            "UPDATE accounts SET display_name = 'Rene\u0301e', display_name_key = 'RENE\u0301E' WHERE display_name = 'Bj\u00F6rn'; " +
+            "DELETE FROM store_settings");
+        await rig.Db.Store.InitializeAsync();
+
+        // the names show as they did
+        Assert.Equal("Ren\u00E9e", (await rig.Service.GetAccountInfoAsync(first, new GetAccountInfoRequest())).TitleDisplayName);
+        Assert.Equal("Rene\u0301e", (await rig.Service.GetAccountInfoAsync(second, new GetAccountInfoRequest())).TitleDisplayName);
+        // the younger account takes another name, which gives up nothing: the older holds the name in either way
+        await rig.Service.UpdateDisplayNameAsync(second, new UpdateDisplayNameRequest("Bj\u00F6rn"));
+        foreach (var name in new[] { "Ren\u00E9e", "RENE\u0301E", "Bjo\u0308rn" })
+            Assert.Equal(BackendErrorCode.DisplayNameNotAvailable, await Refused(() => rig.Service.UpdateDisplayNameAsync(newcomer, new UpdateDisplayNameRequest(name))));
     }
 
     [Theory, SqliteData, PostgresData]

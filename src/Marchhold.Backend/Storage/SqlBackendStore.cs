@@ -27,22 +27,75 @@ public abstract class SqlBackendStore : IBackendStore
         foreach (var statement in Schema().Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             await ExecAsync(c, null, statement, ct).ConfigureAwait(false);
         foreach (var (table, column, type) in AddedColumns) await AddColumnAsync(c, table, column, type, ct).ConfigureAwait(false);
-        // a store from before the buckets existed, or counted at another width, gets them counted again once
-        await using (var probe = Command(c, null, "SELECT value FROM store_settings WHERE name = @n", ("n", BucketBitsSetting)))
-        {
-            var stored = await probe.ExecuteScalarAsync(ct).ConfigureAwait(false);
-            if (stored is not null and not DBNull && Convert.ToInt32(stored, System.Globalization.CultureInfo.InvariantCulture) == BucketBits) return;
-        }
+        await CountBucketsAgainAsync(c, ct).ConfigureAwait(false);
+        await KeyDisplayNamesAgainAsync(c, ct).ConfigureAwait(false);
+    }
+
+    private static async Task<int?> SettingAsync(DbConnection c, string name, CancellationToken ct)
+    {
+        await using var probe = Command(c, null, "SELECT value FROM store_settings WHERE name = @n", ("n", name));
+        var stored = await probe.ExecuteScalarAsync(ct).ConfigureAwait(false);
+        return stored is null or DBNull ? null : Convert.ToInt32(stored, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static Task SetSettingAsync(DbConnection c, DbTransaction tx, string name, int value, CancellationToken ct) =>
+        ExecAsync(c, tx, "INSERT INTO store_settings (name, value) VALUES (@n, @v) ON CONFLICT (name) DO UPDATE SET value = excluded.value", ct,
+            ("n", name), ("v", value));
+
+    /// <summary>A store from before the buckets existed, or counted at another width, gets them counted again once.</summary>
+    private static async Task CountBucketsAgainAsync(DbConnection c, CancellationToken ct)
+    {
+        if (await SettingAsync(c, BucketBitsSetting, ct).ConfigureAwait(false) == BucketBits) return;
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
         await ExecAsync(c, tx, "DELETE FROM statistic_buckets", ct).ConfigureAwait(false);
         await ExecAsync(c, tx,
             $"INSERT INTO statistic_buckets (name, version, bucket, entries) SELECT name, version, value >> {BucketBits}, COUNT(*) FROM statistics GROUP BY name, version, value >> {BucketBits}", ct).ConfigureAwait(false);
-        await ExecAsync(c, tx, "INSERT INTO store_settings (name, value) VALUES (@n, @v) ON CONFLICT (name) DO UPDATE SET value = excluded.value", ct,
-            ("n", BucketBitsSetting), ("v", BucketBits)).ConfigureAwait(false);
+        await SetSettingAsync(c, tx, BucketBitsSetting, BucketBits, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
     }
 
     private const string BucketBitsSetting = "statistic_bucket_bits";
+
+    private const string DisplayNameKeysSetting = "display_name_key_rule";
+
+    /// <summary>
+    /// A store whose display-name keys an older rule made gets them made again once, or a name written another way
+    /// than a taken one would pass for new. Where names taken before now share a key (the older rule let each be
+    /// taken), the oldest account holds it; the others keep their name as it shows, without a claim on it, and are
+    /// never renamed.
+    /// </summary>
+    private static async Task KeyDisplayNamesAgainAsync(DbConnection c, CancellationToken ct)
+    {
+        if (await SettingAsync(c, DisplayNameKeysSetting, ct).ConfigureAwait(false) == DisplayNames.KeyRule) return;
+        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        var named = new List<(string Account, string? Key, string NewKey, long Created)>();
+        await using (var cmd = Command(c, tx, "SELECT account_id, display_name_key, display_name, created_ms FROM accounts WHERE display_name IS NOT NULL ORDER BY account_id"))
+        await using (var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false))
+        {
+            while (await r.ReadAsync(ct).ConfigureAwait(false))
+                named.Add((r.GetString(0), NullableString(r, 1), DisplayNames.Key(r.GetString(2)), r.GetInt64(3)));
+        }
+        var keys = new Dictionary<string, string?>(StringComparer.Ordinal);
+        foreach (var same in named.GroupBy(n => n.NewKey, StringComparer.Ordinal))
+        {
+            var holder = same.OrderBy(n => n.Created).ThenBy(n => n.Account, StringComparer.Ordinal).First();
+            foreach (var n in same)
+            {
+                var key = n.Account == holder.Account ? n.NewKey : null;
+                if (key != n.Key) keys[n.Account] = key;
+            }
+        }
+        // every changed key is let go before any is taken, so no new key meets an old one that is on its way out
+        foreach (var account in keys.Keys)
+            await ExecAsync(c, tx, "UPDATE accounts SET display_name_key = NULL WHERE account_id = @a", ct, ("a", account)).ConfigureAwait(false);
+        foreach (var (account, key) in keys)
+        {
+            if (key is not null)
+                await ExecAsync(c, tx, "UPDATE accounts SET display_name_key = @k WHERE account_id = @a", ct, ("k", key), ("a", account)).ConfigureAwait(false);
+        }
+        await SetSettingAsync(c, tx, DisplayNameKeysSetting, DisplayNames.KeyRule, ct).ConfigureAwait(false);
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+    }
 
     /// <summary>
     /// Statistic values are counted in buckets of 8 consecutive values, kept with every write. A position is the sum
