@@ -201,7 +201,8 @@ public static partial class SaveValidator
         var text = new System.Text.StringBuilder(Math.Min(name.Length, 64));
         foreach (var c in Markup().Replace(name, ""))
         {
-            if (char.GetUnicodeCategory(c) is not (UnicodeCategory.Control or UnicodeCategory.Format))
+            // a "<" left after the tags could still open one beside whatever text a screen puts after the name
+            if (c != '<' && char.GetUnicodeCategory(c) is not (UnicodeCategory.Control or UnicodeCategory.Format))
                 text.Append(c);
         }
         var plain = text.ToString().Trim();

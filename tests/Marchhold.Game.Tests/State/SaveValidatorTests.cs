@@ -51,7 +51,8 @@ public class SaveValidatorTests
     public void PlainNamesKeepTextAndLoseMarkup()
     {
         Assert.Equal("Gold & glory", SaveValidator.PlainName("  <b>Gold</b> & glory "));
-        Assert.Equal("a < b", SaveValidator.PlainName("a < b"));
+        Assert.Equal("a  b", SaveValidator.PlainName("a < b"));
+        Assert.Equal("b>bold", SaveValidator.PlainName("<<b>b>bold"));
         Assert.Equal(ArmyData.DefaultName, SaveValidator.PlainName("<color=red></color>"));
         // never half of a pair: the 24th character is the first half of an emoji
         var name = new string('x', 23) + "😀";
