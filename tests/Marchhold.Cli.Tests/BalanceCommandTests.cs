@@ -57,6 +57,7 @@ public class BalanceCommandTests
     [InlineData("--seeds", "0")]
     [InlineData("--army", "x.fun")]
     [InlineData("--mode", "Moon")]
+    [InlineData("--trophies", "1000")]
     public void Bad_options_exit_2_with_one_line(string option, string value)
     {
         var (code, output, error) = Run("battle", "balance", option, value);
@@ -72,5 +73,27 @@ public class BalanceCommandTests
     {
         Assert.True(BalanceCommand.TryLevels(text, out var parsed, out _));
         Assert.Equal(levels, parsed);
+    }
+
+    [Theory]
+    [InlineData("1000", new[] { 1000 })]
+    [InlineData("200-600/200", new[] { 200, 400, 600 })]
+    [InlineData("900, 1000,900-950/100", new[] { 900, 1000 })]
+    public void Trophies_are_lists_and_stepped_ranges(string text, int[] trophies)
+    {
+        Assert.True(BalanceCommand.TryTrophies(text, out var parsed, out _));
+        Assert.Equal(trophies, parsed);
+    }
+
+    [Fact]
+    public void Against_the_rivals_a_new_player_beats_those_below_the_start()
+    {
+        var (code, text, error) = Run("battle", "balance", "--rivals", "--trophies", "200,1000", "--seeds", "2");
+        Assert.Equal((0, ""), (code, error));
+        var rows = text.Split('\n').Where(l => l.TrimStart().StartsWith("200 ", StringComparison.Ordinal)).ToList();
+        Assert.StartsWith("200  100%", Assert.Single(rows).Trim(), StringComparison.Ordinal);
+        Assert.Contains("rivals against each other", text, StringComparison.Ordinal);
+        Assert.Equal(2, Run("battle", "balance", "--rivals", "--mode", "Mine").Code);
+        Assert.Equal(2, Run("battle", "balance", "--rivals", "--trophies", "3000-200").Code);
     }
 }

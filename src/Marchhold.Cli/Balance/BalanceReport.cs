@@ -9,6 +9,8 @@ internal static class BalanceReport
     public const string Types = "types";
     public const string Army = "army";
     public const string Mirror = "mirror";
+    public const string Rivals = "rivals";
+    public const string RivalMirror = "rivalMirror";
 
     private static string Percent(double rate) => Math.Round(100 * rate).ToString(CultureInfo.InvariantCulture) + "%";
 
@@ -57,7 +59,7 @@ internal static class BalanceReport
     /// <summary>The same army on both sides, which a fair battle would win half the time, furthest from half first.</summary>
     public static string SideBias(IReadOnlyList<CellResult> results)
     {
-        var mirrored = results.Where(r => r.Cell.Player == r.Cell.Enemy && r.Cell.Group != Army).OrderByDescending(r => Math.Abs(r.WinRate - 0.5)).ToList();
+        var mirrored = results.Where(r => r.Cell.Player == r.Cell.Enemy && r.Cell.Group is not (Army or RivalMirror)).OrderByDescending(r => Math.Abs(r.WinRate - 0.5)).ToList();
         if (mirrored.Count == 0) return "";
         var text = new StringBuilder("Side bias: the same army on both sides; a fair battle gives the player's side about 50%\n");
         var width = mirrored.Max(r => Describe(r.Cell).Length) + 2;
@@ -100,6 +102,25 @@ internal static class BalanceReport
         return text.ToString();
     }
 
+    /// <summary>An army against the seeded rivals, a line a trophy count, with the rivals' match against each other.</summary>
+    public static string RivalTable(IReadOnlyList<CellResult> results, string what, int seeds)
+    {
+        var text = new StringBuilder(what).Append(", ").Append(N(seeds)).Append(seeds == 1 ? " battle" : " battles").Append(" a trophy count\n");
+        var mirrors = results.Where(r => r.Cell.Group == RivalMirror).ToDictionary(r => r.Cell.Level);
+        text.Append("trophies   won  by the limits  seconds   rivals against each other\n");
+        foreach (var a in results.Where(r => r.Cell.Group == Rivals).OrderBy(r => r.Cell.Level))
+        {
+            text.Append(N(a.Cell.Level).PadLeft(8)).Append(Percent(a.WinRate).PadLeft(6)).Append(N(a.Undecided).PadLeft(15))
+                .Append(a.AverageSeconds.ToString("0.0", CultureInfo.InvariantCulture).PadLeft(9));
+            if (mirrors.TryGetValue(a.Cell.Level, out var m)) text.Append(Percent(m.WinRate).PadLeft(12));
+            text.Append('\n');
+        }
+        var all = results.Where(r => r.Cell.Group == Rivals).ToList();
+        if (all.Count > 0)
+            text.Append("     all").Append(Percent((double)all.Sum(r => r.Wins) / Math.Max(1, all.Sum(r => r.Battles))).PadLeft(6)).Append('\n');
+        return text.ToString();
+    }
+
     public static List<HeatPanel> Panels(IReadOnlyList<CellResult> results, IReadOnlyList<string> types, int count)
     {
         var panels = new List<HeatPanel>();
@@ -122,7 +143,8 @@ internal static class BalanceReport
             for (var g = 0; g < groups.Count; g++)
             for (var l = 0; l < levels.Count; l++)
                 values[g, l] = strips.FirstOrDefault(r => r.Cell.Group == groups[g] && r.Cell.Level == levels[l])?.WinRate ?? double.NaN;
-            panels.Add(new HeatPanel("WIN RATE BY LEVEL: " + strips[0].Cell.Enemy, [.. groups.Select(g => g == Army ? "ARMY" : "MIRRORED")],
+            var by = strips[0].Cell.Group is Rivals or RivalMirror ? "TROPHIES" : "LEVEL";
+            panels.Add(new HeatPanel("WIN RATE BY " + by + ": " + strips[0].Cell.Enemy, [.. groups.Select(g => g is Army or Rivals ? "ARMY" : "MIRRORED")],
                 [.. levels.Select(l => N(l))], values, false));
         }
         return panels;

@@ -30,7 +30,8 @@ public sealed class TournamentServerTests : IDisposable
         var player = await Login(service, "player-device");
         var other = await Login(service, "other-device");
         var top = await service.GetLeaderboardAsync(player, new GetLeaderboardRequest("battles", 0, 3));
-        var rival = top.Leaderboard[^1].PlayerAccountId;
+        // the middle one, at 1600: above what a new player beats, below a full grid of the strongest troops
+        var rival = top.Leaderboard[1].PlayerAccountId;
         var keys = await service.GetEntityKeysAsync(player, new GetEntityKeysRequest([rival]));
         return new World(service, store, player, keys.EntityKeys[rival], other);
     }

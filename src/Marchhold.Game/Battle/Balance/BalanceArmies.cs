@@ -44,6 +44,18 @@ public static class BalanceArmies
         return BattleDeployment.Create(new BattleRequest { Mode = mode, GameData = gameData, PlayerTroops = army, Seed = seed }, new MemoryLog());
     }
 
+    /// <summary>A player's army, raised by their equipment, against another player's save, as a tournament battle lays it out.</summary>
+    public static BattleSimulation ArmyAgainstSave(PlayerData player, IReadOnlyDictionary<int, Troop> army, AllData opponent, int seed)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        ArgumentNullException.ThrowIfNull(opponent);
+        return BattleDeployment.Create(new BattleRequest
+        {
+            Mode = BattleModes.EnemyKingdom, GameData = new GameData(player), PlayerTroops = army,
+            EnemyArmy = opponent.ArmyDatas[0] ?? new ArmyData(ArmyData.DefaultName, 0), EnemyData = opponent.PlayerData ?? new PlayerData(), Seed = seed,
+        }, new MemoryLog());
+    }
+
     /// <summary>The army a mode generates at a level on both sides: on the player's side turned about the middle of
     /// the field, each figure with the same timer offset as its twin.</summary>
     public static BattleSimulation MirroredMode(string mode, int level, int levelEnemies, int seed)
