@@ -134,7 +134,7 @@ public sealed class TownScenery
 
     // ---- the ground ------------------------------------------------------------------------------------------
 
-    private const int GroundCells = 64;
+    private const int GroundCells = 96;
     private const float GroundCell = 1.5f;
 
     private static GroundGrid Ground()
@@ -236,9 +236,9 @@ public sealed class TownScenery
 
         // the country round the town: trees, fields and the windmill
         var trees = 0;
-        for (var attempt = 0; attempt < 600 && trees < 70; attempt++)
+        for (var attempt = 0; attempt < 1200 && trees < 130; attempt++)
         {
-            var at = new Vector3(random.Range(-44f, 44f), 0, random.Range(-40f, 36f));
+            var at = new Vector3(random.Range(-64f, 64f), 0, random.Range(-66f, 36f));
             var edge = MathF.Max(MathF.Abs(at.X), MathF.Abs(at.Z));
             if (edge < h + 2.5f) continue;
             if (MathF.Abs(at.X) < 3.5f && at.Z > h) continue; // the road out of the gate
