@@ -85,6 +85,34 @@ public class UiFocusTests
         Assert.Equal("Email", Tab());
     }
 
+    [Theory]
+    [InlineData(800, 600, 400, 20)] // above the canvas in a taller window
+    [InlineData(2560, 1080, 60, 540)] // beside it in a wider one
+    public void A_shown_modal_dims_and_blocks_the_whole_window_past_the_canvas(int width, int height, float x, float y)
+    {
+        _canvas.SetScreenSize(width, height);
+        var modal = _canvas.Add(new Modal("ErrorModal"));
+        modal.Add(new Panel("ErrorPanel")).Centered(400, 300);
+        var outside = 0;
+        modal.ClickedOutside += () => outside++;
+        _canvas.Layout();
+
+        // the point lies outside the canvas: it is the modal's all the same, and nothing reaches what lies under
+        Assert.False(Canvas.ReferenceRect.Contains(_canvas.ScreenToCanvas(new Vector2(x, y)).X, _canvas.ScreenToCanvas(new Vector2(x, y)).Y));
+        Assert.True(_canvas.Dispatch(InputEvent.Down(new Vector2(x, y))));
+        _canvas.Dispatch(InputEvent.Up(new Vector2(x, y)));
+        Assert.Equal(1, outside);
+
+        // its dimming is drawn over the whole window, corner to corner
+        var list = new DrawList();
+        _canvas.BuildDrawList(list);
+        var window = _canvas.WindowRect;
+        var (topLeft, bottomRight) = (_canvas.CanvasToScreen(new Vector2(window.X, window.Y)), _canvas.CanvasToScreen(new Vector2(window.X + window.Width, window.Y + window.Height)));
+        Assert.Equal(0, Vector2.Distance(topLeft, Vector2.Zero), 0.01f);
+        Assert.Equal(0, Vector2.Distance(bottomRight, new Vector2(width, height)), 0.01f);
+        Assert.Contains(list.Commands, c => c.Kind == DrawKind.Rect && c.Rect == window && c.Color == modal.Color);
+    }
+
     [Fact]
     public void Keys_nobody_uses_reach_the_screen()
     {

@@ -30,11 +30,18 @@ public sealed partial class Canvas : Widget
     public float Scale { get; private set; } = 1;
     public Vector2 Offset { get; private set; }
 
+    /// <summary>
+    /// The whole window in canvas units: the reference rectangle in a 16:9 window, more above and below it in a
+    /// taller one, more at the sides in a wider one. What covers the screen (a dialog's dimming) covers this.
+    /// </summary>
+    public RectF WindowRect { get; private set; } = ReferenceRect;
+
     public void SetScreenSize(int width, int height)
     {
         if (width <= 0 || height <= 0) return;
         Scale = Math.Min(width / ReferenceWidth, height / ReferenceHeight);
         Offset = new Vector2((width - ReferenceWidth * Scale) / 2, (height - ReferenceHeight * Scale) / 2);
+        WindowRect = new RectF(-Offset.X / Scale, -Offset.Y / Scale, width / Scale, height / Scale);
     }
 
     public Vector2 ScreenToCanvas(Vector2 screen) => (screen - Offset) / Scale;

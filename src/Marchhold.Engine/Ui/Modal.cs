@@ -32,7 +32,17 @@ public class Modal : Panel
 
     protected internal override bool ReceivesPointer => true;
 
+    // laid out on the reference canvas, so what it holds is placed as anywhere else; its dimming and its block
+    // reach the window's edges, past the canvas in a window of another shape
     protected override RectF ComputeBounds(RectF parent) => Canvas.ReferenceRect;
+
+    protected override bool Covers(System.Numerics.Vector2 p) => (Canvas?.WindowRect ?? Bounds).Contains(p.X, p.Y);
+
+    public override void Draw(DrawList list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        if (Color.A > 0) list.Rect(Canvas?.WindowRect ?? Bounds, Color, CornerRadius);
+    }
 
     protected internal override void HandleClick(PointerEvent e)
     {

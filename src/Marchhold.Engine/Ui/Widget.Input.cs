@@ -63,7 +63,7 @@ public partial class Widget
     public Widget? HitTest(Vector2 p, Widget? ignore = null)
     {
         if (!Visible || ReferenceEquals(this, ignore)) return null;
-        var inside = _bounds.Contains(p.X, p.Y);
+        var inside = Covers(p);
         if (inside || !ClipsChildren)
         {
             for (var i = _children.Count - 1; i >= 0; i--)
@@ -74,6 +74,9 @@ public partial class Widget
         }
         return inside && BlocksPointer ? this : null;
     }
+
+    /// <summary>True when a canvas point falls on this widget for the pointer: its bounds, unless it covers more.</summary>
+    protected virtual bool Covers(Vector2 p) => _bounds.Contains(p.X, p.Y);
 
     protected internal virtual void HandlePointerEnter(PointerEvent e) => PointerEntered?.Invoke(e);
     protected internal virtual void HandlePointerExit(PointerEvent e) => PointerExited?.Invoke(e);

@@ -15,6 +15,11 @@ public sealed class FadeOverlay : Widget
 
     protected override RectF ComputeBounds(RectF parent) => Canvas.ReferenceRect;
 
+    // the whole window, past the canvas in a window of another shape
+    private RectF Window => Canvas?.WindowRect ?? Canvas.ReferenceRect;
+
+    protected override bool Covers(System.Numerics.Vector2 p) => Window.Contains(p.X, p.Y);
+
     protected override bool ReceivesPointer => true;
 
     /// <summary>Red, green and blue of the image; the alpha comes from <see cref="Alpha"/>.</summary>
@@ -28,6 +33,7 @@ public sealed class FadeOverlay : Widget
         var a = Math.Clamp(Alpha, 0f, 1f);
         if (a <= 0f) return;
         // a little past the canvas so no letterbox edge shows through at full scale
-        list.Rect(new RectF(-2, -2, Canvas.ReferenceWidth + 4, Canvas.ReferenceHeight + 4), Color with { A = (byte)MathF.Round(a * 255f) });
+        var w = Window;
+        list.Rect(new RectF(w.X - 2, w.Y - 2, w.Width + 4, w.Height + 4), Color with { A = (byte)MathF.Round(a * 255f) });
     }
 }
