@@ -11,10 +11,12 @@ namespace Marchhold.Game.Tests.Online;
 /// <summary>Games against one in-process backend (loopback of nothing: the service in this process), through their screens.</summary>
 public sealed class OnlinePlayTests
 {
-    private static (TestGame Game, BackendClient Client) Device(InProcessBackendTransport transport)
+    /// <param name="inline">Each call runs to its answer when it is made (the answer still reaches the game at the next
+    /// frame), rather than on a thread of the pool, which a loaded machine holds back for seconds.</param>
+    private static (TestGame Game, BackendClient Client) Device(InProcessBackendTransport transport, bool inline = false)
     {
         var game = new TestGame();
-        var client = new BackendClient(transport, game.Engine.MainThread);
+        var client = new BackendClient(transport, game.Engine.MainThread, inline ? InlineBackendRunner.Instance : null);
         game.Context.Backend = client;
         game.RegisterScreens();
         return (game, client);
@@ -115,7 +117,7 @@ public sealed class OnlinePlayTests
     {
         using var server = new TempFolder();
         await using var transport = Backend(server);
-        var (game, client) = Device(transport);
+        var (game, client) = Device(transport, inline: true);
         using var _ = game;
         StartToTown(game, client);
         var account = client.PlayerAccountId!;

@@ -75,12 +75,12 @@ public sealed class TournamentSceneTests
         Assert.False(((TournamentController)game.Context.OpenController!).Layout.AttackButton.Interactable);
     }
 
-    /// <summary>Frames until the condition holds, every backend call answered before each frame.</summary>
+    /// <summary>Frames until the condition holds (for at most the seconds of game time given), every backend call answered before each frame.</summary>
     private static void Run(TestGame game, BackendClient client, Func<bool> done, float seconds, string what)
     {
         for (var frame = 0; !done(); frame++)
         {
-            if (frame > seconds * 60) throw new TimeoutException("Waited " + what);
+            if (frame * game.Host.FrameDelta > seconds) throw new TimeoutException("Waited " + what);
             Settle.All(game, client);
             game.Host.RunFrames(1);
         }
@@ -101,10 +101,15 @@ public sealed class TournamentSceneTests
     {
         using var folder = new TempFolder();
         using var game = new TestGame(folder);
-        var transport = InProcessBackendTransport.OpenDataFolder(folder.Path, new BackendOptions { PasswordIterations = 1000 },
+        await using var transport = InProcessBackendTransport.OpenDataFolder(folder.Path, new BackendOptions { PasswordIterations = 1000 },
             service => new RivalSeeder().SeedAsync(service, 12, 3));
-        var client = new BackendClient(transport, game.Engine.MainThread);
+        // each call runs to its answer when it is made (its answer still reaches the game at the next frame), so the
+        // test never waits for a thread of the pool, which a loaded machine holds back for seconds
+        var client = new BackendClient(transport, game.Engine.MainThread, InlineBackendRunner.Instance);
         game.Context.Backend = client;
+        // the screens wait on the backend once a second and the battle runs at its fastest: a frame of a twentieth of a
+        // second plays the same game time, and the same fixed steps, in a third of the frames
+        game.Host.FrameDelta = 1f / 20;
         game.Context.Prefs.SetFloat(PrefStore.PreferredSpeed, 2);
         game.OpenScreen(ScreenNames.Tournament);
 
