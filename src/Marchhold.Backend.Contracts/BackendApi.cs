@@ -6,6 +6,7 @@ public static class BackendApi
     public const string LoginWithDevice = "LoginWithDevice";
     public const string LoginWithEmail = "LoginWithEmail";
     public const string LoginWithSocial = "LoginWithSocial";
+    public const string StartSocialLogin = "StartSocialLogin";
     public const string Logout = "Logout";
     public const string LinkSocial = "LinkSocial";
     public const string AddUsernamePassword = "AddUsernamePassword";

@@ -20,8 +20,16 @@ public sealed record LoginResult(
 
 public sealed record LoginWithDeviceRequest(string DeviceId, bool CreateAccount, string? TitleId = null);
 public sealed record LoginWithEmailRequest(string Email, string Password, string? TitleId = null);
+/// <summary>
+/// A social login or link. With an OpenID provider the token is the provider's signed ID token, whose "nonce" must be
+/// one the backend handed out through StartSocialLogin and not used before.
+/// </summary>
 public sealed record LoginWithSocialRequest(string Provider, string AccessToken, bool CreateAccount, string? TitleId = null);
 public sealed record LinkSocialRequest(string Provider, string AccessToken, bool ForceLink = false);
+
+/// <summary>Asks for the one-use nonce the next social login sends to the provider.</summary>
+public sealed record StartSocialLoginRequest(string Provider, string? TitleId = null);
+public sealed record StartSocialLoginResult(string Nonce, DateTimeOffset Expires);
 public sealed record AddUsernamePasswordRequest(string Username, string Email, string Password);
 public sealed record UpdateDisplayNameRequest(string DisplayName);
 public sealed record DisplayNameResult(string DisplayName);

@@ -50,6 +50,8 @@ public sealed class BackendOperations
         t[BackendApi.LoginWithEmail] = new Operation(BackendApi.LoginWithEmail, typeof(LoginWithEmailRequest), false, true,
             async (s, _, from, r, ct) => await s.LoginWithEmailAsync((LoginWithEmailRequest)r, from.Address, ct).ConfigureAwait(false));
         Public<LoginWithSocialRequest, LoginResult>(BackendApi.LoginWithSocial, (s, r, ct) => s.LoginWithSocialAsync(r, ct), login: true);
+        // it writes a row for anyone who asks, so it is limited as a login
+        Public<StartSocialLoginRequest, StartSocialLoginResult>(BackendApi.StartSocialLogin, (s, r, ct) => s.StartSocialLoginAsync(r, ct), login: true);
         t[BackendApi.Logout] = new Operation(BackendApi.Logout, typeof(EmptyRequest), false, false,
             async (s, _, from, _, ct) => await s.LogoutAsync(from.Ticket, ct).ConfigureAwait(false));
         Player<LinkSocialRequest, EmptyResult>(BackendApi.LinkSocial, (s, c, r, ct) => s.LinkSocialAsync(c, r, ct));

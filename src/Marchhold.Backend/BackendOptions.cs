@@ -7,6 +7,9 @@ public sealed class BackendOptions
 
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
 
+    /// <summary>How long a social login's nonce waits for its ID token: the player may be typing a password at the provider.</summary>
+    public TimeSpan SocialNonceLifetime { get; set; } = TimeSpan.FromMinutes(10);
+
     /// <summary>PBKDF2 iterations for new password hashes (tests lower it; stored hashes keep their own count).</summary>
     public int PasswordIterations { get; set; } = PasswordHashing.DefaultIterations;
 

@@ -80,21 +80,48 @@ public sealed partial class BackendService
         ? seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " seconds"
         : ((seconds + 59) / 60).ToString(System.Globalization.CultureInfo.InvariantCulture) + " minutes";
 
-    public async Task<LoginResult> LoginWithSocialAsync(LoginWithSocialRequest request, CancellationToken ct = default)
+    /// <summary>
+    /// Hands out the nonce the next social login sends to its provider. The provider signs it into the ID token, and
+    /// the token is taken only with a nonce issued here and not used before: a token read from a log, a proxy or
+    /// another game of the same provider cannot be played back to log in as its owner.
+    /// </summary>
+    public async Task<StartSocialLoginResult> StartSocialLoginAsync(StartSocialLoginRequest request, CancellationToken ct = default)
     {
         Require(request);
         CheckTitle(request.TitleId);
         var provider = InputRules.Text(request.Provider, "Provider", 32);
-        var token = InputRules.Text(request.AccessToken, "Access token", 4096);
-        var subject = await _social.VerifyAsync(provider, token, ct).ConfigureAwait(false)
-            ?? throw new BackendException(BackendErrorCode.InvalidSocialToken, "The social network did not accept the access token");
-        var account = await _store.FindAccountBySocialAsync(provider, subject, ct).ConfigureAwait(false);
+        if (!_social.Accepts(provider))
+            throw new BackendException(BackendErrorCode.SocialLoginUnavailable, "Social login is not available on this server");
+        var nonce = Tokens.NewToken();
+        var expires = NowMs + (long)Options.SocialNonceLifetime.TotalMilliseconds;
+        await _store.AddSocialNonceAsync(Tokens.HashToken(nonce), expires, NowMs, ct).ConfigureAwait(false);
+        return new StartSocialLoginResult(nonce, DateTimeOffset.FromUnixTimeMilliseconds(expires));
+    }
+
+    /// <summary>The social account behind a token, its nonce (when it carries one) taken so it never serves again.</summary>
+    private async Task<SocialIdentity> VerifySocialAsync(string providerText, string tokenText, CancellationToken ct)
+    {
+        var provider = InputRules.Text(providerText, "Provider", 32);
+        // an ID token with a profile runs to a few kilobytes
+        var token = InputRules.Text(tokenText, "Access token", 16 * 1024);
+        var identity = await _social.VerifyAsync(provider, token, ct).ConfigureAwait(false);
+        if (identity.Nonce is { } nonce && !await _store.TakeSocialNonceAsync(Tokens.HashToken(nonce), NowMs, ct).ConfigureAwait(false))
+            throw new BackendException(BackendErrorCode.InvalidSocialToken, "The social login was not started here, has expired or was used already");
+        return identity;
+    }
+
+    public async Task<LoginResult> LoginWithSocialAsync(LoginWithSocialRequest request, CancellationToken ct = default)
+    {
+        Require(request);
+        CheckTitle(request.TitleId);
+        var social = await VerifySocialAsync(request.Provider, request.AccessToken, ct).ConfigureAwait(false);
+        var account = await _store.FindAccountBySocialAsync(social.Provider, social.Subject, ct).ConfigureAwait(false);
         var created = false;
         if (account is null)
         {
             if (!request.CreateAccount) throw new BackendException(BackendErrorCode.AccountNotFound, "No account is linked to this social account");
-            (account, created) = await CreateAccountAsync(null, (provider, subject), ct).ConfigureAwait(false);
-            account ??= await _store.FindAccountBySocialAsync(provider, subject, ct).ConfigureAwait(false)
+            (account, created) = await CreateAccountAsync(null, (social.Provider, social.Subject), ct).ConfigureAwait(false);
+            account ??= await _store.FindAccountBySocialAsync(social.Provider, social.Subject, ct).ConfigureAwait(false)
                 ?? throw new BackendException(BackendErrorCode.Unknown, "The account could not be created");
         }
         return await OpenSessionAsync(account, created, ct).ConfigureAwait(false);
@@ -103,14 +130,11 @@ public sealed partial class BackendService
     public async Task<EmptyResult> LinkSocialAsync(Caller caller, LinkSocialRequest request, CancellationToken ct = default)
     {
         Require(request);
-        var provider = InputRules.Text(request.Provider, "Provider", 32);
-        var token = InputRules.Text(request.AccessToken, "Access token", 4096);
-        var subject = await _social.VerifyAsync(provider, token, ct).ConfigureAwait(false)
-            ?? throw new BackendException(BackendErrorCode.InvalidSocialToken, "The social network did not accept the access token");
-        var other = await _store.FindAccountBySocialAsync(provider, subject, ct).ConfigureAwait(false);
+        var social = await VerifySocialAsync(request.Provider, request.AccessToken, ct).ConfigureAwait(false);
+        var other = await _store.FindAccountBySocialAsync(social.Provider, social.Subject, ct).ConfigureAwait(false);
         if (other is not null && other.AccountId != caller.AccountId && !request.ForceLink)
             throw new BackendException(BackendErrorCode.SocialAccountAlreadyLinked, "This social account is already linked to another player");
-        var conflict = await _store.LinkSocialAsync(caller.AccountId, provider, subject, request.ForceLink, ct).ConfigureAwait(false);
+        var conflict = await _store.LinkSocialAsync(caller.AccountId, social.Provider, social.Subject, request.ForceLink, ct).ConfigureAwait(false);
         if (conflict != UniqueField.None)
             throw new BackendException(BackendErrorCode.SocialAccountAlreadyLinked, "This social account is already linked to another player");
         return new EmptyResult();

@@ -9,17 +9,31 @@ public sealed record Caller(string AccountId, string EntityId)
     public EntityKey EntityKey => new(EntityId, EntityKey.TitlePlayerAccount);
 }
 
-/// <summary>Checks a social network's access token and names the social account it belongs to.</summary>
+/// <summary>
+/// The social account a token proves: the key its links are kept under (a provider's subjects are unique only within
+/// that provider), the account's id there, and the nonce the token carries, when its provider signs one in.
+/// </summary>
+public sealed record SocialIdentity(string Provider, string Subject, string? Nonce = null);
+
+/// <summary>Checks a social network's tokens and names the social account each belongs to.</summary>
 public interface ISocialTokenVerifier
 {
-    /// <summary>The social account's own identifier, or null when the token is not valid.</summary>
-    Task<string?> VerifyAsync(string provider, string accessToken, CancellationToken ct);
+    /// <summary>Whether tokens of the named provider are checked here (a social login for any other is refused).</summary>
+    bool Accepts(string provider);
+
+    /// <summary>
+    /// The social account the token proves. A token that is not valid is refused with a
+    /// <see cref="BackendException"/> (<see cref="BackendErrorCode.InvalidSocialToken"/>) saying why.
+    /// </summary>
+    Task<SocialIdentity> VerifyAsync(string provider, string token, CancellationToken ct);
 }
 
 /// <summary>Until a social network is wired in, social logins are refused with a clear message.</summary>
 public sealed class NoSocialLogin : ISocialTokenVerifier
 {
-    public Task<string?> VerifyAsync(string provider, string accessToken, CancellationToken ct) =>
+    public bool Accepts(string provider) => false;
+
+    public Task<SocialIdentity> VerifyAsync(string provider, string token, CancellationToken ct) =>
         throw new BackendException(BackendErrorCode.SocialLoginUnavailable, "Social login is not available on this server");
 }
 

@@ -44,8 +44,13 @@ public sealed class SignedSocialTokens : ISocialTokenVerifier
         return body + "." + Base64Url(HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes(body)));
     }
 
-    public Task<string?> VerifyAsync(string provider, string accessToken, CancellationToken ct) =>
-        Task.FromResult(provider == ProviderName ? Verify(accessToken) : null);
+    public bool Accepts(string provider) => provider == ProviderName;
+
+    /// <summary>Its tokens carry no nonce: they are the stand-in network's own, short-lived and signed for this backend alone.</summary>
+    public Task<SocialIdentity> VerifyAsync(string provider, string token, CancellationToken ct) =>
+        Accepts(provider) && Verify(token) is { } subject
+            ? Task.FromResult(new SocialIdentity(ProviderName, subject))
+            : throw new BackendException(BackendErrorCode.InvalidSocialToken, "The social network did not accept the access token");
 
     /// <summary>The social account a token names, or null when it is not one of ours or no longer valid.</summary>
     public string? Verify(string? token)

@@ -20,14 +20,28 @@ public static class ServerCommands
     {
         var (db, postgres) = StoreOptions();
         var urls = new Option<string>("--urls") { Description = "address to listen on, e.g. http://0.0.0.0:5080 (default http://localhost:5000)" };
-        var server = new Command("server", "run the game backend over HTTP, or administer its store") { db, postgres, urls };
+        var issuer = new Option<string>("--oidc-issuer") { Description = "the OpenID provider players may log in with (its issuer address)" };
+        var clientId = new Option<string>("--oidc-client-id") { Description = "the game's client id at that provider" };
+        var server = new Command("server", "run the game backend over HTTP, or administer its store") { db, postgres, urls, issuer, clientId };
         server.SetAction(result =>
         {
             var args = new List<string>();
             if (result.GetValue(db) is { } file) args.AddRange(["--db", file]);
             if (result.GetValue(postgres) is { } conn) args.AddRange(["--postgres", conn]);
             if (result.GetValue(urls) is { } u) args.AddRange(["--urls", u]);
-            ServerApp.Build([.. args]).Run();
+            if (result.GetValue(issuer) is { } i) args.AddRange(["--oidc-issuer", i]);
+            if (result.GetValue(clientId) is { } c) args.AddRange(["--oidc-client-id", c]);
+            Microsoft.AspNetCore.Builder.WebApplication app;
+            try
+            {
+                app = ServerApp.Build([.. args]);
+            }
+            catch (ArgumentException e)
+            {
+                error.WriteLine("marchhold server: " + e.Message);
+                return 2;
+            }
+            app.Run();
             return 0;
         });
         server.Subcommands.Add(Seed(output, error));

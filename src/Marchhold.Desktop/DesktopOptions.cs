@@ -6,7 +6,7 @@ namespace Marchhold.Desktop;
 internal sealed record DesktopOptions
 {
     public const string Usage =
-        "usage: Marchhold.Desktop [--scene NAME | --fixture NAME] [--data-dir DIR] [--size WxH] [--screenshot FILE.png --frames N] [--bench-frames N] [--no-adverts] [--server URL]";
+        "usage: Marchhold.Desktop [--scene NAME | --fixture NAME] [--data-dir DIR] [--size WxH] [--screenshot FILE.png --frames N] [--bench-frames N] [--no-adverts] [--server URL] [--oidc-issuer URL --oidc-client-id ID]";
 
     public string? Scene { get; init; }
 
@@ -25,6 +25,9 @@ internal sealed record DesktopOptions
 
     /// <summary>A Marchhold.Server to play against instead of the backend inside the game.</summary>
     public Uri? Server { get; init; }
+
+    /// <summary>The OpenID provider of the social login (its issuer and the game's client id there); none hides it.</summary>
+    public Marchhold.Backend.OpenIdSettings OpenId { get; init; } = new();
 
     /// <summary>Frames to run before closing by itself; null runs until the window is closed.</summary>
     public int? FrameLimit => ScreenshotPath is not null ? Frames : BenchFrames;
@@ -58,7 +61,7 @@ internal sealed record DesktopOptions
                 continue;
             }
 
-            if (flag is not ("--scene" or "--fixture" or "--data-dir" or "--size" or "--screenshot" or "--frames" or "--bench-frames" or "--server"))
+            if (flag is not ("--scene" or "--fixture" or "--data-dir" or "--size" or "--screenshot" or "--frames" or "--bench-frames" or "--server" or "--oidc-issuer" or "--oidc-client-id"))
             {
                 error = $"unknown option \"{args[i]}\"; {Usage}";
                 return null;
@@ -116,6 +119,12 @@ internal sealed record DesktopOptions
                     }
                     options = options with { Server = server };
                     break;
+                case "--oidc-issuer":
+                    options = options with { OpenId = new() { Issuer = value, ClientId = options.OpenId.ClientId } };
+                    break;
+                case "--oidc-client-id":
+                    options = options with { OpenId = new() { Issuer = options.OpenId.Issuer, ClientId = value } };
+                    break;
                 case "--bench-frames":
                     if (!TryParseCount(value, out var bench)) { error = $"invalid --bench-frames \"{value}\": expected a whole number of frames, at least 1"; return null; }
                     options = options with { BenchFrames = bench };
@@ -131,6 +140,11 @@ internal sealed record DesktopOptions
         if (options.Fixture is not null && options.Scene is not null)
         {
             error = "--fixture opens its own screen and cannot be combined with --scene";
+            return null;
+        }
+        if (options.OpenId.Problem() is { } openId)
+        {
+            error = "--oidc-issuer and --oidc-client-id: " + openId;
             return null;
         }
         if (options.ScreenshotPath is not null && options.BenchFrames is not null)

@@ -72,10 +72,13 @@ public static class Program
             {
                 context.Backend = new Game.Platform.BackendClient(new Game.Platform.HttpBackendTransport(server), engine.MainThread);
                 context.Network = new Game.Platform.ServerNetworkStatus(server);
+                // the server checks the provider's tokens with its own settings, which must name the same provider
+                if (options.OpenId.IsConfigured)
+                    context.SocialProvider = new Game.Online.Social.OpenIdSocialProvider(options.OpenId, context.Links, engine.MainThread);
             }
             else
             {
-                context.Backend = Game.Platform.InProcessBackendTransport.ClientFor(context);
+                context.Backend = Game.Platform.InProcessBackendTransport.ClientFor(context, options.OpenId);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

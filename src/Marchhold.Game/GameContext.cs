@@ -109,7 +109,7 @@ public sealed class GameContext
 
     /// <summary>The social login and linking, when a social network is configured.</summary>
     public Online.Social.FacebookLogin? FacebookLogin =>
-        SocialProvider is null ? null : _facebookLogin ??= new Online.Social.FacebookLogin(SocialProvider, SessionManagement, Log);
+        SocialProvider is null ? null : _facebookLogin ??= new Online.Social.FacebookLogin(SocialProvider, SessionManagement, Log, Engine.Timers);
 
     /// <summary>The controller of the screen that opened last (the first-run tutorial watches what it does).</summary>
     public object? OpenController { get; internal set; }

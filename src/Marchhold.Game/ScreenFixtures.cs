@@ -44,11 +44,15 @@ public static class ScreenFixtures
     public static readonly IReadOnlyList<ScreenFixture> Table =
     [
         new("new-player", ScreenNames.AdventureSelection, "the battle selection of a player who just began"),
-        new("login-choice", ScreenNames.Initial, "the start-up offering its login choice (no way in chosen yet)", Prepare: c =>
-        {
-            c.Prefs.SetInt(State.PrefStore.AlreadyAccessed, 1);
-            c.Prefs.SetString(State.PrefStore.AuthenticationType, "");
-        }),
+        new("login-choice", ScreenNames.Initial, "the start-up offering its login choice (no way in chosen yet)", Prepare: LoginChoice),
+        new("login-waiting", ScreenNames.Initial, "the start-up's social login waiting for the player in the browser, with \"Cancel\"",
+            Prepare: c =>
+            {
+                LoginChoice(c);
+                AfterOpening(c, ScreenNames.Initial, 1.5f, () => (c.OpenController as Online.InitialController)?.ClickLoginFacebook());
+            }),
+        new("account-link", ScreenNames.Account, "the account screen linking the social account, waiting for the player in the browser",
+            Prepare: LinkFromTheAccount),
         new("rich-player", ScreenNames.AdventureSelection, "plenty of every resource and every mode at level 40", Rich),
         new("full-battle", ScreenNames.Combat(BattleModes.EnemyKingdom), "81 troops of every type against the kingdom's level 40",
             d => d.LevelEnemies = 40, FullArmy),
@@ -110,6 +114,54 @@ public static class ScreenFixtures
     private static ArmyData FullArmy() => new(ArmyData.DefaultName, 0) { Troops = BenchArmies.Mixed(3) };
 
     // the reel starts once the screen is open, as a tap on an advert button would start it
+    /// <summary>
+    /// A player who has been here and not said how to log in is offered the choice. Without a social network of its
+    /// own the set-up brings the stand-in one, whose login never answers, so the buttons and the wait can be seen.
+    /// </summary>
+    private static void LoginChoice(GameContext context)
+    {
+        context.Prefs.SetInt(PrefStore.AlreadyAccessed, 1);
+        context.Prefs.SetString(PrefStore.AuthenticationType, "");
+        context.SocialProvider ??= new Online.Social.LocalSocialProvider(context.Engine.MainThread, () => "")
+        {
+            NextLogin = Online.Social.LocalSocialProvider.Answer.Never,
+        };
+    }
+
+    /// <summary>Runs the action once, this long (real time) after the screen opened.</summary>
+    private static void AfterOpening(GameContext context, string screen, float seconds, Action action)
+    {
+        void Opened(Engine.Core.Scene scene)
+        {
+            if (scene.Name != screen) return;
+            context.Engine.Scenes.Loaded -= Opened;
+            scene.Timers.After(seconds, action, realTime: true);
+        }
+        context.Engine.Scenes.Loaded += Opened;
+    }
+
+    /// <summary>The device logs in, the account screen shows what a logged-in player sees, and its link is pressed.</summary>
+    private static void LinkFromTheAccount(GameContext context)
+    {
+        LoginChoice(context);
+        context.SessionManagement.LoginWithDevice();
+        void Opened(Engine.Core.Scene scene)
+        {
+            if (scene.Name != ScreenNames.Account) return;
+            context.Engine.Scenes.Loaded -= Opened;
+            scene.Timers.Run(LinkOnceLoggedIn());
+        }
+        IEnumerable<Engine.Time.Wait> LinkOnceLoggedIn()
+        {
+            for (var waited = 0; waited < 600 && !context.Backend.IsLoggedIn; waited++) yield return Engine.Time.Wait.Real(0.05f);
+            if (context.OpenController is not Town.AccountController account || !context.Backend.IsLoggedIn) yield break;
+            account.Open();
+            yield return Engine.Time.Wait.Real(1.5f);
+            account.ClickFacebookLoginButton();
+        }
+        context.Engine.Scenes.Loaded += Opened;
+    }
+
     private static void ShowAdvertOnOpen(GameContext context)
     {
         void Show(Engine.Core.Scene scene)

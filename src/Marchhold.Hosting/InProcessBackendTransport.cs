@@ -40,19 +40,21 @@ public sealed class InProcessBackendTransport : IBackendTransport
         }));
     }
 
-    public const string SocialKeyName = "LocalSocialKey";
-
     /// <summary>
     /// The desktop game's own backend: "backend.db" in the game's data folder, seeded with rival accounts at its
-    /// first start so the tournament has opponents, and with this build's version as the lowest it lets in. The
-    /// game's own social network comes with it: its tokens are signed and checked with a key of this installation.
+    /// first start so the tournament has opponents, and with this build's version as the lowest it lets in. With an
+    /// OpenID provider configured, the game logs into it in the system browser and this backend checks its ID tokens;
+    /// with none, no social login is offered.
     /// </summary>
-    public static BackendClient ClientFor(GameContext game)
+    public static BackendClient ClientFor(GameContext game, OpenIdSettings? openId = null)
     {
         ArgumentNullException.ThrowIfNull(game);
-        var social = new SignedSocialTokens(SocialKey(game.SecureStore));
-        var subject = "local-" + DeviceIdentity.Get(game.SecureStore);
-        game.SocialProvider = new Game.Online.Social.LocalSocialProvider(game.Engine.MainThread, () => social.Issue(subject));
+        ISocialTokenVerifier? social = null;
+        if (openId is { IsConfigured: true })
+        {
+            social = new OpenIdTokenVerifier(openId);
+            game.SocialProvider = new Game.Online.Social.OpenIdSocialProvider(openId, game.Links, game.Engine.MainThread);
+        }
         return new BackendClient(OpenDataFolder(game.DataDirectory, social: social,
             prepare: service => new RivalSeeder().SeedOnceAsync(service, RivalSeeder.DefaultRivals, 1)), game.Engine.MainThread);
     }
@@ -63,25 +65,6 @@ public sealed class InProcessBackendTransport : IBackendTransport
         ArgumentNullException.ThrowIfNull(service);
         var data = await service.GetTitleDataAsync(new GetTitleDataRequest(["minimumVersion"])).ConfigureAwait(false);
         if (!data.Data.ContainsKey("minimumVersion")) await service.SetTitleDataAsync("minimumVersion", GameContext.VersionText).ConfigureAwait(false);
-    }
-
-    private static byte[] SocialKey(ISecureStore store)
-    {
-        if (store.Get(SocialKeyName) is { } kept)
-        {
-            try
-            {
-                var bytes = Convert.FromBase64String(kept);
-                if (bytes.Length >= 32) return bytes;
-            }
-            catch (FormatException)
-            {
-                // a damaged key is replaced: the tokens it signed lasted minutes only
-            }
-        }
-        var key = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
-        store.Set(SocialKeyName, Convert.ToBase64String(key));
-        return key;
     }
 
     public async Task<TResult> CallAsync<TRequest, TResult>(string operation, TRequest request, string? sessionTicket, CancellationToken ct)

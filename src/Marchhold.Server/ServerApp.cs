@@ -50,7 +50,14 @@ public static class ServerApp
         });
         builder.Services.AddSingleton<TimeProvider>(TimeProvider.System);
         builder.Services.AddSingleton<IBackendStore>(_ => CreateStore(config));
-        builder.Services.AddSingleton<ISocialTokenVerifier, NoSocialLogin>();
+        // social login through the OpenID provider named in "Oidc:Issuer" and "Oidc:ClientId", refused without one
+        var oidc = new OpenIdSettings();
+        config.GetSection("Oidc").Bind(oidc);
+        if (oidc.Problem() is { } oidcProblem) throw new ArgumentException("Oidc: " + oidcProblem);
+        if (oidc.IsConfigured)
+            builder.Services.AddSingleton<ISocialTokenVerifier>(sp => new OpenIdTokenVerifier(oidc, clock: sp.GetRequiredService<TimeProvider>()));
+        else
+            builder.Services.AddSingleton<ISocialTokenVerifier, NoSocialLogin>();
         builder.Services.AddSingleton(sp => new BackendService(
             sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<BackendOptions>(), sp.GetRequiredService<TimeProvider>(),
             social: sp.GetRequiredService<ISocialTokenVerifier>(), fileCheck: Game.Online.SaveUploadCheck.Check)
@@ -69,7 +76,10 @@ public static class ServerApp
         return app;
     }
 
-    /// <summary>"--db FILE" and "--postgres CONN" are the friendly forms of the storage settings.</summary>
+    /// <summary>
+    /// "--db FILE" and "--postgres CONN" are the friendly forms of the storage settings, "--oidc-issuer URL" and
+    /// "--oidc-client-id ID" those of the OpenID provider's.
+    /// </summary>
     public static string[] TranslateArgs(string[] args)
     {
         var list = new List<string>();
@@ -77,6 +87,8 @@ public static class ServerApp
         {
             if (args[i] == "--db" && i + 1 < args.Length) list.Add("--Storage:Sqlite=" + args[++i]);
             else if (args[i] == "--postgres" && i + 1 < args.Length) list.Add("--Storage:Postgres=" + args[++i]);
+            else if (args[i] == "--oidc-issuer" && i + 1 < args.Length) list.Add("--Oidc:Issuer=" + args[++i]);
+            else if (args[i] == "--oidc-client-id" && i + 1 < args.Length) list.Add("--Oidc:ClientId=" + args[++i]);
             else list.Add(args[i]);
         }
         return [.. list];

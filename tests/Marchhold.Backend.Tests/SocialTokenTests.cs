@@ -56,7 +56,7 @@ public sealed class SocialTokenTests
         var tokens = new SignedSocialTokens(Key, clock);
         var token = tokens.Issue("alba");
         Assert.Equal("alba", tokens.Verify(token));
-        Assert.Null(await tokens.VerifyAsync("Elsewhere", token, default));
+        await Assert.ThrowsAsync<BackendException>(() => tokens.VerifyAsync("Elsewhere", token, default));
         clock.Advance(tokens.Lifetime);
         Assert.Null(tokens.Verify(token));
     }

@@ -68,6 +68,13 @@ public interface IBackendStore : IAsyncDisposable
     Task<UniqueField> SetCredentialsAsync(string accountId, string username, string email, string passwordHash, CancellationToken ct = default);
     Task<UniqueField> SetDisplayNameAsync(string accountId, string displayName, CancellationToken ct = default);
     Task<UniqueField> LinkSocialAsync(string accountId, string provider, string subject, bool replace, CancellationToken ct = default);
+
+    /// <summary>Keeps a social login's nonce (by its hash) until it expires, clearing the expired ones.</summary>
+    Task AddSocialNonceAsync(string nonceHash, long expiresMs, long nowMs, CancellationToken ct = default);
+
+    /// <summary>Takes a kept nonce once: true when it was there and had not expired. It is never there again.</summary>
+    Task<bool> TakeSocialNonceAsync(string nonceHash, long nowMs, CancellationToken ct = default);
+
     Task<IReadOnlyDictionary<string, string>> GetEntityIdsAsync(IReadOnlyCollection<string> accountIds, CancellationToken ct = default);
 
     Task CreateSessionAsync(string tokenHash, string accountId, long expiresMs, CancellationToken ct = default);

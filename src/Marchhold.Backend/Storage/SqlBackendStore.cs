@@ -153,6 +153,8 @@ public abstract class SqlBackendStore : IBackendStore
         CREATE TABLE IF NOT EXISTS social_logins (
           provider TEXT NOT NULL, subject TEXT NOT NULL, account_id TEXT NOT NULL, PRIMARY KEY (provider, subject));
         CREATE INDEX IF NOT EXISTS social_logins_account ON social_logins (account_id, provider);
+        CREATE TABLE IF NOT EXISTS social_nonces (nonce_hash TEXT PRIMARY KEY, expires_ms BIGINT NOT NULL);
+        CREATE INDEX IF NOT EXISTS social_nonces_expiry ON social_nonces (expires_ms);
         CREATE TABLE IF NOT EXISTS sessions (token_hash TEXT PRIMARY KEY, account_id TEXT NOT NULL, expires_ms BIGINT NOT NULL);
         CREATE INDEX IF NOT EXISTS sessions_expiry ON sessions (expires_ms);
         CREATE TABLE IF NOT EXISTS statistic_versions (name TEXT PRIMARY KEY, version INTEGER NOT NULL);
@@ -388,6 +390,25 @@ public abstract class SqlBackendStore : IBackendStore
         using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
         return await ExecAsync(c, null, "DELETE FROM sessions WHERE expires_ms <= @n", ct, ("n", nowMs)).ConfigureAwait(false);
+    }
+
+    public async Task AddSocialNonceAsync(string nonceHash, long expiresMs, long nowMs, CancellationToken ct = default)
+    {
+        using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        // the nonces nobody came back with go as new ones come, so the table holds a few minutes' worth at most
+        await ExecAsync(c, null, "DELETE FROM social_nonces WHERE expires_ms <= @n", ct, ("n", nowMs)).ConfigureAwait(false);
+        await ExecAsync(c, null, "INSERT INTO social_nonces (nonce_hash, expires_ms) VALUES (@h, @e)", ct,
+            ("h", nonceHash), ("e", expiresMs)).ConfigureAwait(false);
+    }
+
+    public async Task<bool> TakeSocialNonceAsync(string nonceHash, long nowMs, CancellationToken ct = default)
+    {
+        using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        // one statement: two servers handed the same token cannot both take its nonce
+        return await ExecAsync(c, null, "DELETE FROM social_nonces WHERE nonce_hash = @h AND expires_ms > @n", ct,
+            ("h", nonceHash), ("n", nowMs)).ConfigureAwait(false) == 1;
     }
 
     // ---- statistics and leaderboards ------------------------------------------------------------------------------

@@ -28,6 +28,12 @@ public sealed class InitialController : IScreenController
     public const string CloudError = "Error loading data. Please check your Internet connection and try again.";
     public const string CloudTimeout = "There was a timeout trying to load the game data. Please check your connection and try again.";
     public const string StatsTimeout = "There was a timeout trying to load stats. Please check your connection and try again.";
+    public const string BrowserHint = "Finish logging in with Facebook in your browser, then come back here.";
+
+    public const string ConnectionTitle = "Connection problem";
+    public const string LoginTitle = "Login problem";
+    public const string UpdateTitle = "Update needed";
+    public const string OfflineTitle = "No connection";
 
     private readonly Scene _scene;
     private readonly SessionManagement _session;
@@ -72,7 +78,7 @@ public sealed class InitialController : IScreenController
         Context.Backend.TitleId ??= _session.backendTitleId;
         if (!Context.Network.IsOnline)
         {
-            ShowErrorPanel(NoConnection, retry: true, exit: false);
+            ShowErrorPanel(NoConnection, retry: true, exit: false, OfflineTitle);
             return [];
         }
         if (Prefs.GetInt(PrefStore.AlreadyAccessed) == 0) return LoginWithDeviceId();
@@ -92,6 +98,9 @@ public sealed class InitialController : IScreenController
     public void ClickLoginFacebook() => Begin(LoginFacebook(true));
 
     public void ClickLoginGuest() => Begin(LoginGuest(true));
+
+    /// <summary>Gives up the social login that waits: the choice shows again, nothing of the login state forgotten.</summary>
+    public void ClickCancelLogin() => Facebook?.Cancel();
 
     private void Begin(IEnumerable<Wait> sequence)
     {
@@ -201,7 +210,7 @@ public sealed class InitialController : IScreenController
 
         ShowWaitingMessage("Authenticating with Facebook...");
         facebook.SeamlesslyLinkFacebook();
-        foreach (var w in Poll(() => facebook.LoginStatus != FacebookLogin.Undefined, "Not linked yet. Elapsed seconds: ")) yield return w;
+        foreach (var w in SocialPoll(facebook, "Not linked yet. Elapsed seconds: ")) yield return w;
         if (facebook.LoginStatus == FacebookLogin.Error)
         {
             // a player who closed the social login picks again, still logged into the device's account
@@ -233,16 +242,8 @@ public sealed class InitialController : IScreenController
         ShowWaitingMessage("Initializing Facebook...");
         SetProgress(0.1f);
         facebook.Init(createAccount: false);
-        var shownLogin = false;
-        foreach (var w in Poll(() => facebook.LoginStatus != FacebookLogin.Undefined, "Not logged into Facebook yet. Elapsed seconds: "))
-        {
-            if (!shownLogin)
-            {
-                ShowWaitingMessage("Logging into Facebook...");
-                shownLogin = true;
-            }
-            yield return w;
-        }
+        ShowWaitingMessage("Logging into Facebook...");
+        foreach (var w in SocialPoll(facebook, "Not logged into Facebook yet. Elapsed seconds: ")) yield return w;
         if (facebook.LoginStatus == FacebookLogin.Ok)
         {
             Prefs.SetInt(PrefStore.FacebookAccountLinked, 1);
@@ -259,7 +260,7 @@ public sealed class InitialController : IScreenController
         Prefs.DeleteKey(PrefStore.AlreadyAccessed);
         Prefs.DeleteKey(PrefStore.AuthenticationType);
         var why = facebook.LoginStatus == FacebookLogin.Error ? facebook.LoginError : "Timeout";
-        ShowErrorPanel("Error trying to recover an existing account: " + why + ". Try entering as guest instead.", retry: true, exit: false);
+        ShowErrorPanel("Error trying to recover an existing account: " + why + ". Try entering as guest instead.", retry: true, exit: false, LoginTitle);
     }
 
     private void MarkAccessed()
@@ -295,7 +296,7 @@ public sealed class InitialController : IScreenController
         }
         if (GameVersion.TryParse(GameContext.VersionText, out var ours) && ours < minimum)
         {
-            ShowErrorPanel(Outdated, retry: false, exit: true);
+            ShowErrorPanel(Outdated, retry: false, exit: true, UpdateTitle);
             yield break;
         }
         Context.ServerTime.GetUpdatedServerTime();
@@ -390,17 +391,39 @@ public sealed class InitialController : IScreenController
     // ---- helpers ----
 
     /// <summary>
-    /// Waits for an answer up to the limit: checked every frame, so the start goes on the moment the backend answers
-    /// rather than at the next whole second, with the "not yet" line logged once a second as it waits.
+    /// The social login's wait: the wait panel with "Cancel" stands under the progress text, with what to do while
+    /// the network's login waits for the player in the browser; that time has the social login's own limit, so the
+    /// 30 s of the backend's steps do not run meanwhile.
     /// </summary>
-    private IEnumerable<Wait> Poll(Func<bool> answered, string notYet)
+    private IEnumerable<Wait> SocialPoll(FacebookLogin facebook, string notYet)
+    {
+        Layout.SocialWait.Visible = true;
+        foreach (var w in Poll(() => facebook.LoginStatus != FacebookLogin.Undefined, notYet, () => facebook.WaitingForPlayer))
+        {
+            Layout.SocialHint.Text = facebook.WaitingForPlayer ? BrowserHint : "";
+            yield return w;
+        }
+        Layout.SocialWait.Visible = false;
+    }
+
+    public bool SocialWaitShown => Layout.SocialWait.Visible;
+
+    /// <summary>
+    /// Waits for an answer up to the limit: checked every frame, so the start goes on the moment the backend answers
+    /// rather than at the next whole second, with the "not yet" line logged once a second as it waits. Time while
+    /// <paramref name="paused"/> holds does not count.
+    /// </summary>
+    private IEnumerable<Wait> Poll(Func<bool> answered, string notYet, Func<bool>? paused = null)
     {
         var clock = Context.Engine.Clock;
-        var started = clock.RealTime;
+        var last = clock.RealTime;
+        var waited = 0.0;
         var logged = -1;
         while (!answered())
         {
-            var waited = clock.RealTime - started;
+            var now = clock.RealTime;
+            if (paused?.Invoke() != true) waited += now - last;
+            last = now;
             if (waited >= LimitSeconds) yield break;
             var whole = (int)waited;
             if (whole > logged)
@@ -418,14 +441,17 @@ public sealed class InitialController : IScreenController
 
     public bool LoginError() => _session.resultCode == SessionManagement.RESULT_LOGIN_ERROR;
 
-    public void ShowLoginError(string error) => ShowErrorPanel(error, retry: true, exit: false);
+    public void ShowLoginError(string error) => ShowErrorPanel(error, retry: true, exit: false, LoginTitle);
 
-    /// <summary>The error panel: "Retry" opens the start-up again from its first step; "Exit" closes the game.</summary>
-    public void ShowErrorPanel(string message, bool retry, bool exit)
+    /// <summary>
+    /// The error panel under a title that says what went wrong: "Retry" opens the start-up again from its first step;
+    /// "Exit" closes the game.
+    /// </summary>
+    public void ShowErrorPanel(string message, bool retry, bool exit, string title = ConnectionTitle)
     {
         _log.Error(message);
         ShowWaitingMessage("");
         var choices = retry ? ErrorChoices.Retry : exit ? ErrorChoices.Exit : ErrorChoices.Accept;
-        Layout.ErrorPanel.Show(message, choices, retry: () => Context.SceneSwitcher.LoadScene(ScreenNames.Initial));
+        Layout.ErrorPanel.Show(message, choices, retry: () => Context.SceneSwitcher.LoadScene(ScreenNames.Initial), title: title);
     }
 }

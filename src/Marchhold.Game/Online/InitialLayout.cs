@@ -5,7 +5,10 @@ using Marchhold.Game.Ui;
 
 namespace Marchhold.Game.Online;
 
-/// <summary>The start-up screen's widgets: the title over a night-blue field, the progress bar and its text, the version.</summary>
+/// <summary>
+/// The start-up screen's widgets: the title over a night-blue field, the progress bar and its text, the version, the
+/// login choice and the social login's wait with its "Cancel".
+/// </summary>
 public sealed record InitialLayout : IScreenLayout<InitialController>
 {
     public static class Names
@@ -19,6 +22,9 @@ public sealed record InitialLayout : IScreenLayout<InitialController>
         public const string LoginFacebook = "LoginWithFacebookButton";
         public const string LinkFacebook = "LinkFacebookButton";
         public const string LoginMessage = "LoginMessage";
+        public const string SocialWait = "SocialWaitScreen";
+        public const string SocialHint = "SocialWaitText";
+        public const string CancelLogin = "CancelLoginButton";
     }
 
     private static readonly Color Night = new(22, 27, 44);
@@ -36,6 +42,9 @@ public sealed record InitialLayout : IScreenLayout<InitialController>
     public required Button LoginWithFacebookButton { get; init; }
     public required Button LinkFacebookButton { get; init; }
     public required Label LoginMessage { get; init; }
+    public required Widget SocialWait { get; init; }
+    public required Label SocialHint { get; init; }
+    public required Button CancelLoginButton { get; init; }
     public required ErrorPanel ErrorPanel { get; init; }
 
     public static InitialLayout Build(Scene scene)
@@ -85,13 +94,19 @@ public sealed record InitialLayout : IScreenLayout<InitialController>
         var facebook = login.Add(Theme.SecondaryButton(Names.LoginFacebook, "Log in with Facebook", 24)).At(0, 120, 290, 56);
         var link = login.Add(Theme.SecondaryButton(Names.LinkFacebook, "New game with Facebook", 24)).At(310, 120, 290, 56);
 
+        // the social login's wait, under the progress text: what the player is to do, and the way back to the choice
+        var socialWait = ui.Add(new Panel(Names.SocialWait, Color.Transparent) { BlocksPointer = false }).At(340, 552, 600, 110);
+        socialWait.Visible = false;
+        var hint = socialWait.Add(Theme.Text(Names.SocialHint, "", 20, color: Muted, valign: TextVAlign.Top, wrap: false)).At(0, 0, 600, 28);
+        var cancel = socialWait.Add(Theme.SecondaryButton(Names.CancelLogin, "Cancel", 24)).At(200, 40, 200, 52);
+
         var notice = SaveNoticePanel.Build(ui);
         var errors = ErrorPanel.Build(ui, scene.Engine);
         return new InitialLayout
         {
             Title = title, Version = version, Progress = bar, Loading = loading, SaveNotice = notice, LoginScreen = login,
             LoginAsGuestButton = guest, LoginWithFacebookButton = facebook, LinkFacebookButton = link, LoginMessage = message,
-            ErrorPanel = errors,
+            SocialWait = socialWait, SocialHint = hint, CancelLoginButton = cancel, ErrorPanel = errors,
         };
     }
 
@@ -102,5 +117,6 @@ public sealed record InitialLayout : IScreenLayout<InitialController>
         LoginAsGuestButton.OnClick += controller.ClickLoginGuest;
         LoginWithFacebookButton.OnClick += controller.ClickFacebookButton;
         LinkFacebookButton.OnClick += controller.ClickLoginFacebook;
+        CancelLoginButton.OnClick += controller.ClickCancelLogin;
     }
 }

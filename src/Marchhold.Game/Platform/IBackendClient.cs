@@ -42,6 +42,9 @@ public interface IBackendClient
     void LoginWithEmail(string email, string password, Action<LoginResult> onSuccess, Action<BackendError> onError);
     void LoginWithSocial(string provider, string accessToken, bool createAccount, Action<LoginResult> onSuccess, Action<BackendError> onError);
     void LinkSocial(string provider, string accessToken, bool forceLink, Action<EmptyResult> onSuccess, Action<BackendError> onError);
+
+    /// <summary>The one-use nonce the next social login sends to the provider (no session needed).</summary>
+    void StartSocialLogin(string provider, Action<StartSocialLoginResult> onSuccess, Action<BackendError> onError);
     void AddUsernamePassword(string username, string email, string password, Action<EmptyResult> onSuccess, Action<BackendError> onError);
     void UpdateDisplayName(string displayName, Action<DisplayNameResult> onSuccess, Action<BackendError> onError);
     void GetAccountInfo(GetAccountInfoRequest request, Action<AccountInfo> onSuccess, Action<BackendError> onError);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Marchhold.Engine.Core;
+using Marchhold.Engine.Time;
 using Marchhold.Game.Online;
 using Marchhold.Game.State;
 using Marchhold.Game.Ui;
@@ -8,8 +9,9 @@ namespace Marchhold.Game.Town;
 
 /// <summary>
 /// The account screen ("AccountScene", from the settings and the leaderboard): logging in with a form, adding an
-/// e-mail and password with a name, changing the nick name and logging out. Every wait ends within 30 s, on the
-/// answer, on the error or at the limit, with the error panel after the last two.
+/// e-mail and password with a name, changing the nick name, logging out and tying the social account. Every wait
+/// ends within 30 s, on the answer, on the error or at the limit, with the error panel after the last two; the social
+/// login's time in the browser has that login's own limit, and a "Cancel".
 /// </summary>
 public sealed class AccountController : IScreenController, IHasBackAction
 {
@@ -20,6 +22,7 @@ public sealed class AccountController : IScreenController, IHasBackAction
     private readonly GameContext _context;
     private readonly Scene _scene;
     private bool _busy;
+    private bool _linkGivenUp;
 
     public AccountController(GameContext context, Scene scene, AccountLayout layout)
     {
@@ -124,19 +127,58 @@ public sealed class AccountController : IScreenController, IHasBackAction
     /// <summary>
     /// Ties the social account to the account logged into (the network's own login first when it has no user), then
     /// takes the network's name as the nick name. A refused link, a cancelled or failed social login and no answer
-    /// within 30 s all end on the error panel, with "Retry".
+    /// within 30 s all end on the error panel, with "Retry". The wait shows what to do while the network's login is
+    /// in the browser, which has the social login's own limit, and "Cancel", which gives it up without a panel.
     /// </summary>
     public void ClickFacebookLoginButton()
     {
         if (_busy || !CanLinkFacebook || _context.FacebookLogin is not { } facebook) return;
+        _busy = true;
+        _linkGivenUp = false;
+        Layout.FacebookWaitText.Text = TalkingToServer;
+        Layout.FacebookWait.Show();
         facebook.SeamlesslyLinkFacebook();
-        Await(() => facebook.LoginStatus != Online.Social.FacebookLogin.Undefined, () =>
-        {
-            if (facebook.LoginStatus != Online.Social.FacebookLogin.Ok) return LinkFailed + facebook.LoginError;
-            FacebookLinked();
-            return null;
-        }, LinkFailed + OnlineWait.TimeoutMessage, retry: ClickFacebookLoginButton);
+        _scene.Timers.Run(LinkWait(facebook));
     }
+
+    public const string TalkingToServer = "Talking to the server...";
+
+    /// <summary>The player gives up the link that waits; the screen is as it was.</summary>
+    public void ClickCancelFacebook()
+    {
+        if (_context.FacebookLogin is not { LoginStatus: Online.Social.FacebookLogin.Undefined } facebook) return;
+        _linkGivenUp = true;
+        facebook.Cancel();
+    }
+
+    private IEnumerable<Wait> LinkWait(Online.Social.FacebookLogin facebook)
+    {
+        var clock = _context.Engine.Clock;
+        var last = clock.RealTime;
+        var waited = 0.0;
+        while (facebook.LoginStatus == Online.Social.FacebookLogin.Undefined && waited < LimitSeconds)
+        {
+            Layout.FacebookWaitText.Text = facebook.WaitingForPlayer ? InitialController.BrowserHint : TalkingToServer;
+            if (!facebook.WaitingForPlayer) waited += clock.RealTime - last;
+            last = clock.RealTime;
+            yield return Wait.NextFrame;
+        }
+        _busy = false;
+        Layout.FacebookWait.Hide();
+        if (facebook.LoginStatus == Online.Social.FacebookLogin.Ok)
+        {
+            FacebookLinked();
+            yield break;
+        }
+        if (_linkGivenUp) yield break;
+        var timedOut = facebook.LoginStatus == Online.Social.FacebookLogin.Undefined;
+        // an answer that comes after the limit is ignored
+        if (timedOut) facebook.Cancel();
+        Layout.Error.Show(timedOut ? LinkFailed + OnlineWait.TimeoutMessage : LinkFailed + facebook.LoginError,
+            ErrorChoices.Retry | ErrorChoices.Accept, ClickFacebookLoginButton, title: LinkTitle);
+    }
+
+    public const string LinkTitle = "Login problem";
 
     private void FacebookLinked()
     {

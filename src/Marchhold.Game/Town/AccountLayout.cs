@@ -25,6 +25,9 @@ public sealed record AccountLayout : IScreenLayout<AccountController>
         public const string FacebookLogin = "facebookLoginButton";
         public const string Back = "AccountBackButton";
         public const string Wait = "waitScreen";
+        public const string FacebookWait = "facebookWaitScreen";
+        public const string FacebookWaitText = "facebookWaitText";
+        public const string FacebookCancel = "facebookCancelButton";
     }
 
     public required Label LoggedText { get; init; }
@@ -42,6 +45,9 @@ public sealed record AccountLayout : IScreenLayout<AccountController>
     public required Button FacebookLogin { get; init; }
     public required Button Back { get; init; }
     public required Modal Wait { get; init; }
+    public required Modal FacebookWait { get; init; }
+    public required Label FacebookWaitText { get; init; }
+    public required Button FacebookCancel { get; init; }
     public required ErrorPanel Error { get; init; }
 
     public static AccountLayout Build(Scene scene)
@@ -84,12 +90,18 @@ public sealed record AccountLayout : IScreenLayout<AccountController>
         var back = ui.Add(Theme.SecondaryButton(Names.Back, "Back to town", 22)).Anchored(Anchor.BottomRight, -40, -24, 240, 56);
         var (wait, waitCard) = Theme.Dialog(ui, Names.Wait, 420, 140);
         waitCard.Add(Theme.Text("", "Talking to the server...", 24)).Stretch(20);
+        // the social link's wait: the player may be in the browser a while, and may give it up
+        var (facebookWait, facebookCard) = Theme.Dialog(ui, Names.FacebookWait, 560, 220);
+        facebookCard.Add(Theme.Title("", "Linking Facebook", 30)).StretchX(16, 44);
+        var facebookText = facebookCard.Add(Theme.Text(Names.FacebookWaitText, "", 22)).StretchX(70, 70, 24, 24);
+        var facebookCancel = facebookCard.Add(Theme.SecondaryButton(Names.FacebookCancel, "Cancel", 22)).At(180, 150, 200, 52);
         var error = ErrorPanel.Build(ui, scene.Engine);
         return new AccountLayout
         {
             LoggedText = logged, NickNameText = nick, LoginEmail = loginEmail, LoginPassword = loginPassword, AcceptLogin = acceptLogin,
             RegisterEmail = registerEmail, RegisterUsername = registerUsername, RegisterPassword = registerPassword, AcceptRegister = acceptRegister,
             ChangeNickText = nickText, ChangeNick = changeNick, Logout = logout, FacebookLogin = facebook, Back = back, Wait = wait, Error = error,
+            FacebookWait = facebookWait, FacebookWaitText = facebookText, FacebookCancel = facebookCancel,
         };
     }
 
@@ -101,8 +113,11 @@ public sealed record AccountLayout : IScreenLayout<AccountController>
         ChangeNick.OnClick += controller.ClickChangeNickButton;
         Logout.OnClick += controller.ClickLogoutButton;
         FacebookLogin.OnClick += controller.ClickFacebookLoginButton;
+        FacebookCancel.OnClick += controller.ClickCancelFacebook;
         Back.OnClick += controller.Back;
         // a wait is ended by its answer or its limit, not by the back key
         Wait.OnBack = () => { };
+        // the social link's wait may be given up
+        FacebookWait.OnBack = controller.ClickCancelFacebook;
     }
 }

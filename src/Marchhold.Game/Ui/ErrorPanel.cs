@@ -13,7 +13,7 @@ public enum ErrorChoices
 }
 
 /// <summary>
-/// The online screens' error panel: the backend's message (or the timeout's) and the buttons asked for, "Retry",
+/// The online screens' error panel: a title, the backend's message (or the timeout's) and the buttons asked for, "Retry",
 /// "Accept" and "Exit" ("Exit" closes the game). It must be answered: the back key does what "Accept" does where
 /// it is offered, and nothing otherwise.
 /// </summary>
@@ -22,6 +22,7 @@ public sealed class ErrorPanel
     public static class Names
     {
         public const string Panel = "ErrorPanel";
+        public const string Title = "ErrorTitle";
         public const string Message = "ErrorMessage";
         public const string Retry = "ErrorRetryButton";
         public const string Accept = "ErrorAcceptButton";
@@ -32,10 +33,13 @@ public sealed class ErrorPanel
     private Action? _retry;
     private Action? _accept;
 
-    private ErrorPanel(GameEngine engine, Modal root, Label message, Button retry, Button accept, Button exit)
+    public const string DefaultTitle = "Connection problem";
+
+    private ErrorPanel(GameEngine engine, Modal root, Label title, Label message, Button retry, Button accept, Button exit)
     {
         _engine = engine;
         Root = root;
+        Title = title;
         Message = message;
         RetryButton = retry;
         AcceptButton = accept;
@@ -43,6 +47,7 @@ public sealed class ErrorPanel
     }
 
     public Modal Root { get; }
+    public Label Title { get; }
     public Label Message { get; }
     public Button RetryButton { get; }
     public Button AcceptButton { get; }
@@ -55,12 +60,12 @@ public sealed class ErrorPanel
         ArgumentNullException.ThrowIfNull(parent);
         ArgumentNullException.ThrowIfNull(engine);
         var (root, card) = Theme.Dialog(parent, Names.Panel, 640, 320);
-        card.Add(Theme.Title("", "Connection problem", 34)).StretchX(18, 50);
+        var title = card.Add(Theme.Title(Names.Title, DefaultTitle, 34)).StretchX(18, 50);
         var message = card.Add(Theme.Text(Names.Message, "", 22)).StretchX(80, 130, 30, 30);
         var retry = card.Add(Theme.PrimaryButton(Names.Retry, "Retry", 24)).At(30, 236, 180, 56);
         var accept = card.Add(Theme.SecondaryButton(Names.Accept, "Accept", 24)).At(230, 236, 180, 56);
         var exit = card.Add(Theme.SecondaryButton(Names.Exit, "Exit", 24)).At(430, 236, 180, 56);
-        var panel = new ErrorPanel(engine, root, message, retry, accept, exit);
+        var panel = new ErrorPanel(engine, root, title, message, retry, accept, exit);
         retry.OnClick += () => panel.Answer(panel._retry);
         accept.OnClick += () => panel.Answer(panel._accept);
         exit.OnClick += engine.RequestQuit;
@@ -71,9 +76,13 @@ public sealed class ErrorPanel
         return panel;
     }
 
-    /// <summary>Shows the message with the buttons asked for; a button's action runs after the panel is put away.</summary>
-    public void Show(string message, ErrorChoices choices, Action? retry = null, Action? accept = null)
+    /// <summary>
+    /// Shows the message with the buttons asked for, under the title given (most errors here are the connection's);
+    /// a button's action runs after the panel is put away.
+    /// </summary>
+    public void Show(string message, ErrorChoices choices, Action? retry = null, Action? accept = null, string title = DefaultTitle)
     {
+        Title.Text = title ?? DefaultTitle;
         Message.Text = message ?? "";
         _retry = retry;
         _accept = accept;

@@ -1,5 +1,6 @@
 using Marchhold.Backend;
 using Marchhold.Engine.Core;
+using Marchhold.Engine.Time;
 using Marchhold.Game.Platform;
 
 namespace Marchhold.Game.Online.Social;
@@ -8,7 +9,8 @@ namespace Marchhold.Game.Online.Social;
 /// Ties the player's social account to the game account and logs in with it, reporting one status the start-up
 /// polls: "UNDEFINED" while an operation runs, then "OK" or "ERROR" (with the backend's or the network's message).
 /// Every operation ends in one of the two, a cancelled social login too, so no caller waits out its time limit for
-/// an answer that was already known. No log line carries the access token.
+/// an answer that was already known. While the network's own login waits for the player (a browser window), the
+/// wait has a limit of its own, longer than a backend call's, and the player may cancel it. No log line carries a token.
 /// </summary>
 public sealed class FacebookLogin
 {
@@ -16,19 +18,30 @@ public sealed class FacebookLogin
     public const string Ok = "OK";
     public const string Error = "ERROR";
     public const string CancelledMessage = "The Facebook login was cancelled";
+    public const string TimedOutMessage = "The Facebook login was not finished in time";
+
+    /// <summary>How long the network's login may wait for the player: time to type a password, not to walk away.</summary>
+    public const float PlayerLimitSeconds = 180f;
 
     private readonly ISocialProvider _provider;
     private readonly SessionManagement _session;
     private readonly ILog _log;
+    private readonly TimerService? _timers;
     private int _operation;
+    private TimerHandle? _playerLimit;
 
-    public FacebookLogin(ISocialProvider provider, SessionManagement session, ILog log)
+    /// <param name="timers">Timers that outlive screens, in real time, for the limit of the player's login; none, no limit.</param>
+    public FacebookLogin(ISocialProvider provider, SessionManagement session, ILog log, TimerService? timers = null)
     {
         _provider = provider;
         _session = session;
         _log = log;
+        _timers = timers;
         session.SocialLogout = () => { if (provider.IsLoggedIn) provider.LogOut(); };
     }
+
+    /// <summary>The network's own login is open and waits for the player (the screens offer "Cancel" meanwhile).</summary>
+    public bool WaitingForPlayer { get; private set; }
 
     public string? LoginStatus { get; private set; }
     public string? LoginError { get; private set; }
@@ -49,7 +62,11 @@ public sealed class FacebookLogin
         WithToken(op, token => Link(op, token));
     }
 
-    /// <summary>Logs into the backend with the social account (creating the game account when asked), then links it.</summary>
+    /// <summary>
+    /// Logs into the backend with the social account (creating the game account when asked). The account it lands
+    /// on is the one tied to that social account, or one made with the tie, so it is linked once logged in; the token
+    /// is not sent a second time to link it (a token with a nonce serves once).
+    /// </summary>
     public void Init(bool createAccount)
     {
         var op = Begin();
@@ -61,7 +78,8 @@ public sealed class FacebookLogin
                 _session.entityType = result.EntityKey.Type;
                 _session.playerAccountId = result.PlayerAccountId;
                 _session.SetLoginStatus(SessionManagement.STATUS_LOGGED_IN);
-                Link(op, token);
+                SetMessage("Link Facebook account Complete.", false);
+                LoginStatus = Ok;
             },
             error =>
             {
@@ -73,6 +91,7 @@ public sealed class FacebookLogin
 
     private int Begin()
     {
+        StopWaiting();
         LoginStatus = Undefined;
         LoginError = "";
         WasCancelled = false;
@@ -96,9 +115,38 @@ public sealed class FacebookLogin
             return;
         }
         SetMessage("FB is not logged in", false);
-        _provider.LogInWithReadPermissions(result =>
+        if (!_provider.NeedsNonce)
+        {
+            OpenLogin(op, null, then);
+            return;
+        }
+        _session.Client.StartSocialLogin(_provider.Name,
+            started => { if (op == _operation) OpenLogin(op, started.Nonce, then); },
+            error =>
+            {
+                if (op != _operation) return;
+                SetMessage("Facebook login could not start: " + error.GenerateErrorReport(), true);
+                Fail(error.ErrorMessage);
+            });
+    }
+
+    /// <summary>Opens the network's own login, which waits for the player up to its limit.</summary>
+    private void OpenLogin(int op, string? nonce, Action<string> then)
+    {
+        WaitingForPlayer = true;
+        _playerLimit = _timers?.After(PlayerLimitSeconds, () =>
+        {
+            if (op != _operation || !WaitingForPlayer) return;
+            StopWaiting();
+            _operation++;
+            _provider.CancelLogin();
+            SetMessage("FB login not finished in time", true);
+            Fail(TimedOutMessage);
+        }, realTime: true);
+        _provider.LogInWithReadPermissions(nonce, result =>
         {
             if (op != _operation) return;
+            StopWaiting();
             switch (result.Outcome)
             {
                 case SocialLoginOutcome.LoggedIn when result.AccessToken is { } token:
@@ -136,6 +184,28 @@ public sealed class FacebookLogin
                 SetMessage("Link Facebook account Failed: " + error.GenerateErrorReport(), true);
                 Fail(error.ErrorMessage);
             });
+    }
+
+    /// <summary>
+    /// The player gave up: a login still running ends at once as cancelled, and whatever it was waiting for is
+    /// ignored when it comes.
+    /// </summary>
+    public void Cancel()
+    {
+        if (LoginStatus != Undefined) return;
+        var waiting = WaitingForPlayer;
+        StopWaiting();
+        _operation++;
+        if (waiting) _provider.CancelLogin();
+        SetMessage("FB login cancelled", false);
+        Fail(CancelledMessage, cancelled: true);
+    }
+
+    private void StopWaiting()
+    {
+        WaitingForPlayer = false;
+        _playerLimit?.Cancel();
+        _playerLimit = null;
     }
 
     /// <summary>True when the last operation ended because the player closed the social login.</summary>

@@ -8,12 +8,12 @@ public enum SocialLoginOutcome
     Failed,
 }
 
-/// <summary>The end of a social login: the access token when logged in, the provider's error text when it failed.</summary>
+/// <summary>The end of a social login: the token when logged in, the provider's error text (never a token) when it failed.</summary>
 public sealed record SocialLoginResult(SocialLoginOutcome Outcome, string? AccessToken = null, string? Error = null);
 
 /// <summary>
-/// The social network the game lets a player tie an account to: initialisation, its own login (a dialog of the
-/// network's) and the current access token. Results arrive later on the main thread, possibly never.
+/// The social network the game lets a player tie an account to: initialisation, its own login (a dialog or a browser
+/// window of the network's) and the current token. Results arrive later on the main thread, possibly never.
 /// </summary>
 public interface ISocialProvider
 {
@@ -28,8 +28,17 @@ public interface ISocialProvider
 
     string? AccessToken { get; }
 
+    /// <summary>
+    /// Each login carries a nonce the backend handed out, which the provider signs into its token: the backend takes
+    /// a token only once, with a nonce of its own.
+    /// </summary>
+    bool NeedsNonce { get; }
+
     /// <summary>Asks the player to log into the network, with read permissions only.</summary>
-    void LogInWithReadPermissions(Action<SocialLoginResult> completed);
+    void LogInWithReadPermissions(string? nonce, Action<SocialLoginResult> completed);
+
+    /// <summary>Gives up a login still waiting for the player; its completion may still come and is ignored.</summary>
+    void CancelLogin();
 
     void LogOut();
 

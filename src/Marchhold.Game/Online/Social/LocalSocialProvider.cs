@@ -5,7 +5,8 @@ namespace Marchhold.Game.Online.Social;
 /// <summary>
 /// The game's own stand-in social network: one social account per device, whose tokens the backend inside the game
 /// signs and checks. Its login answers on the next turn of the main thread, as a real network's dialog would; tests
-/// make it cancel, fail or never answer.
+/// make it cancel, fail or never answer. The screen tests and the set-ups to look at use it; a player's game uses the
+/// OpenID provider it is configured with, or none.
 /// </summary>
 public sealed class LocalSocialProvider : ISocialProvider
 {
@@ -47,7 +48,10 @@ public sealed class LocalSocialProvider : ISocialProvider
         });
     }
 
-    public void LogInWithReadPermissions(Action<SocialLoginResult> completed)
+    /// <summary>Its tokens are its own, short-lived and signed for one backend: no nonce goes with them.</summary>
+    public bool NeedsNonce => false;
+
+    public void LogInWithReadPermissions(string? nonce, Action<SocialLoginResult> completed)
     {
         ArgumentNullException.ThrowIfNull(completed);
         LoginDialogsShown++;
@@ -70,6 +74,10 @@ public sealed class LocalSocialProvider : ISocialProvider
             }
         });
     }
+
+    public int LoginsCancelled { get; private set; }
+
+    public void CancelLogin() => LoginsCancelled++;
 
     public void LogOut() => AccessToken = null;
 
