@@ -158,10 +158,16 @@ public sealed class SocialLoginTests
         d.Game.Context.Prefs.SetString(PrefStore.AuthenticationType, PrefStore.AuthenticationFacebook);
         d.Social.NextLogin = LocalSocialProvider.Answer.Never;
         Start(d);
-        d.Game.Host.RunSeconds(29f);
+        // a player in the browser has longer than a backend call, and can give up meanwhile
+        d.Game.Host.RunSeconds(FacebookLogin.PlayerLimitSeconds - 1);
         Assert.False(d.Game.Host.Find(ErrorPanel.Names.Panel)!.Visible);
+        Assert.True(d.Game.Host.Find(InitialLayout.Names.CancelLogin)!.VisibleInHierarchy);
         d.Game.Host.RunSeconds(2f);
-        Assert.Equal("Error trying to recover an existing account: Timeout. Try entering as guest instead.", d.Game.Host.Text(ErrorPanel.Names.Message));
+        Assert.Equal("Error trying to recover an existing account: " + FacebookLogin.TimedOutMessage + ". Try entering as guest instead.",
+            d.Game.Host.Text(ErrorPanel.Names.Message));
+        Assert.Equal(InitialController.LoginTitle, d.Game.Host.Text(ErrorPanel.Names.Title));
+        Assert.Equal(1, d.Social.LoginsCancelled);
+        Assert.False(d.Game.Host.Find(InitialLayout.Names.CancelLogin)!.VisibleInHierarchy);
     }
 
     [Fact]

@@ -39,10 +39,12 @@ public sealed class StartUpFlowTests
         game.Context.Prefs.SetString(PrefStore.AuthenticationType, PrefStore.AuthenticationGuest);
     }
 
-    private static void AssertErrorPanel(TestGame game, string message, string button)
+    private static void AssertErrorPanel(TestGame game, string message, string button, string title = InitialController.ConnectionTitle)
     {
         Assert.True(game.Host.Find(ErrorPanel.Names.Panel)!.Visible, "the error panel is not shown");
         Assert.Equal(message, game.Host.Text(ErrorPanel.Names.Message));
+        // the title says which kind of trouble it is: an outdated game is no connection problem
+        Assert.Equal(title, game.Host.Text(ErrorPanel.Names.Title));
         foreach (var (name, label) in new[] { (ErrorPanel.Names.Retry, "Retry"), (ErrorPanel.Names.Accept, "Accept"), (ErrorPanel.Names.Exit, "Exit") })
             Assert.Equal(label == button, game.Host.Find(name)!.Visible);
         Assert.Equal(ScreenNames.Initial, game.Active);
@@ -104,7 +106,7 @@ public sealed class StartUpFlowTests
         Start(game);
         game.Host.RunSeconds(1f);
 
-        AssertErrorPanel(game, InitialController.NoConnection, "Retry");
+        AssertErrorPanel(game, InitialController.NoConnection, "Retry", InitialController.OfflineTitle);
         Assert.DoesNotContain(BackendApi.LoginWithDevice, game.Backend.Calls);
     }
 
@@ -140,7 +142,7 @@ public sealed class StartUpFlowTests
             Assert.False(game.Host.Find(ErrorPanel.Names.Panel)!.Visible, "the panel came before the limit");
         }
         game.Host.RunSeconds(2f);
-        AssertErrorPanel(game, message, "Retry");
+        AssertErrorPanel(game, message, "Retry", operation == BackendApi.LoginWithDevice ? InitialController.LoginTitle : InitialController.ConnectionTitle);
 
         // the backend is back: "Retry" starts the screen again and this time gets in
         game.Backend.AnswerStartUp();
@@ -150,11 +152,11 @@ public sealed class StartUpFlowTests
     }
 
     [Theory]
-    [InlineData("999.0.0", InitialController.Outdated, "Exit")]
-    [InlineData("", InitialController.NoMinimumVersion, "Retry")]
-    [InlineData("not a version", InitialController.NoMinimumVersion, "Retry")]
-    [InlineData("0.0", null, null)]
-    public void The_version_gate_lets_in_only_a_version_at_least_the_minimum(string minimum, string? message, string? button)
+    [InlineData("999.0.0", InitialController.Outdated, "Exit", InitialController.UpdateTitle)]
+    [InlineData("", InitialController.NoMinimumVersion, "Retry", InitialController.ConnectionTitle)]
+    [InlineData("not a version", InitialController.NoMinimumVersion, "Retry", InitialController.ConnectionTitle)]
+    [InlineData("0.0", null, null, null)]
+    public void The_version_gate_lets_in_only_a_version_at_least_the_minimum(string minimum, string? message, string? button, string? title)
     {
         using var game = Game();
         game.Backend.AnswerStartUp(minimumVersion: minimum);
@@ -167,7 +169,7 @@ public sealed class StartUpFlowTests
             game.ReadTheFirstChapter();
             return;
         }
-        AssertErrorPanel(game, message, button!);
+        AssertErrorPanel(game, message, button!, title!);
         Assert.DoesNotContain(BackendApi.GetAccountInfo, game.Backend.Calls);
     }
 
