@@ -33,6 +33,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("unknown option \"--fullscreen\"", "--fullscreen")]
     [InlineData("invalid --server \"ftp://x\"", "--server", "ftp://x")]
     [InlineData("invalid --server \"localhost\"", "--server", "localhost")]
+    [InlineData("needs both its issuer and the game's client id", "--oidc-issuer", "https://login.example.com/")]
+    [InlineData("must use https", "--oidc-issuer", "http://login.example.com/", "--oidc-client-id", "marchhold")]
     [InlineData("unknown fixture \"nowhere\"; known fixtures: new-player", "--fixture", "nowhere")]
     [InlineData("cannot be combined with --scene", "--fixture", "gallery", "--scene", "TownScene")]
     public void Bad_flags_exit_2_with_one_line_and_no_trace(string expected, params string[] args)

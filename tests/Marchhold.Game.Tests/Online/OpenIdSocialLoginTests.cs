@@ -69,6 +69,9 @@ public sealed class OpenIdSocialLoginTests(GameOpenIdProviderFixture fixture) : 
         public required BrowserStandIn Browser;
         public required BackendClient Client;
         public required InProcessBackendTransport Backend;
+
+        /// <summary>The provider is not expected to answer: the wait for it runs on game time like the player's.</summary>
+        public bool ProviderSilent;
         public FacebookLogin Facebook => Game.Context.FacebookLogin!;
         public InitialController Initial => (InitialController)Game.Context.OpenController!;
         public void Dispose() => Game.Dispose();
@@ -100,8 +103,9 @@ public sealed class OpenIdSocialLoginTests(GameOpenIdProviderFixture fixture) : 
     }
 
     /// <summary>
-    /// Runs frames until the condition holds. While the backend or the provider's network exchange is under way the
-    /// frames stand still, so a loaded machine's slow loopback never counts as the player's time in the browser.
+    /// Runs frames until the condition holds. While the backend or the provider's network exchange is under way (the
+    /// browser not opened yet, or followed by the test's browser) the frames stand still, so a loaded machine's slow
+    /// loopback never counts as the player's time in the browser.
     /// </summary>
     private static void Until(Device d, Func<bool> done, string what)
     {
@@ -109,7 +113,8 @@ public sealed class OpenIdSocialLoginTests(GameOpenIdProviderFixture fixture) : 
         while (!done())
         {
             if (watch.Elapsed > TimeSpan.FromSeconds(90)) throw new TimeoutException("waited for " + what);
-            if (d.Client.Pending > 0 || d.Browser.Busy || (d.Browser.FollowLinks && d.Facebook.WaitingForPlayer))
+            var providerAtWork = d.Facebook.WaitingForPlayer && (d.Browser.FollowLinks || (!d.ProviderSilent && d.Browser.Opened.Count == 0));
+            if (d.Client.Pending > 0 || d.Browser.Busy || providerAtWork)
             {
                 Thread.Sleep(1);
                 d.Game.Engine.MainThread.Drain();
@@ -253,6 +258,7 @@ public sealed class OpenIdSocialLoginTests(GameOpenIdProviderFixture fixture) : 
         _ = AcceptForeverAsync(silent, held);
         using var d = On(backend, "device-s", issuer);
         d.Browser.FollowLinks = false;
+        d.ProviderSilent = issuer is not null;
         d.Game.Context.Prefs.SetString(PrefStore.AuthenticationType, PrefStore.AuthenticationFacebook);
         d.Game.Engine.Scenes.Load(ScreenNames.Initial);
         Until(d, () => d.Game.Active == ScreenNames.Initial && d.Facebook.WaitingForPlayer, "the social login's wait");
