@@ -51,13 +51,11 @@ public static class ServerApp
         builder.Services.AddSingleton<TimeProvider>(TimeProvider.System);
         builder.Services.AddSingleton<IBackendStore>(_ => CreateStore(config));
         // social login through the OpenID provider named in "Oidc:Issuer" and "Oidc:ClientId", refused without one
-        var oidc = new OpenIdSettings();
-        config.GetSection("Oidc").Bind(oidc);
-        if (oidc.Problem() is { } oidcProblem) throw new ArgumentException("Oidc: " + oidcProblem);
-        if (oidc.IsConfigured)
-            builder.Services.AddSingleton<ISocialTokenVerifier>(sp => new OpenIdTokenVerifier(oidc, clock: sp.GetRequiredService<TimeProvider>()));
-        else
-            builder.Services.AddSingleton<ISocialTokenVerifier, NoSocialLogin>();
+        // (checked now for a clear refusal to start, and read again when made, with every setting in)
+        _ = OpenIdSettingsOf(config);
+        builder.Services.AddSingleton<ISocialTokenVerifier>(sp => OpenIdSettingsOf(config) is { IsConfigured: true } oidc
+            ? new OpenIdTokenVerifier(oidc, clock: sp.GetRequiredService<TimeProvider>())
+            : new NoSocialLogin());
         builder.Services.AddSingleton(sp => new BackendService(
             sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<BackendOptions>(), sp.GetRequiredService<TimeProvider>(),
             social: sp.GetRequiredService<ISocialTokenVerifier>(), fileCheck: Game.Online.SaveUploadCheck.Check)
@@ -92,6 +90,14 @@ public static class ServerApp
             else list.Add(args[i]);
         }
         return [.. list];
+    }
+
+    /// <summary>The "Oidc" settings; a half or unsafe configuration is refused with the reason.</summary>
+    public static OpenIdSettings OpenIdSettingsOf(IConfiguration config)
+    {
+        var oidc = new OpenIdSettings();
+        config.GetSection("Oidc").Bind(oidc);
+        return oidc.Problem() is { } problem ? throw new ArgumentException("Oidc: " + problem) : oidc;
     }
 
     public static IBackendStore CreateStore(IConfiguration config)

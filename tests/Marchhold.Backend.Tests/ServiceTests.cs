@@ -166,6 +166,20 @@ public sealed class ServiceTests
     }
 
     [Theory, SqliteData, PostgresData]
+    public async Task A_social_login_nonce_is_taken_once_before_it_expires_and_never_after(StoreKind kind)
+    {
+        await using var rig = await RigAsync(kind);
+        var store = rig.Db.Store;
+        var now = Start.ToUnixTimeMilliseconds();
+        await store.AddSocialNonceAsync("kept", now + 1000, now);
+        await store.AddSocialNonceAsync("left", now + 1000, now);
+        Assert.True(await store.TakeSocialNonceAsync("kept", now + 999));
+        Assert.False(await store.TakeSocialNonceAsync("kept", now + 999));
+        Assert.False(await store.TakeSocialNonceAsync("left", now + 1000));
+        Assert.False(await store.TakeSocialNonceAsync("never-given", now));
+    }
+
+    [Theory, SqliteData, PostgresData]
     public async Task Sessions_expire_and_are_then_forgotten(StoreKind kind)
     {
         await using var rig = await RigAsync(kind);

@@ -132,6 +132,7 @@ public sealed class OperationTests
         { "http", BackendApi.GetAccountInfo, new GetAccountInfoRequest(Email: "someone@example.com"), BackendErrorCode.AccountNotFound },
         { "http", BackendApi.LinkSocial, new LinkSocialRequest("Facebook", "token"), BackendErrorCode.SocialLoginUnavailable },
         { "in-process", BackendApi.LoginWithSocial, new LoginWithSocialRequest("Facebook", "token", true), BackendErrorCode.SocialLoginUnavailable },
+        { "http", BackendApi.StartSocialLogin, new StartSocialLoginRequest("Facebook"), BackendErrorCode.SocialLoginUnavailable },
         { "http", BackendApi.LoginWithEmail, new LoginWithEmailRequest("alba@example.com", "secret-1"), BackendErrorCode.InvalidCredentials },
         { "in-process", BackendApi.LoginWithDevice, new LoginWithDeviceRequest("never-seen", false), BackendErrorCode.AccountNotFound },
         { "http", BackendApi.LoginWithDevice, new LoginWithDeviceRequest("bad device\u0000", true), BackendErrorCode.InvalidArgument },
@@ -153,6 +154,19 @@ public sealed class OperationTests
 
         Assert.Equal(before, await Call<GetAccountInfoRequest, AccountInfo>(t, BackendApi.GetAccountInfo, new(), me.SessionTicket));
         Assert.Empty((await Call<GetStatisticsRequest, StatisticsResult>(t, BackendApi.GetStatistics, new(), me.SessionTicket)).Statistics);
+    }
+
+    [Fact]
+    public async Task A_server_given_an_openid_provider_hands_out_one_use_nonces_and_checks_the_tokens_it_is_sent()
+    {
+        await using var rig = new ServerRig(new() { ["Oidc:Issuer"] = "http://127.0.0.1:9/", ["Oidc:ClientId"] = "marchhold" });
+        await using var t = rig.Transport("http");
+        var first = await Call<StartSocialLoginRequest, StartSocialLoginResult>(t, BackendApi.StartSocialLogin, new("Facebook"), null);
+        var second = await Call<StartSocialLoginRequest, StartSocialLoginResult>(t, BackendApi.StartSocialLogin, new("Facebook"), null);
+        Assert.NotEqual(first.Nonce, second.Nonce);
+        Assert.Equal(rig.Clock.GetUtcNow().AddMinutes(10), first.Expires);
+        var refused = await Refused(() => Call<LoginWithSocialRequest, LoginResult>(t, BackendApi.LoginWithSocial, new("Facebook", "not a token", true), null));
+        Assert.Equal((BackendErrorCode.InvalidSocialToken, "The social login was refused: it is not an ID token"), refused);
     }
 
     private static Task<JsonElement> CallUntyped<TRequest>(IBackendTransport t, string operation, TRequest request, string ticket)
