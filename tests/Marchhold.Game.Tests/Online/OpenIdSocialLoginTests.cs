@@ -195,7 +195,7 @@ public sealed class OpenIdSocialLoginTests(GameOpenIdProviderFixture fixture) : 
 
         Assert.Equal(FacebookLogin.Ok, d.Facebook.LoginStatus);
         Assert.Equal(1, d.Game.Context.Prefs.GetInt(PrefStore.FacebookAccountLinked));
-        Assert.EndsWith("Facebook account linked.", d.Game.Host.Text(AccountLayout.Names.LoggedText), StringComparison.Ordinal);
+        Assert.Equal("Playing on this device, linked to your Facebook account.", d.Game.Host.Text(AccountLayout.Names.LoggedText));
         var linked = await d.Backend.Service.Store.FindAccountBySocialAsync(Idp.Issuer, "ines");
         Assert.Equal(d.Game.Context.SessionManagement.playerAccountId, linked?.AccountId);
         AssertNoSecretLogged(d, d.Browser.Code);

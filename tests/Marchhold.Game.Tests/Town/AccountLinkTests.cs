@@ -62,7 +62,7 @@ public sealed class AccountLinkTests
     private static void Link(Device d)
     {
         d.Game.Host.Press(AccountLayout.Names.FacebookLogin);
-        Until(d, () => !Shows(d, AccountLayout.Names.Wait) && d.Client.Pending == 0, "the link's answer");
+        Until(d, () => !Shows(d, AccountLayout.Names.FacebookWait) && d.Client.Pending == 0, "the link's answer");
     }
 
     [Fact]
@@ -115,7 +115,28 @@ public sealed class AccountLinkTests
         // the player may try again at once; the network answers this time
         d.Social.NextLogin = LocalSocialProvider.Answer.LogIn;
         d.Game.Host.Press(ErrorPanel.Names.Retry);
-        Until(d, () => !Shows(d, AccountLayout.Names.Wait) && d.Client.Pending == 0, "the second try");
+        Until(d, () => !Shows(d, AccountLayout.Names.FacebookWait) && d.Client.Pending == 0, "the second try");
         Assert.Equal(how != "linked to another player", d.Prefs.GetInt(PrefStore.FacebookAccountLinked) == 1);
+    }
+
+    [Fact]
+    public void A_player_in_the_browser_is_told_what_to_do_and_may_give_the_link_up_without_an_error()
+    {
+        using var backend = new TempFolder();
+        using var d = OnAccountScreen(backend, "device-c");
+        d.Social.NextLogin = LocalSocialProvider.Answer.Never;
+        d.Game.Host.Press(AccountLayout.Names.FacebookLogin);
+        // longer than a backend call may take: the player's time in the browser has the social login's own limit
+        d.Game.Host.RunSeconds(AccountController.LimitSeconds + 5);
+        Assert.True(Shows(d, AccountLayout.Names.FacebookWait));
+        Assert.Equal(Marchhold.Game.Online.InitialController.BrowserHint, d.Game.Host.Text(AccountLayout.Names.FacebookWaitText));
+
+        d.Game.Host.Press(AccountLayout.Names.FacebookCancel);
+        d.Game.Host.RunFrames(2);
+        Assert.False(Shows(d, AccountLayout.Names.FacebookWait));
+        Assert.False(Shows(d, ErrorPanel.Names.Panel));
+        Assert.True(Shows(d, AccountLayout.Names.FacebookLogin));
+        Assert.False(d.Prefs.HasKey(PrefStore.FacebookAccountLinked));
+        Assert.Equal(1, d.Social.LoginsCancelled);
     }
 }
