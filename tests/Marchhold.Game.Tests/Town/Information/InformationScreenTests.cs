@@ -121,6 +121,8 @@ public sealed class InformationScreenTests : IDisposable
         var listed = PackageListed();
         Assert.NotEmpty(listed);
         Assert.Equal(listed.Order(StringComparer.Ordinal), PackageCredits.All.Select(p => p.Id + " " + p.Version).Order(StringComparer.Ordinal));
+        // the tools that only build and test the game are not what a player runs
+        Assert.DoesNotContain("xunit", credits);
         foreach (var p in PackageCredits.All)
         {
             Assert.False(string.IsNullOrEmpty(p.Licence), p.Id + " has no licence");
@@ -129,14 +131,14 @@ public sealed class InformationScreenTests : IDisposable
         }
     }
 
-    // the package list as the project pins it
+    // the package list as the project pins it, without the tools marked as no part of the game
     private static List<string> PackageListed()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Directory.Packages.props"))) dir = dir.Parent;
         Assert.NotNull(dir);
         var doc = System.Xml.Linq.XDocument.Load(Path.Combine(dir.FullName, "Directory.Packages.props"));
-        return doc.Descendants("PackageVersion").Select(e => e.Attribute("Include")!.Value + " " + e.Attribute("Version")!.Value).ToList();
+        return doc.Descendants("PackageVersion").Where(e => (string?)e.Attribute("Credit") != "false").Select(e => e.Attribute("Include")!.Value + " " + e.Attribute("Version")!.Value).ToList();
     }
 
     [Theory]
