@@ -179,6 +179,7 @@ public sealed class AccountController : IScreenController, IHasBackAction
     }
 
     public const string LinkTitle = "Login problem";
+    public const string RefusedTitle = "Account problem";
 
     private void FacebookLinked()
     {
@@ -219,7 +220,8 @@ public sealed class AccountController : IScreenController, IHasBackAction
             {
                 _busy = false;
                 Layout.Wait.Hide();
-                if (answer() is { } error) Layout.Error.Show(error, choices, retry);
+                // the server answered and refused (a form left empty, a name taken): not the connection's fault
+                if (answer() is { } error) Layout.Error.Show(error, choices, retry, title: RefusedTitle);
             },
             () =>
             {

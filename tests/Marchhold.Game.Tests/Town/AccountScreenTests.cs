@@ -48,6 +48,8 @@ public sealed class AccountScreenTests : IDisposable
         _game.Host.Press(AccountLayout.Names.AcceptRegister);
         _game.Host.RunSeconds(1.5f);
         Assert.Equal("Could not register: Email address not available", _game.Host.Text(ErrorPanel.Names.Message));
+        // a refusal is the server's answer, not a lost connection
+        Assert.Equal(AccountController.RefusedTitle, _game.Host.Text(ErrorPanel.Names.Title));
         Assert.Equal("Playing as a guest on this device.", _game.Host.Text(AccountLayout.Names.LoggedText));
 
         // and one accepted shows the account it made
