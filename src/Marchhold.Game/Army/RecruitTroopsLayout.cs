@@ -90,7 +90,7 @@ public sealed record RecruitTroopsLayout : IScreenLayout<RecruitTroopsController
         ArgumentNullException.ThrowIfNull(scene);
         var ui = scene.Ui;
         scene.Background = RevealSky;
-        var background = ui.Add(new Panel(Names.Background, Theme.Backdrop)).Stretch();
+        var background = ui.Add(new WindowBackdrop(Names.Background, Theme.Backdrop)).Stretch();
 
         // choosing
         var recruit = ui.Add(new Widget(Names.RecruitScreen)).Stretch();

@@ -16,10 +16,13 @@ public static class PictureFrame
     {
         ArgumentNullException.ThrowIfNull(screen);
         var (x, y, w, h) = StoryStage.Window;
-        screen.Add(new Panel("", Wood)).At(0, 0, Canvas.ReferenceWidth, y);
-        screen.Add(new Panel("", Wood)).At(0, y + h, Canvas.ReferenceWidth, Canvas.ReferenceHeight - y - h);
-        screen.Add(new Panel("", Wood)).At(0, y, x, h);
-        screen.Add(new Panel("", Wood)).At(x + w, y, Canvas.ReferenceWidth - x - w, h);
+        // the surround reaches well past the canvas, over what a window of another shape shows round it
+        const float past = Canvas.ReferenceWidth * 2;
+        const float width = Canvas.ReferenceWidth + 2 * past;
+        screen.Add(new Panel("", Wood)).At(-past, -past, width, y + past);
+        screen.Add(new Panel("", Wood)).At(-past, y + h, width, Canvas.ReferenceHeight - y - h + past);
+        screen.Add(new Panel("", Wood)).At(-past, y, x + past, h);
+        screen.Add(new Panel("", Wood)).At(x + w, y, Canvas.ReferenceWidth - x - w + past, h);
         var window = screen.Add(new Widget(windowName)).At(x, y, w, h);
         var clear = new Color(0, 0, 0, 0);
         // a broad gilt moulding with a dark inner edge and a bright outer one
