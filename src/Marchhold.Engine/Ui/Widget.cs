@@ -56,6 +56,15 @@ public partial class Widget
         return child;
     }
 
+    /// <summary>Adds <paramref name="child"/> before every other child: drawn under them all, hit after them all.</summary>
+    public T AddFirst<T>(T child) where T : Widget
+    {
+        Add(child);
+        _children.Remove(child);
+        _children.Insert(0, child);
+        return child;
+    }
+
     public void Remove(Widget child)
     {
         if (_children.Remove(child)) child.Parent = null;

@@ -80,7 +80,8 @@ public sealed class ArmyGridView
         camera.Position = new Vector3(XOffset + 1.8f, 11.2f, ZOffset - 4.4f);
         camera.FieldOfView = 47;
 
-        _labels = scene.Ui.Add(new Widget("LevelLabels")).Stretch();
+        // over the figures and under every panel and dialog of the screen, which were made before this view
+        _labels = scene.Ui.AddFirst(new Widget("LevelLabels")).Stretch();
     }
 
     /// <summary>The figures by troop id.</summary>
@@ -109,7 +110,7 @@ public sealed class ArmyGridView
             figure.LocalPosition = CellPoint(cell.Row, cell.Column);
             _playerParent.AddChild(figure);
             _figures[troop.Id] = figure;
-            AddLevelLabel(troop, figure.LocalPosition, showLevelNumbers);
+            AddLevelLabel(troop, figure, showLevelNumbers);
         }
     }
 
@@ -131,13 +132,17 @@ public sealed class ArmyGridView
         return figure;
     }
 
-    private void AddLevelLabel(Troop troop, Vector3 at, bool shown)
+    private static readonly Color LabelBacking = new(24, 20, 18, 200);
+
+    /// <summary>The troop's level on a dark badge just over the figure's head, where it covers neither the figure nor its neighbour's.</summary>
+    private void AddLevelLabel(Troop troop, Node figure, bool shown)
     {
-        var screen = _scene.Camera.WorldToScreen(at + new Vector3(0, 1.15f, 0), Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+        var height = figure.GetBehaviour<TroopAnimator>()?.Look.Height ?? 1f;
+        var screen = _scene.Camera.WorldToScreen(figure.LocalPosition + new Vector3(0, height + 0.15f, 0), Canvas.ReferenceWidth, Canvas.ReferenceHeight);
         if (screen is not { } p) return;
-        var label = _labels.Add(Theme.Text(LevelLabelName(troop.Id), troop.Level.ToString(CultureInfo.InvariantCulture), 18, color: Theme.Gold, bold: true))
-            .At(p.X - 20, p.Y - 12, 40, 24);
-        label.Visible = shown;
+        var badge = _labels.Add(new Panel("", LabelBacking) { CornerRadius = 7, BlocksPointer = false }).At(p.X - 15, p.Y - 22, 30, 22);
+        badge.Add(Theme.Text(LevelLabelName(troop.Id), troop.Level.ToString(CultureInfo.InvariantCulture), 16, color: Theme.Gold, bold: true)).Stretch();
+        badge.Visible = shown;
     }
 
     /// <summary>A figure's name: its type first, as figures are recognised by the start of their name, then the id.</summary>

@@ -169,7 +169,7 @@ public sealed record ManageArmyLayout : IScreenLayout<ManageArmyController>
         var power = Stat("TotalPowerInfo", Names.Power, "Power", 0);
         var health = Stat("TotalHealthInfo", Names.Health, "Health", 1);
         var attack = Stat("TotalAttackInfo", Names.Attack, "Attack", 2);
-        var defense = Stat("TotalDefenseInfo", Names.Defense, "Defense", 3);
+        var defense = Stat("TotalDefenseInfo", Names.Defense, "Defence", 3); // spelt as the troops' own numbers are
 
         Button Side(string name, string caption, int i, bool primary = false) =>
             buttons.Add(primary ? Theme.PrimaryButton(name, caption, 20) : Theme.SecondaryButton(name, caption, 20)).At(1060, 14 + i * 56, 200, 48);

@@ -333,4 +333,17 @@ public sealed class ManageArmyScreenTests : IDisposable
         Host.RunSeconds(2);
         Assert.Equal(ScreenNames.Town, _game.Engine.Scenes.Active?.Name);
     }
+
+    [Fact]
+    public void The_level_numbers_stay_under_the_screen_s_dialogs()
+    {
+        Open("0 Spearman 1 0 8,4; 1 Longbowman 2 0 6,2; 2 Grunt 1 0 5,5");
+        Host.Press(ManageArmyLayout.Names.LevelsOn);
+        Host.Press(ManageArmyLayout.Names.SaveArmy);
+        // painter's order: whatever comes after the dialog is drawn over it
+        var order = _game.Engine.Scenes.Active!.Ui.Descendants().ToList();
+        var dialog = order.IndexOf(Army.Layout.SaveArmyScreen);
+        var labels = new[] { 0, 1, 2 }.Select(id => Host.Find(ArmyGridView.LevelLabelName(id))!).ToList();
+        Assert.All(labels, l => Assert.True(l.VisibleInHierarchy && order.IndexOf(l) < dialog, l.Name + " is drawn over the dialog"));
+    }
 }
