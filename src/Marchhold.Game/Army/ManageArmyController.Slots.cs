@@ -25,6 +25,8 @@ public sealed partial class ManageArmyController
         SavedArmyPosition = position;
         Layout.ArmyName.Text = "";
         Layout.ConfirmSaveArmyScreen.Show();
+        // the name is typed at once, and Enter saves
+        Layout.ArmyName.Canvas?.Focus(Layout.ArmyName);
     }
 
     public void HideConfirmSaveArmyScreen()

@@ -346,4 +346,18 @@ public sealed class ManageArmyScreenTests : IDisposable
         var labels = new[] { 0, 1, 2 }.Select(id => Host.Find(ArmyGridView.LevelLabelName(id))!).ToList();
         Assert.All(labels, l => Assert.True(l.VisibleInHierarchy && order.IndexOf(l) < dialog, l.Name + " is drawn over the dialog"));
     }
+
+    [Fact]
+    public void A_slot_s_name_is_typed_straight_away_and_Enter_saves_it()
+    {
+        Open("0 Spearman 1 0 8,4; 1 Longbowman 2 0 6,2");
+        Host.Press(ManageArmyLayout.Names.SaveArmy);
+        var slot = Army.Layout.SaveSlotButtons[2].Bounds;
+        Host.Click(slot.X + slot.Width / 2, slot.Y + slot.Height / 2);
+        foreach (var c in "Vanguard") _game.Engine.QueueInput(InputEvent.Type(c));
+        _game.Engine.QueueInput(InputEvent.Press(Key.Enter));
+        Host.RunFrames(2);
+        Assert.False(Army.Layout.ConfirmSaveArmyScreen.Visible);
+        Assert.Equal("Vanguard", ArmySlots.ButtonText(_game.Context.SaveSystem, 3));
+    }
 }
