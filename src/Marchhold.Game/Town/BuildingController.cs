@@ -222,7 +222,12 @@ public sealed class BuildingController : IScreenController, IHasBackAction
 
     // ---- training ----
 
-    public void ShowEnterTrainingScreen() => Layout.EnterTrainingScreen.Show();
+    public void ShowEnterTrainingScreen()
+    {
+        Layout.EnterTrainingScreen.Show();
+        // the level is typed at once
+        Layout.EnemiesLevel.Canvas?.Focus(Layout.EnemiesLevel);
+    }
     public void HideEnterTrainingScreen() => Layout.EnterTrainingScreen.Hide();
 
     /// <summary>Makes the four training buttons clickable.</summary>

@@ -175,7 +175,9 @@ public sealed class EconomyScreenTests : IDisposable
     {
         Open(ScreenNames.Barracks);
         _game.Host.Press("TrainingButton");
-        _game.Host.Type("EnemiesLevel", typed, replace: true);
+        // typed straight away: the field has the keys as the panel opens
+        foreach (var c in typed) _game.Engine.QueueInput(Engine.Input.InputEvent.Type(c));
+        _game.Host.RunFrames(1);
         _game.Host.Press("AcceptMineBtn");
         _game.Host.RunSeconds(1.5f);
         Assert.Equal((ScreenNames.Train(BattleModes.Mine), level, 0), (Active, Prefs.GetInt(PrefStore.TrainingLevel), Prefs.GetInt(PrefStore.RemainingExpeditionBattles)));
