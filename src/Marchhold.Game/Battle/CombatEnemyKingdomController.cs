@@ -178,6 +178,10 @@ public sealed partial class CombatEnemyKingdomController : IScreenController, IH
     /// <summary>The battle the field shows: the one fought, or its replay.</summary>
     private BattleSimulation OnScreen => _onScreen ?? Simulation;
 
+    /// <summary>The battle the bar and the counters tell of: the replay while it plays, else the one fought, whose
+    /// result the panel shows (a replay left half-way would leave them at its own figures).</summary>
+    private BattleSimulation Counted => Watching ? OnScreen : Simulation;
+
     /// <summary>
     /// Looks over the player's ranks at both armies, near enough for small ones and far enough that the largest is
     /// seen whole between the bars and the buttons; again whenever the window changes size.
@@ -244,8 +248,8 @@ public sealed partial class CombatEnemyKingdomController : IScreenController, IH
     /// <summary>Figures on each side (the dead until a pass removes them) and the bar friends / all.</summary>
     public void UpdateSlider()
     {
-        var friends = OnScreen.MemberCount(BattleSide.Player);
-        var enemies = OnScreen.MemberCount(BattleSide.Enemy);
+        var friends = Counted.MemberCount(BattleSide.Player);
+        var enemies = Counted.MemberCount(BattleSide.Enemy);
         Layout.FriendPower.Text = friends.ToString(CultureInfo.InvariantCulture);
         Layout.EnemyPower.Text = enemies.ToString(CultureInfo.InvariantCulture);
         // two empty sides would make 0 / 0: the bar stands even
@@ -255,7 +259,7 @@ public sealed partial class CombatEnemyKingdomController : IScreenController, IH
     /// <summary>Refreshes the five counters from the battle's score.</summary>
     public void UpdateScoreTexts()
     {
-        var shown = OnScreen;
+        var shown = Counted;
         long[] scores = [shown.ScoreGold, shown.ScoreFood, shown.ScoreWood, shown.ScoreIron, shown.ScoreCrystals];
         for (var i = 0; i < scores.Length; i++)
         {

@@ -38,6 +38,9 @@ public sealed class WatchAgainTests : IDisposable
         return _flow.IsVictory ? _flow.Panels.VictoryScreen : _flow.Panels.DefeatScreen;
     }
 
+    /// <summary>The bar's two counts and the five score counters, as the player reads them.</summary>
+    private string Counters() => string.Join(" ", new[] { _battle.Layout.FriendPower, _battle.Layout.EnemyPower }.Concat(_battle.Layout.ScoreTexts).Select(l => l.Text));
+
     private bool Shown() => _game.Host.Find("VictoryPanel")!.Visible || _game.Host.Find("DefeatPanel")!.Visible;
 
     [Fact]
@@ -73,11 +76,15 @@ public sealed class WatchAgainTests : IDisposable
     public void Leaving_a_replay_brings_the_result_back_and_a_replay_of_other_rules_is_not_shown()
     {
         var panel = FightToTheResult();
+        var counters = Counters();
         _game.Host.Press(ResultPanels.WatchAgainName);
         _game.Host.RunFrames(30);
+        Assert.NotEqual(counters, Counters());
         _game.Host.Press("ExitButton");
         Assert.True(panel.Visible);
         Assert.False(_battle.Watching);
+        _game.Host.RunFrames(2);
+        Assert.Equal(counters, Counters()); // the bar and the spoils are the fought battle's again, as on the panel
 
         var json = JsonNode.Parse(File.ReadAllText(_battle.ReplayPath!))!;
         json["simulationVersion"] = "older";
