@@ -141,6 +141,18 @@ public class AdventureTests
     }
 
     [Fact]
+    public void The_fight_shows_the_speed_in_force_from_its_start_and_after_each_change()
+    {
+        using var game = new TestGame();
+        var field = Open(game, ArmyOf(("Crusader", 4, 8, 4)), d => d.LevelEnemies = 60);
+        string InForce() => string.Join(",", field.Layout.SpeedButtons.Where(b => !b.Interactable).Select(b => b.Name));
+        game.Host.Press(AdventureLayout.Names.Start);
+        Assert.Equal("NormalSpeedBtn", InForce());
+        game.Host.Press("DoubleSpeedBtn");
+        Assert.Equal(("DoubleSpeedBtn", 2f), (InForce(), game.Engine.Clock.TimeScale));
+    }
+
+    [Fact]
     public void A_weak_army_loses_is_paid_nothing_more_than_its_score_and_keeps_its_level()
     {
         using var game = new TestGame();

@@ -292,6 +292,8 @@ public sealed partial class AdventureController : IScreenController, IHasBackAct
         Layout.UtilButtons.Show();
         Simulation.StartCombat();
         State = AdventureState.Fighting;
+        // the fight starts at the speed the field opened with, and its control shows as the one in force
+        ChangeTimeSpeed(_context.Engine.Clock.TimeScale);
         Layout.Slider.Visible = true;
         Layout.Slider.Value = PowerShare(Simulation);
         if (_context.Prefs.GetInt(PrefStore.FanfareOn, 1) == 1) _sound?.PlaySound(Sfx.Fanfare);

@@ -147,7 +147,11 @@ public sealed record AdventureLayout : IScreenLayout<AdventureController>
         var utilButtons = ui.Add(new Widget(Names.UtilButtons) { Visible = false }).Stretch();
         var speeds = new Button[Names.SpeedButtons.Length];
         for (var i = 0; i < speeds.Length; i++)
+        {
             speeds[i] = utilButtons.Add(Theme.SecondaryButton(Names.SpeedButtons[i], SpeedCaptions[i], 24)).Anchored(Anchor.BottomRight, -30 - (speeds.Length - 1 - i) * 104, -30, 96, 56);
+            // the speed in force cannot be pressed again: it stands out as the battle screen's chosen speed does
+            speeds[i].DisabledColor = Theme.Primary;
+        }
 
         var gridButtons = ui.Add(new Widget(Names.GridButtons) { Visible = false }).Stretch();
         var done = gridButtons.Add(Theme.PrimaryButton(Names.ReturnToBattle, "Back to the field", 24)).Anchored(Anchor.TopRight, -30, 30, 250, 64);
