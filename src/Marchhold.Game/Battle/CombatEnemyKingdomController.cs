@@ -220,7 +220,9 @@ public sealed partial class CombatEnemyKingdomController : IScreenController, IH
         {
             // both names come from players: escaped, so a tag in a name shows as typed and styles nothing
             var mine = _context.Prefs.GetString(PrefStore.DisplayName, "");
-            Layout.LevelText.Text = RichText.Escape(mine) + " vs " + RichText.Escape(_context.SaveSystem.GetEnemyName());
+            // a player without a nick name is still one side of the fight, not an empty space before "vs"
+            var player = string.IsNullOrWhiteSpace(mine) ? "You" : RichText.Escape(mine);
+            Layout.LevelText.Text = player + " vs " + RichText.Escape(_context.SaveSystem.GetEnemyName());
             return;
         }
         if (!BattleModes.IsMode(TypeOfCombat)) return;

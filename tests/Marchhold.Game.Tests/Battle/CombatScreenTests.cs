@@ -157,6 +157,17 @@ public class CombatScreenTests
         return rival;
     }
 
+    [Fact]
+    public void A_player_without_a_nick_name_fights_as_you()
+    {
+        using var game = new TestGame();
+        game.Context.SaveSystem.SaveEnemyArmy(Rival(deployed: true));
+        game.Context.SaveSystem.SaveEnemyData(new PlayerData());
+        game.Context.SaveSystem.SaveEnemyName("Rex");
+        Open(game, "CombatEnemyKingdomScene");
+        Assert.Equal("You vs Rex", game.Host.Text("LevelText"));
+    }
+
     [Theory]
     [InlineData("3", "2")]
     [InlineData("0", "0")] // never below 0

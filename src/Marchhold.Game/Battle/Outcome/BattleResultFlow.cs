@@ -215,6 +215,7 @@ public sealed class BattleResultFlow
         _context.Engine.Clock.TimeScale = 1;
         panel.Show();
         if (panel.Find("NumberOfTrophies") is Label label) label.Text = text;
+        if (panel.Find(ResultPanels.SpoilsName) is Label spoils) spoils.Text = ResultPanels.SpoilsText(_scores());
     }
 
     private void ShowExpedition(Widget panel, bool won)

@@ -66,6 +66,18 @@ public sealed class ResultPanels
         return p;
     }
 
+    public const string SpoilsName = "Spoils";
+
+    /// <summary>The spoils line of a panel against another player: the resources taken, or that there were none.</summary>
+    public static string SpoilsText(BattleScores s)
+    {
+        var taken = new List<string>();
+        (long Amount, string Name)[] all = [(s.Gold, "gold"), (s.Wood, "wood"), (s.Food, "food"), (s.Iron, "iron"), (s.Crystals, "crystals")];
+        foreach (var (amount, resource) in all)
+            if (amount > 0) taken.Add(Text(amount) + " " + resource);
+        return taken.Count == 0 ? "No spoils taken" : "Spoils: " + string.Join(", ", taken);
+    }
+
     /// <summary>The title and the five scores as the panel's text elements 0 to 5.</summary>
     public static void WriteScores(Widget panel, BattleScores s)
     {
@@ -146,10 +158,12 @@ public sealed class ResultPanels
 
     private Widget Trophies(string name, string title, bool won, params (string Name, string Text, bool Advert)[] buttons)
     {
-        var (screen, card) = Card(name, title, won, 360, TrophiesWidth);
-        card.Add(Theme.Text("", "Trophies", 24, TextAlign.Center, color: Theme.Muted, valign: TextVAlign.Middle)).StretchX(90, 30);
-        card.Add(Theme.Text("NumberOfTrophies", "", 64, TextAlign.Center, color: won ? Theme.Gold : new Color(235, 120, 100), bold: true, valign: TextVAlign.Middle)).StretchX(124, 90);
-        AddButtons(card, 246, buttons, TrophiesWidth, watchAgain: true);
+        var (screen, card) = Card(name, title, won, 380, TrophiesWidth);
+        card.Add(Theme.Text("", "Trophies", 24, TextAlign.Center, color: Theme.Muted, valign: TextVAlign.Middle)).StretchX(86, 30);
+        card.Add(Theme.Text("NumberOfTrophies", "", 64, TextAlign.Center, color: won ? Theme.Gold : new Color(235, 120, 100), bold: true, valign: TextVAlign.Middle)).StretchX(116, 84);
+        // what "Collect" pays: the kill rewards of the fight, whose counters the battle hides against a player
+        card.Add(Theme.Text(SpoilsName, "", 22, TextAlign.Center, color: Theme.Ink, valign: TextVAlign.Middle)).StretchX(204, 34, 20, 20);
+        AddButtons(card, 262, buttons, TrophiesWidth, watchAgain: true);
         return screen;
     }
 

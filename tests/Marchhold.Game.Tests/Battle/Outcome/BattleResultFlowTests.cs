@@ -213,6 +213,7 @@ public sealed class BattleResultFlowTests : IDisposable
         Assert.Equal(1045, Saved.Trophies);
         Assert.True(_game.Host.Find("VictoryOtherPlayerPanel")!.Visible);
         Assert.Equal("+45", _game.Host.Text("NumberOfTrophies"));
+        Assert.Equal("Spoils: 10 gold, 4 food", _game.Host.Text(ResultPanels.SpoilsName)); // what Collect pays
         _game.Host.Press("VictoryNext");
         Assert.Equal((10, 1), (Saved.Gold, Saved.LevelEnemies)); // paid, but no level against a player
     }
@@ -224,8 +225,10 @@ public sealed class BattleResultFlowTests : IDisposable
         _setup = _setup with { CombatOtherPlayer = true };
         Prefs.SetInt(PrefStore.PlayerPoints, 1000);
         Prefs.SetInt(PrefStore.OpponentPoints, 100);
+        _scores = default;
         Fight(false, d => d.Trophies = 10);
         Assert.Equal(0, Saved.Trophies);
+        Assert.Equal("No spoils taken", ((Marchhold.Engine.Ui.Label)_game.Host.Find("DefeatOtherPlayerPanel")!.Find(ResultPanels.SpoilsName)!).Text);
         Assert.Equal("-30", ((Marchhold.Engine.Ui.Label)_game.Host.Find("DefeatOtherPlayerPanel")!.Find("NumberOfTrophies")!).Text);
     }
 
