@@ -137,13 +137,23 @@ public sealed class ArmyGridView
     /// <summary>The troop's level on a dark badge just over the figure's head, where it covers neither the figure nor its neighbour's.</summary>
     private void AddLevelLabel(Troop troop, Node figure, bool shown)
     {
-        var height = figure.GetBehaviour<TroopAnimator>()?.Look.Height ?? 1f;
+        var height = HeightOf(figure);
         var screen = _scene.Camera.WorldToScreen(figure.LocalPosition + new Vector3(0, height + 0.15f, 0), Canvas.ReferenceWidth, Canvas.ReferenceHeight);
         if (screen is not { } p) return;
-        var badge = _labels.Add(new Panel("", LabelBacking) { CornerRadius = 7, BlocksPointer = false }).At(p.X - 15, p.Y - 22, 30, 22);
-        badge.Add(Theme.Text(LevelLabelName(troop.Id), troop.Level.ToString(CultureInfo.InvariantCulture), 16, color: Theme.Gold, bold: true)).Stretch();
-        badge.Visible = shown;
+        LevelBadge(_labels, LevelLabelName(troop.Id), troop.Level, p).Visible = shown;
     }
+
+    /// <summary>A troop's level on a small dark badge whose bottom edge is centred on a canvas point; the label inside carries the name.</summary>
+    public static Panel LevelBadge(Widget parent, string labelName, int level, Vector2 bottomCentre)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var badge = parent.Add(new Panel("", LabelBacking) { CornerRadius = 7, BlocksPointer = false }).At(bottomCentre.X - 15, bottomCentre.Y - 22, 30, 22);
+        badge.Add(Theme.Text(labelName, level.ToString(CultureInfo.InvariantCulture), 16, color: Theme.Gold, bold: true)).Stretch();
+        return badge;
+    }
+
+    /// <summary>How tall a figure stands, for what is shown over its head.</summary>
+    public static float HeightOf(Node? figure) => figure?.GetBehaviour<TroopAnimator>()?.Look.Height ?? 1f;
 
     /// <summary>A figure's name: its type first, as figures are recognised by the start of their name, then the id.</summary>
     public static string FigureName(Troop troop) => (troop?.TroopType ?? "Unknown") + " " + troop!.Id.ToString(CultureInfo.InvariantCulture);

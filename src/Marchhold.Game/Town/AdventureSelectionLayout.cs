@@ -89,7 +89,7 @@ public sealed record AdventureSelectionLayout : IScreenLayout<AdventureSelection
         var adventure = adventureCard.Add(Theme.PrimaryButton(Names.Adventure, "Explore", 24)).At(440, 18, 180, 60);
 
         // expedition confirmation
-        var (confirm, confirmCard) = Theme.Dialog(ui, Names.ConfirmExpeditionScreen, 620, 420);
+        var (confirm, confirmCard) = Theme.Dialog(ui, Names.ConfirmExpeditionScreen, 620, 440);
         var title = confirmCard.Add(Theme.Title(Names.ExpeditionTitle, "Expedition", 34)).StretchX(18, 50);
         confirmCard.Add(Theme.Text("", "Five battles in a row in this mode. The price grows with the strength of your whole army.", 22, valign: TextVAlign.Top))
             .StretchX(80, 64, 30, 30);
@@ -99,9 +99,9 @@ public sealed record AdventureSelectionLayout : IScreenLayout<AdventureSelection
         var food = confirmCard.Add(Theme.Text(Names.ExpeditionFood, "0", 30, TextAlign.Left, new Color(236, 150, 110), bold: true)).At(280, 206, 240, 40);
         var hint = confirmCard.Add(Theme.Text(Names.NotAffordableHint, "Not enough gold or food for this expedition", 20, color: Theme.Warning))
             .StretchX(252, 30);
-        var accept = confirmCard.Add(Theme.PrimaryButton(Names.AcceptExpedition, "Pay and start", 24)).At(30, 300, 270, 56);
-        var rewarded = confirmCard.Add(Theme.SecondaryButton(Names.AcceptRewarded, "Watch an advert", 22)).At(320, 300, 270, 56);
-        var cancel = confirmCard.Add(Theme.SecondaryButton(Names.CancelExpedition, "Cancel", 20)).At(230, 366, 160, 40);
+        var accept = confirmCard.Add(Theme.PrimaryButton(Names.AcceptExpedition, "Pay and start", 24)).At(30, 296, 270, 56);
+        var rewarded = confirmCard.Add(Theme.SecondaryButton(Names.AcceptRewarded, "Watch an advert", 22)).At(320, 296, 270, 56);
+        var cancel = confirmCard.Add(Theme.SecondaryButton(Names.CancelExpedition, "Cancel", 20)).At(230, 372, 160, 44);
 
         // not enough resources
         var (notEnough, notEnoughCard) = Theme.Dialog(ui, Names.NotEnoughResourcesScreen, 520, 260);

@@ -196,15 +196,20 @@ public sealed partial class AdventureController
     {
         foreach (var label in _levelLabels) Layout.GridButtons.Remove(label);
         _levelLabels.Clear();
+        var nodes = new Dictionary<int, Node>();
+        var figures = Simulation.Figures;
+        for (var i = 0; i < figures.Length; i++)
+            if (figures[i].Side == BattleSide.Player && View.FigureNodes[i] is { } node) nodes[figures[i].Id] = node;
         foreach (var troop in Army.Troops.Values)
         {
             if (troop.Position is not { } cell) continue;
-            var at = GridPicker.CentreOf(cell) + new Vector3(0, 1.3f, 0);
+            // over the head of the figure standing there, as on the army screen, and over its health bar
+            var height = ArmyGridView.HeightOf(nodes.GetValueOrDefault(troop.Id));
+            var at = GridPicker.CentreOf(cell) + new Vector3(0, height + 0.5f, 0);
             if (_scene.Camera.WorldToScreen(at, Canvas.ReferenceWidth, Canvas.ReferenceHeight) is not { } p) continue;
-            var label = Layout.GridButtons.Add(Theme.Text("TroopLevel " + troop.Id.ToString(CultureInfo.InvariantCulture),
-                troop.Level.ToString(CultureInfo.InvariantCulture), 18, color: Theme.Gold, bold: true)).At(p.X - 20, p.Y - 12, 40, 24);
-            label.Visible = ShowLevelNumbers;
-            _levelLabels.Add(label);
+            var badge = ArmyGridView.LevelBadge(Layout.GridButtons, "TroopLevel " + troop.Id.ToString(CultureInfo.InvariantCulture), troop.Level, p);
+            badge.Visible = ShowLevelNumbers;
+            _levelLabels.Add(badge);
         }
     }
 }

@@ -156,8 +156,10 @@ public sealed record AdventureLayout : IScreenLayout<AdventureController>
         var gridButtons = ui.Add(new Widget(Names.GridButtons) { Visible = false }).Stretch();
         var done = gridButtons.Add(Theme.PrimaryButton(Names.ReturnToBattle, "Back to the field", 24)).Anchored(Anchor.TopRight, -30, 30, 250, 64);
         var levels = gridButtons.Add(Theme.SecondaryButton(Names.ToggleLevels, "Levels", 22)).Anchored(Anchor.TopRight, -30, 110, 250, 56);
-        gridButtons.Add(Theme.Text("", "Drag a troop onto a cell, onto an equal troop to merge them, or down off the grid to the reserve. Tap a reserve troop to deploy it.", 18, color: Theme.Muted, valign: TextVAlign.Top))
-            .Anchored(Anchor.TopRight, -30, 180, 250, 160);
+        // on a dark card like the reserve's: on the bright field a bare text could hardly be read
+        gridButtons.Add(new Panel("", new Color(20, 22, 30, 200)) { CornerRadius = 10 }).Anchored(Anchor.TopRight, -30, 180, 250, 150)
+            .Add(Theme.Text("", "Drag a troop onto a cell, onto an equal troop to merge them, or down off the grid to the reserve. Tap a reserve troop to deploy it.", 18, valign: TextVAlign.Top))
+            .Stretch(12);
         var listPanel = gridButtons.Add(new Panel("ArmyListPanel", new Color(20, 22, 30, 200)) { CornerRadius = 10 }).StretchX(590, 120, 20, 20);
         var list = listPanel.Add(new ScrollView(Names.ArmyList, vertical: false, horizontal: true)).Stretch(6);
         var emptyReserve = listPanel.Add(Theme.Text(Names.EmptyReserve, "No troops in reserve: drag one down here to keep it out of the fight.", 20, color: Theme.Muted)).Stretch(6);
