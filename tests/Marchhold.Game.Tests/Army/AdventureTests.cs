@@ -233,6 +233,20 @@ public class AdventureTests
     }
 
     [Fact]
+    public void While_recruiting_the_resource_bar_is_clear_of_the_field_s_buttons_which_come_back_after()
+    {
+        using var game = new TestGame();
+        var field = Open(game, null);
+        game.Host.Press(AdventureLayout.Names.Recruit);
+        var bar = field.Layout.Resources.Root.Bounds;
+        var over = game.Engine.Scenes.Active!.Ui.Descendants().OfType<Marchhold.Engine.Ui.Button>()
+            .Where(b => b.VisibleInHierarchy && b.Bounds.Intersect(bar) is { Width: > 0, Height: > 0 }).Select(b => b.Name).ToList();
+        Assert.Equal([], over);
+        field.HideRecruitScreen();
+        Assert.All(field.Layout.ModeButtons, b => Assert.True(b.VisibleInHierarchy));
+    }
+
+    [Fact]
     public void The_player_s_army_is_arranged_and_merged_on_the_grid_and_stored_in_slot_0()
     {
         using var game = new TestGame();

@@ -22,6 +22,8 @@ public sealed partial class AdventureController
         // what the player holds takes the place of the score while recruiting
         Layout.ScoreDisplay.Hide();
         Layout.Resources.Root.Visible = true;
+        // the mode buttons stand where the bar's right end is
+        foreach (var mode in Layout.ModeButtons) mode.Hide();
         Buttons.Show(GameData);
         Layout.RecruitScreen.Show();
     }
@@ -30,6 +32,7 @@ public sealed partial class AdventureController
     {
         Layout.RecruitScreen.Hide();
         Layout.Resources.Root.Visible = false;
+        foreach (var mode in Layout.ModeButtons) mode.Show();
         if (State == AdventureState.Preparing) Layout.ScoreDisplay.Show();
     }
 
