@@ -58,6 +58,7 @@ public sealed partial class BackendService
         CheckCount(request.MaxResultsCount);
         if (request.StartPosition < 0 || request.StartPosition > InputRules.MaxLeaderboardStart)
             throw BackendException.Invalid($"Start position must be 0 to {InputRules.MaxLeaderboardStart}");
+        if (name == GameStatistics.Battles) await RivalsEnteredAsync(ct).ConfigureAwait(false);
         var version = await CurrentVersionAsync(name, ct).ConfigureAwait(false);
         var rows = await _store.GetTopAsync(name, version, request.StartPosition, request.MaxResultsCount, ct).ConfigureAwait(false);
         var entries = rows.Select((r, i) => new LeaderboardEntry(r.AccountId, r.DisplayName, request.StartPosition + i, r.Value)).ToList();
@@ -72,6 +73,7 @@ public sealed partial class BackendService
         CheckCount(request.MaxResultsCount);
         var accountId = string.IsNullOrEmpty(request.PlayerAccountId) ? caller.AccountId : request.PlayerAccountId;
         var n = request.MaxResultsCount;
+        if (name == GameStatistics.Battles) await RivalsEnteredAsync(ct).ConfigureAwait(false);
         var around = await _store.GetAroundAsync(name, PeriodVersion(name), accountId, n - 1, ct).ConfigureAwait(false)
             ?? throw new BackendException(BackendErrorCode.AccountNotFound, "Account not found");
         var version = around.Version;
@@ -95,6 +97,34 @@ public sealed partial class BackendService
         foreach (var name in accounts.SelectMany(a => a.Statistics).Select(s => s.StatisticName).Distinct(StringComparer.Ordinal))
             versions[name] = await CurrentVersionAsync(name, ct).ConfigureAwait(false);
         await _store.SeedAccountsAsync(accounts, n => versions[n], NowMs, ct).ConfigureAwait(false);
+    }
+
+    /// <summary>The tournament this process saw its rivals enter, and the roll that enters them, awaited by every request of it.</summary>
+    private EnteredPeriod? _rivalsEntered;
+    private readonly Lock _entering = new();
+
+    private sealed record EnteredPeriod(int Period, Task Entered);
+
+    /// <summary>
+    /// The seeded rivals enter each new tournament with the trophies they were seeded with, so its ranking and its
+    /// fights always have opponents near any player's trophies, however many weeks went by. The first ranking read or
+    /// fight of a tournament enters them, once however many processes share the store (the store takes the period
+    /// first); every request of this process that reads the ranking or hands out a fight waits for it, so none sees the
+    /// tournament without them. A roll that failed is tried again by the next request.
+    /// </summary>
+    private Task RivalsEnteredAsync(CancellationToken ct)
+    {
+        if (PeriodVersion(GameStatistics.Battles) is not { } period) return Task.CompletedTask;
+        if (Volatile.Read(ref _rivalsEntered) is { } seen && seen.Period == period && seen.Entered.IsCompletedSuccessfully) return Task.CompletedTask;
+        lock (_entering)
+        {
+            if (_rivalsEntered is not { } current || current.Period != period || current.Entered.IsFaulted || current.Entered.IsCanceled)
+            {
+                current = new EnteredPeriod(period, _store.EnterPeriodAsync(GameStatistics.Battles, period, GameStatistics.EntryTrophies, CancellationToken.None));
+                Volatile.Write(ref _rivalsEntered, current);
+            }
+            return current.Entered.WaitAsync(ct);
+        }
     }
 
     /// <summary>A new account record with fresh identifiers, for seeding.</summary>

@@ -51,6 +51,8 @@ public sealed partial class BackendService
         if (opponent.AccountId == caller.AccountId)
             throw new BackendException(BackendErrorCode.Forbidden, "A player cannot fight his own army");
         var armyText = army is null ? null : JsonSerializer.Serialize(CheckArmy(army), TournamentScripts.Json);
+        // the opponent's trophies are those of the running tournament, which a rival enters at its first read or fight
+        await RivalsEnteredAsync(ct).ConfigureAwait(false);
         return await ForAccountAsync(caller.AccountId, async () =>
         {
             await SettleAccountAsync(caller.AccountId, long.MaxValue, ct).ConfigureAwait(false);

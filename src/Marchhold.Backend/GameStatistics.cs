@@ -19,11 +19,17 @@ public static class GameStatistics
     /// <summary>Seconds from the account's creation to its last accepted statistics report.</summary>
     public const string ReportedAt = "StatisticsReportedAt";
 
+    /// <summary>
+    /// The trophies a seeded rival enters every tournament with (those it was seeded with). Only seeding writes it, so
+    /// an account that holds it is a rival, and no player's account ever does.
+    /// </summary>
+    public const string EntryTrophies = "TournamentEntryTrophies";
+
     /// <summary>The four ranked statistics, written only through the server scripts.</summary>
     public static readonly IReadOnlySet<string> Ranked = new HashSet<string>(StringComparer.Ordinal) { Levels, Power, Overall, Battles };
 
     /// <summary>The server's own bookkeeping: never shown to players, never ranked.</summary>
-    public static readonly IReadOnlySet<string> Bookkeeping = new HashSet<string>(StringComparer.Ordinal) { PendingBattles, SettledPeriod, ReportedAt };
+    public static readonly IReadOnlySet<string> Bookkeeping = new HashSet<string>(StringComparer.Ordinal) { PendingBattles, SettledPeriod, ReportedAt, EntryTrophies };
 
     /// <summary>Trophies of a new account and of everyone at the start of a tournament.</summary>
     public const int InitialTrophies = 1000;

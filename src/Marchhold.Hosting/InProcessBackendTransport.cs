@@ -26,12 +26,15 @@ public sealed class InProcessBackendTransport : IBackendTransport
 
     public BackendService Service => _api.Service;
 
-    /// <summary>Opens (creating when missing) the backend file of a data folder; its tables are made in the background.</summary>
+    /// <summary>
+    /// Opens (creating when missing) the backend file of a data folder; its tables are made in the background. The
+    /// backend keeps its time by <paramref name="clock"/> (the system's when none is given).
+    /// </summary>
     public static InProcessBackendTransport OpenDataFolder(string dataDirectory, BackendOptions? options = null, Func<BackendService, Task>? prepare = null,
-        ISocialTokenVerifier? social = null)
+        ISocialTokenVerifier? social = null, TimeProvider? clock = null)
     {
         var store = new SqliteBackendStore(Path.Combine(dataDirectory, DatabaseFileName));
-        var service = new BackendService(store, options, social: social, fileCheck: Game.Online.SaveUploadCheck.Check) { TournamentJudge = new GameTournamentJudge() };
+        var service = new BackendService(store, options, clock, social: social, fileCheck: Game.Online.SaveUploadCheck.Check) { TournamentJudge = new GameTournamentJudge() };
         return new InProcessBackendTransport(new BackendOperations(service), store, Task.Run(async () =>
         {
             await service.InitializeAsync().ConfigureAwait(false);
@@ -42,9 +45,10 @@ public sealed class InProcessBackendTransport : IBackendTransport
 
     /// <summary>
     /// The desktop game's own backend: "backend.db" in the game's data folder, seeded with rival accounts at its
-    /// first start so the tournament has opponents, and with this build's version as the lowest it lets in. With an
-    /// OpenID provider configured, the game logs into it in the system browser and this backend checks its ID tokens;
-    /// with none, no social login is offered.
+    /// first start so every tournament has opponents (rivals an older game seeded are made again by the present rule
+    /// at the first start of this one), and with this build's version as the lowest it lets in. With an OpenID
+    /// provider configured, the game logs into it in the system browser and this backend checks its ID tokens; with
+    /// none, no social login is offered.
     /// </summary>
     public static BackendClient ClientFor(GameContext game, OpenIdSettings? openId = null)
     {

@@ -43,6 +43,16 @@ public sealed class TestStore : IAsyncDisposable
         return new TestStore(pg, null, schema);
     }
 
+    /// <summary>Another store on the same database, as a second server process would open it; the caller disposes it.</summary>
+    public async Task<IBackendStore> OpenAnotherAsync()
+    {
+        IBackendStore other = _schema is null
+            ? new SqliteBackendStore(((SqliteBackendStore)Store).Path)
+            : new PostgresBackendStore(new NpgsqlConnectionStringBuilder(PostgresConnection) { SearchPath = _schema }.ToString());
+        await other.InitializeAsync();
+        return other;
+    }
+
     /// <summary>Runs SQL on the store's own database behind its back, to leave it as an older store would have.</summary>
     public async Task ExecuteAsync(string sql)
     {

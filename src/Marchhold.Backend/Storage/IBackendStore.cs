@@ -124,6 +124,14 @@ public interface IBackendStore : IAsyncDisposable
     Task<(FinalizeOutcome Outcome, int ProfileVersion)> FinalizeUploadAsync(string entityId, string fileName, long nowMs, CancellationToken ct = default);
     Task<bool> AbortUploadAsync(string entityId, string fileName, CancellationToken ct = default);
 
+    /// <summary>
+    /// Enters every account that holds the statistic <paramref name="entryName"/> into <paramref name="version"/> of
+    /// <paramref name="name"/> with that value, and the buckets with them, in one transaction taken once per version
+    /// however many processes ask: false, with nothing written, when that version was entered already. A value an
+    /// account has in that version already is kept; no other account is touched.
+    /// </summary>
+    Task<bool> EnterPeriodAsync(string name, int version, string entryName, CancellationToken ct = default);
+
     /// <summary>Adds many accounts in few transactions; statistics are written with the given version of each.</summary>
     Task SeedAccountsAsync(IReadOnlyList<SeedAccount> accounts, Func<string, int> versionOf, long nowMs, CancellationToken ct = default);
 

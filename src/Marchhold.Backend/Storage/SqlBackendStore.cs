@@ -165,6 +165,7 @@ public abstract class SqlBackendStore : IBackendStore
         CREATE TABLE IF NOT EXISTS statistic_buckets (
           name TEXT NOT NULL, version INTEGER NOT NULL, bucket INTEGER NOT NULL, entries INTEGER NOT NULL,
           PRIMARY KEY (name, version, bucket));
+        CREATE TABLE IF NOT EXISTS statistic_periods (name TEXT NOT NULL, version INTEGER NOT NULL, PRIMARY KEY (name, version));
         CREATE TABLE IF NOT EXISTS title_data (data_key TEXT PRIMARY KEY, data_value TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS title_news (
           news_id TEXT PRIMARY KEY, timestamp_ms BIGINT NOT NULL, title TEXT NOT NULL, body TEXT NOT NULL);
@@ -564,6 +565,48 @@ public abstract class SqlBackendStore : IBackendStore
         return new AroundPlayer(value, position, displayName, readVersion, above, below);
     }
 
+    public async Task<bool> EnterPeriodAsync(string name, int version, string entryName, CancellationToken ct = default)
+    {
+        using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        // the period's row is taken first: a second roll, in this process or another, waits for this one to end and
+        // then finds it taken (or, when this one failed, takes it itself)
+        if (await ExecAsync(c, tx, "INSERT INTO statistic_periods (name, version) VALUES (@n, @v) ON CONFLICT (name, version) DO NOTHING", ct,
+            ("n", name), ("v", version)).ConfigureAwait(false) != 1)
+        {
+            await tx.RollbackAsync(ct).ConfigureAwait(false);
+            return false;
+        }
+        var deltas = new SortedDictionary<(string Name, int Version, int Bucket), int>();
+        var rows = new List<object?[]>();
+        await using (var cmd = Command(c, tx,
+            "SELECT e.account_id, e.value, b.version, b.value FROM statistics e LEFT JOIN statistics b ON b.account_id = e.account_id AND b.name = @n " +
+            "WHERE e.name = @e ORDER BY e.account_id", ("n", name), ("e", entryName)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false))
+        {
+            while (await r.ReadAsync(ct).ConfigureAwait(false))
+            {
+                var entry = r.GetInt32(1);
+                if (!r.IsDBNull(2))
+                {
+                    if (r.GetInt32(2) >= version) continue;
+                    var old = (name, r.GetInt32(2), BucketOf(r.GetInt32(3)));
+                    deltas[old] = deltas.GetValueOrDefault(old) - 1;
+                }
+                var now = (name, version, BucketOf(entry));
+                deltas[now] = deltas.GetValueOrDefault(now) + 1;
+                rows.Add([r.GetString(0), name, version, entry]);
+            }
+        }
+        await InsertRowsAsync(c, tx, "statistics (account_id, name, version, value)", rows, ct,
+            " ON CONFLICT (account_id, name) DO UPDATE SET version = excluded.version, value = excluded.value WHERE statistics.version < excluded.version")
+            .ConfigureAwait(false);
+        await AddToBucketsAsync(c, tx, deltas, ct).ConfigureAwait(false);
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        return true;
+    }
+
     private static async Task<IReadOnlyList<RankedValue>> ReadRankedAsync(DbCommand cmd, CancellationToken ct)
     {
         var list = new List<RankedValue>();
@@ -832,14 +875,16 @@ public abstract class SqlBackendStore : IBackendStore
     protected virtual int SeedRowsPerStatement => 200;
 
     /// <summary>Seeding a hundred thousand accounts takes seconds, not minutes of round trips.</summary>
-    private async Task InsertRowsAsync(DbConnection c, DbTransaction tx, string tableAndColumns, List<object?[]> rows, CancellationToken ct)
+    /// <param name="onConflict">What a row meeting a stored one does (an upsert's clause); none when rows are all new.</param>
+    private async Task InsertRowsAsync(DbConnection c, DbTransaction tx, string tableAndColumns, List<object?[]> rows, CancellationToken ct,
+        string onConflict = "")
     {
         if (rows.Count == 0) return;
         if (SeedRowsPerStatement == 1)
         {
             var columns = rows[0].Length;
             await using var one = Command(c, tx,
-                "INSERT INTO " + tableAndColumns + " VALUES (" + string.Join(", ", Enumerable.Range(0, columns).Select(i => "@p" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))) + ")",
+                "INSERT INTO " + tableAndColumns + " VALUES (" + string.Join(", ", Enumerable.Range(0, columns).Select(i => "@p" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))) + ")" + onConflict,
                 Enumerable.Range(0, columns).Select(i => ("p" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), (object?)null)).ToArray());
             foreach (var row in rows)
             {
@@ -865,7 +910,7 @@ public abstract class SqlBackendStore : IBackendStore
                 }
                 values.Append(')');
             }
-            await ExecAsync(c, tx, "INSERT INTO " + tableAndColumns + " VALUES " + values, ct, [.. parameters]).ConfigureAwait(false);
+            await ExecAsync(c, tx, "INSERT INTO " + tableAndColumns + " VALUES " + values + onConflict, ct, [.. parameters]).ConfigureAwait(false);
         }
     }
 
