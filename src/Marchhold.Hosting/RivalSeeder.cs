@@ -107,8 +107,8 @@ public sealed class RivalSeeder
 
     /// <summary>
     /// Makes the rivals of a seeding again in their own accounts, as a seeding by the present rule would have made
-    /// them: the save, the statistics that last, and the trophies to enter each tournament with. Their trophies in
-    /// the running tournament are left as they are (an account out of it enters at the next ranking read).
+    /// them: the save, the statistics that last, the trophies to enter each tournament with, and those trophies in
+    /// the running one, which they may have left long ago (whether or not its rivals were entered already).
     /// </summary>
     private async Task RemakeAsync(BackendService service, int count, int seed, CancellationToken ct)
     {
@@ -119,7 +119,7 @@ public sealed class RivalSeeder
             var rival = Make(random, i, count);
             if (await service.Store.FindAccountByDeviceAsync(DeviceOf(seed, i), ct).ConfigureAwait(false) is not { } account) continue;
             await ReplaceSaveAsync(service.Store, account.EntityId, rival.Save, service.Clock.GetUtcNow().ToUnixTimeMilliseconds(), ct).ConfigureAwait(false);
-            await service.WriteStatisticsAsync(account.AccountId, rival.Lasting, ct).ConfigureAwait(false);
+            await service.WriteStatisticsAsync(account.AccountId, [new(GameStatistics.Battles, rival.Trophies), .. rival.Lasting], ct).ConfigureAwait(false);
         }
     }
 

@@ -93,6 +93,37 @@ public sealed class TournamentSceneTests
     }
 
     /// <summary>
+    /// The backend inside the game seeded its rivals in the first week; the game is played in the next, after the
+    /// tournament started again on Monday: the screen lists rivals, with their seeded trophies, and no "no opponents".
+    /// </summary>
+    [Fact]
+    public async Task A_week_after_the_seeding_the_screen_lists_the_rivals_again()
+    {
+        using var folder = new TempFolder();
+        using var game = new TestGame(folder);
+        var clock = new ManualClock(new DateTimeOffset(2026, 12, 24, 18, 0, 0, TimeSpan.Zero)); // a Thursday
+        await using var transport = InProcessBackendTransport.OpenDataFolder(folder.Path, new BackendOptions { PasswordIterations = 1000 },
+            async service =>
+            {
+                await new RivalSeeder().SeedOnceAsync(service, 12, 3);
+                clock.Now = new DateTimeOffset(2026, 12, 29, 15, 0, 0, TimeSpan.Zero); // the Tuesday after
+            }, clock: clock);
+        var client = new BackendClient(transport, game.Engine.MainThread, InlineBackendRunner.Instance);
+        game.Context.Backend = client;
+        game.Host.FrameDelta = 1f / 20;
+        game.OpenScreen(ScreenNames.Tournament);
+
+        var controller = OpenTournament(game, client);
+        Run(game, client, () => controller.Shown.Count > 0 || controller.Layout.NoOpponents.Visible, 20, "the opponents");
+        Assert.False(controller.Layout.NoOpponents.Visible);
+        var seeded = Enumerable.Range(0, 12).Select(i => RivalSeeder.TrophiesOf(i, 12).ToString(System.Globalization.CultureInfo.InvariantCulture)).ToHashSet();
+        var items = controller.Layout.Items.Where(i => i.Root.Visible).ToList();
+        Assert.Equal(8, items.Count);
+        Assert.All(items, i => Assert.StartsWith("Rival ", i.Name.Text, StringComparison.Ordinal));
+        Assert.All(items, i => Assert.Contains(i.Score.Text, seeded));
+    }
+
+    /// <summary>
     /// From the tournament screen against the backend inside the game: two battles against seeded rivals, each
     /// checked and counted by the server, the trophies moving on both ends, the day's count going down.
     /// </summary>
