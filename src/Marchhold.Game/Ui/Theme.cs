@@ -23,6 +23,29 @@ public static class Theme
     public static readonly Color Danger = new(140, 52, 44);
     public static readonly Color Warning = new(255, 130, 110);
 
+    /// <summary>The WCAG contrast ratio of two colours (1 to 21); large text reads from 3 up.</summary>
+    public static double Contrast(Color a, Color b)
+    {
+        static double Channel(byte c)
+        {
+            var v = c / 255.0;
+            return v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        }
+        static double Luminance(Color c) => 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+        var (la, lb) = (Luminance(a), Luminance(b));
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    /// <summary>
+    /// <paramref name="preferred"/> where it reads on <paramref name="background"/>, else the backdrop's dark or the
+    /// ink's light, whichever stands out more: a text over a colour the game picks (a picture's sky) stays legible.
+    /// </summary>
+    public static Color ReadableOn(Color background, Color preferred)
+    {
+        if (Contrast(background, preferred) >= 3) return preferred;
+        return Contrast(background, Backdrop) >= Contrast(background, Ink) ? Backdrop : Ink;
+    }
+
     public static Panel CardPanel(string name = "") => new(name, Card) { CornerRadius = 14, OutlineColor = CardOutline, OutlineWidth = 2 };
 
     public static Label Title(string name, string text, float size = 44) =>

@@ -112,7 +112,7 @@ public sealed record AttributionsLayout : IScreenLayout<AttributionsController>
     {
         var entry = StoryScenesContent.Add(Theme.SecondaryButton(Names.Entry(chapter), "", 20)).Row(64);
         entry.Add(new Panel(Names.SceneImage, sky) { CornerRadius = 8, OutlineColor = new Color(196, 150, 70), OutlineWidth = 2, BlocksPointer = false }).At(10, 8, 64, 48);
-        entry.Add(Theme.Text(Names.SceneNumber, chapter.ToString(System.Globalization.CultureInfo.InvariantCulture), 24, color: Theme.Gold, bold: true)).At(10, 8, 64, 48);
+        entry.Add(Theme.Text(Names.SceneNumber, chapter.ToString(System.Globalization.CultureInfo.InvariantCulture), 24, color: Theme.ReadableOn(sky, Theme.Gold), bold: true)).At(10, 8, 64, 48);
         entry.Add(Theme.Text(Names.SceneTitle, title, 24, TextAlign.Left)).Stretch(92, 0, 10, 0);
         return entry;
     }

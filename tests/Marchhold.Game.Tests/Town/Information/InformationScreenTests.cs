@@ -1,3 +1,4 @@
+using Marchhold.Engine.Ui;
 using Marchhold.Game.Platform;
 using Marchhold.Game.State;
 using Marchhold.Game.Town.Information;
@@ -56,6 +57,21 @@ public sealed class InformationScreenTests : IDisposable
         Assert.Equal(Enumerable.Range(1, listed), list.Listed);
         Assert.Equal(listed == 0, _game.Host.Find(AttributionsLayout.Names.EmptyHint)!.Visible);
         Assert.Equal(listed == 0 ? 0 : listed, list.Previewed);
+    }
+
+    [Fact]
+    public void Every_chapter_number_reads_on_its_picture_s_sky()
+    {
+        Open(ScreenNames.StoryScenes, 22);
+        var content = _game.Host.Find(AttributionsLayout.Names.StoryScenesContent)!;
+        var entries = content.Children.ToList();
+        Assert.Equal(21, entries.Count);
+        Assert.All(entries, entry =>
+        {
+            var sky = ((Panel)entry.Find(AttributionsLayout.Names.SceneImage)!).Color;
+            var number = (Label)entry.Find(AttributionsLayout.Names.SceneNumber)!;
+            Assert.True(Theme.Contrast(sky, number.Color) >= 3, $"chapter {number.Text}: {number.Color} on {sky}");
+        });
     }
 
     [Fact]
