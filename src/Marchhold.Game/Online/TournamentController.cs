@@ -342,7 +342,8 @@ public sealed class TournamentController : IScreenController, IHasBackAction
         UpdateAttack();
     }
 
-    private void ShowStrongestTroop(Troop? troop)
+    /// <summary>The strongest troop of the opponent chosen, standing in the details card with its level and name.</summary>
+    public void ShowStrongestTroop(Troop? troop)
     {
         _figure?.Destroy();
         _figure = null;
@@ -353,6 +354,67 @@ public sealed class TournamentController : IScreenController, IHasBackAction
         _figure.Name = "StrongestTroopFigure";
         _figure.LocalPosition = TournamentLayout.FigureSpot;
         _figure.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI + 0.5f);
+        FitFigure(_figure, _scene.Camera, _context.Engine.Meshes, TournamentLayout.FigureStage);
+    }
+
+    /// <summary>
+    /// Sizes and moves a figure so that all of it shows inside <paramref name="stage"/> (canvas pixels): a tall or
+    /// long troop (a treeant, a lancer's horse) shrinks to fit, and every troop stands on the stage's floor, clear of
+    /// the captions around it. A figure already small enough keeps its size.
+    /// </summary>
+    public static void FitFigure(Node figure, Engine.World.Camera camera, Engine.World.MeshLibrary meshes, RectF stage)
+    {
+        ArgumentNullException.ThrowIfNull(figure);
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(meshes);
+        if (ScreenRect(figure, camera, meshes) is not { } rect) return;
+        var scale = MathF.Min(1, MathF.Min(stage.Width / rect.Width, stage.Height / rect.Height) * 0.96f);
+        figure.LocalScale *= scale;
+        var right = Vector3.Normalize(Vector3.Cross(camera.Forward, Vector3.UnitY));
+        var up = Vector3.Cross(right, camera.Forward);
+        // twice, as perspective makes the first step a little short
+        for (var pass = 0; pass < 2; pass++)
+        {
+            if (ScreenRect(figure, camera, meshes) is not { } now) return;
+            var origin = figure.Position;
+            if (camera.WorldToScreen(origin, Canvas.X, Canvas.Y) is not { } o
+                || camera.WorldToScreen(origin + right, Canvas.X, Canvas.Y) is not { } r
+                || camera.WorldToScreen(origin + up, Canvas.X, Canvas.Y) is not { } u) return;
+            var dx = stage.X + stage.Width / 2 - (now.X + now.Width / 2);
+            var dy = stage.Bottom - 2 - now.Bottom;
+            figure.LocalPosition += right * (dx / (r.X - o.X)) + up * (dy / (u.Y - o.Y));
+        }
+    }
+
+    private static readonly Vector2 Canvas = new(1280, 720);
+
+    /// <summary>The canvas rectangle the figure's meshes cover, or null when it has none in front of the camera.</summary>
+    public static RectF? ScreenRect(Node figure, Engine.World.Camera camera, Engine.World.MeshLibrary meshes)
+    {
+        ArgumentNullException.ThrowIfNull(figure);
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(meshes);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        var stack = new Stack<Node>([figure]);
+        while (stack.Count > 0)
+        {
+            var node = stack.Pop();
+            if (!node.ActiveSelf) continue;
+            foreach (var child in node.Children) stack.Push(child);
+            if (node.GetBehaviour<Engine.World.MeshRenderer>() is not { } renderer) continue;
+            var world = node.WorldMatrix;
+            var positions = meshes[renderer.MeshId].Positions;
+            for (var i = 0; i + 2 < positions.Length; i += 3)
+            {
+                var p = Vector3.Transform(new Vector3(positions[i], positions[i + 1], positions[i + 2]), world);
+                if (camera.WorldToScreen(p, Canvas.X, Canvas.Y) is not { } s) continue;
+                minX = MathF.Min(minX, s.X);
+                minY = MathF.Min(minY, s.Y);
+                maxX = MathF.Max(maxX, s.X);
+                maxY = MathF.Max(maxY, s.Y);
+            }
+        }
+        return minX > maxX ? null : new RectF(minX, minY, maxX - minX, maxY - minY);
     }
 
     public void ClearOpponentsCache()

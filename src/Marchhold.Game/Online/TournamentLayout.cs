@@ -50,6 +50,14 @@ public sealed record TournamentLayout : IScreenLayout<TournamentController>
     /// <summary>Where the strongest troop's figure stands, and the camera that sees it through the details card.</summary>
     public static readonly System.Numerics.Vector3 FigureSpot = new(0, 0, 0);
 
+    // the details card and, inside it, the strongest troop's box with its level caption on top and its name below
+    private static readonly RectF DetailsRect = new(640, 86, 600, 520);
+    private const float ContainerTop = 190, LevelTop = 10, LevelHeight = 34, NameTop = 276, NameHeight = 34;
+
+    /// <summary>The part of the screen the figure fits in: under the level caption, over the name, inside the card.</summary>
+    public static readonly RectF FigureStage = new(DetailsRect.X + 12, DetailsRect.Y + ContainerTop + LevelTop + LevelHeight + 4,
+        DetailsRect.Width - 24, NameTop - LevelTop - LevelHeight - 10);
+
     public required Panel PlayerRanking { get; init; }
     public required Panel Medal { get; init; }
     public required Label PlayerPosition { get; init; }
@@ -105,17 +113,18 @@ public sealed record TournamentLayout : IScreenLayout<TournamentController>
 
         // the card's middle is left open: the strongest troop's figure stands in the world behind it
         var details = ui.Add(new Panel(Names.Details, new Color(0, 0, 0, 0)) { CornerRadius = 14, OutlineColor = Theme.CardOutline, OutlineWidth = 2 })
-            .At(640, 86, 600, 520);
-        var header = details.Add(new Panel("", Theme.Card) { CornerRadius = 12 }).At(0, 0, 600, 190);
+            .At(DetailsRect.X, DetailsRect.Y, DetailsRect.Width, DetailsRect.Height);
+        // inset by the outline's width, so the card's frame runs round the header too
+        var header = details.Add(new Panel("", Theme.Card) { CornerRadius = 12 }).At(2, 2, DetailsRect.Width - 4, ContainerTop - 2);
         var opponentName = header.Add(Theme.Title(Names.OpponentName, "Choose an opponent", 30)).StretchX(10, 44);
         var troops = header.Add(Theme.Text(Names.NumberOfTroops, "", 22, TextAlign.Left)).At(30, 64, 270, 34);
         var power = header.Add(Theme.Text(Names.DeployedPower, "", 22, TextAlign.Left)).At(310, 64, 270, 34);
         var population = header.Add(Theme.Text(Names.Population, "", 22, TextAlign.Left)).At(30, 104, 270, 34);
         var story = header.Add(Theme.Text(Names.StoryScenes, "", 22, TextAlign.Left)).At(310, 104, 270, 34);
         header.Add(Theme.Text("", "Strongest troop", 18, TextAlign.Left, Theme.Muted)).At(30, 148, 270, 30);
-        var container = details.Add(new Widget(Names.StrongestTroopContainer)).At(0, 190, 600, 330);
-        var troopName = container.Add(Theme.Text(Names.StrongestTroopName, "", 24, bold: true)).At(0, 276, 600, 34);
-        var troopLevel = container.Add(Theme.Text(Names.TroopLevel, "", 22, color: Theme.Gold, bold: true)).At(20, 10, 140, 34);
+        var container = details.Add(new Widget(Names.StrongestTroopContainer)).At(0, ContainerTop, DetailsRect.Width, DetailsRect.Height - ContainerTop);
+        var troopName = container.Add(Theme.Text(Names.StrongestTroopName, "", 24, bold: true)).At(0, NameTop, DetailsRect.Width, NameHeight);
+        var troopLevel = container.Add(Theme.Text(Names.TroopLevel, "", 22, color: Theme.Gold, bold: true)).At(20, LevelTop, 140, LevelHeight);
 
         var attack = ui.Add(Theme.PrimaryButton(Names.Attack, "Attack")).At(800, 624, 280, 64);
         var town = ui.Add(Theme.SecondaryButton(Names.Town, "Back to town")).At(40, 640, 240, 56);

@@ -65,6 +65,32 @@ public sealed class TournamentSceneTests
     }
 
     [Fact]
+    public void Every_troop_stands_whole_between_its_level_and_its_name()
+    {
+        using var game = new TestGame();
+        game.OpenScreen(ScreenNames.Tournament);
+        var controller = (TournamentController)game.Context.OpenController!;
+        var scene = game.Engine.Scenes.Active!;
+        var stage = TournamentLayout.FigureStage;
+        var level = controller.Layout.TroopLevel.Bounds;
+        var name = controller.Layout.StrongestTroopName.Bounds;
+        Assert.True(level.Bottom <= stage.Y && stage.Bottom <= name.Y, "the stage lies between the two captions");
+        foreach (var type in Marchhold.Game.Battle.TroopCatalogue.TroopTypes)
+        {
+            controller.ShowStrongestTroop(new Troop { TroopType = type, Level = 3 });
+            game.Host.RunFrames(1);
+            var figure = scene.Find("StrongestTroopFigure");
+            Assert.NotNull(figure);
+            var rect = TournamentController.ScreenRect(figure, scene.Camera, game.Engine.Meshes)!.Value;
+            Assert.True(rect.X >= stage.X - 1 && rect.Right <= stage.Right + 1 && rect.Y >= stage.Y - 1 && rect.Bottom <= stage.Bottom + 1,
+                $"{type} covers {rect}, outside {stage}");
+            // shrunk only as far as it has to be: a troop made smaller fills the stage's height or width
+            Assert.True(figure.LocalScale.X >= 0.999f || rect.Height >= stage.Height * 0.9f || rect.Width >= stage.Width * 0.9f,
+                $"{type} shrunk to {figure.LocalScale.X} and covers only {rect}");
+        }
+    }
+
+    [Fact]
     public void Without_a_backend_the_screen_says_so_and_stays_open()
     {
         using var game = new TestGame();
