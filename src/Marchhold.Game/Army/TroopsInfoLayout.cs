@@ -89,6 +89,8 @@ public sealed record TroopsInfoLayout : IScreenLayout<TroopsInfoController>
         }
         list.Content.At(0, 0, 510, (types.Count + 4) / 5 * 102);
 
+        // under the details: what the place shows once they are closed
+        ui.Add(Theme.Text("", "Tap a troop to read about it.", 22, color: Theme.Muted)).At(560, 70, 700, 636);
         var details = ui.Add(Theme.CardPanel(Names.DetailsScreen)).At(560, 70, 700, 636);
         var picture = details.Add(new Widget(Names.PicturePanel)).At(20, 20, 160, 160);
         var name = details.Add(Theme.Title(Names.DetailsTroopName, "", 34)).At(200, 16, 340, 46);
