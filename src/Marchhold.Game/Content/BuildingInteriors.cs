@@ -54,8 +54,10 @@ public static class BuildingInteriors
 
     private static void Room(MeshBuilder m, Color floor, Color wall)
     {
-        m.Box(new(0, -0.1f, 0), new(14, 0.2f, 10), floor);
-        m.Box(new(0, 2.5f, -4.6f), new(14, 5.2f, 0.4f), wall);
+        // floor and back wall run on past the right of the screen, under and behind the cards, so no edge of the
+        // room shows beside them
+        m.Box(new(4, -0.1f, 2), new(22, 0.2f, 14), floor);
+        m.Box(new(4, 2.5f, -4.6f), new(22, 5.2f, 0.4f), wall);
         m.Box(new(-6.6f, 2.5f, 0), new(0.4f, 5.2f, 10), wall);
     }
 
