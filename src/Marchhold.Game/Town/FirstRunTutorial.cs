@@ -78,17 +78,33 @@ public static class FirstRunTutorial
             switch (step.Kind)
             {
                 case Kind.Click:
-                    _ = new TutorialClick(context, scene.Ui, step.Number, step.Text);
+                    Skippable(new TutorialClick(context, scene.Ui, step.Number, step.Text), context);
                     if (step.Number == Last) _ = new Finisher(context, scene.Ui, step.Number + 1);
                     break;
                 case Kind.Button when step.Target is not null && scene.Ui.Find(step.Target) is Button button && button.Visible:
-                    _ = new TutorialButton(context, button, step.Number, step.Text);
+                    Skippable(new TutorialButton(context, button, step.Number, step.Text), context);
                     break;
                 case Kind.Watch when context.OpenController is ManageArmyController army:
-                    _ = new TutorialHint(context, scene.Ui, step.Number, step.Text, Watch(step.Number, army));
+                    Skippable(new TutorialHint(context, scene.Ui, step.Number, step.Text, Watch(step.Number, army)), context);
                     break;
             }
         }
+    }
+
+    /// <summary>The button on every message of the tutorial that ends it.</summary>
+    public const string SkipName = "TutorialSkipButton";
+
+    // every message offers the way out: the settings' own "Skip the tutorial" lies under the overlays, out of reach
+    private static void Skippable(TutorialBehaviour overlay, GameContext context)
+    {
+        var message = overlay.TextPrefab;
+        overlay.TextPrefab = () =>
+        {
+            var box = message();
+            var skip = box.Add(Theme.SecondaryButton(SkipName, "Skip the tutorial", 16)).Anchored(Anchor.TopRight, 0, -40, 180, 34);
+            skip.OnClick += () => TownTutorial.Skip(context.PlayerSession);
+            return box;
+        };
     }
 
     private static bool HasPlayed(GameData data) =>

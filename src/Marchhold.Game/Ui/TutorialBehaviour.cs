@@ -132,7 +132,8 @@ public abstract class TutorialBehaviour
     {
         var panel = TutorialPanel ?? throw new InvalidOperationException("No tutorial panel is open");
         mask = new Widget(MaskName);
-        var overlay = mask.Add(new Panel(OverlayName, Color.Black.WithAlpha(0.5f)));
+        // the dimming and its block reach the window's edges, past the canvas in a window of another shape
+        var overlay = mask.Add(new WindowBackdrop(OverlayName, Color.Black.WithAlpha(0.5f)));
         // placed first, so the message draws over it
         var rest = panel.Children.ToArray();
         foreach (var c in rest) panel.Remove(c);
@@ -297,15 +298,16 @@ public sealed class TutorialButton : TutorialBehaviour
         if (_hole is null) return;
         var r = Grow(Target.Bounds, HoleScale);
         _hole.Bounds = r;
-        const float W = Canvas.ReferenceWidth, H = Canvas.ReferenceHeight;
-        var left = Math.Clamp(r.X, 0, W);
-        var right = Math.Clamp(r.Right, 0, W);
-        var top = Math.Clamp(r.Y, 0, H);
-        var bottom = Math.Clamp(r.Bottom, 0, H);
-        _dim[0].Bounds = new RectF(0, 0, W, top);
-        _dim[1].Bounds = new RectF(0, bottom, W, H - bottom);
-        _dim[2].Bounds = new RectF(0, top, left, bottom - top);
-        _dim[3].Bounds = new RectF(right, top, W - right, bottom - top);
+        // the four pieces reach the window's edges, past the canvas in a window of another shape
+        var w = Target.Canvas?.WindowRect ?? Canvas.ReferenceRect;
+        var left = Math.Clamp(r.X, w.X, w.Right);
+        var right = Math.Clamp(r.Right, w.X, w.Right);
+        var top = Math.Clamp(r.Y, w.Y, w.Bottom);
+        var bottom = Math.Clamp(r.Bottom, w.Y, w.Bottom);
+        _dim[0].Bounds = new RectF(w.X, w.Y, w.Width, top - w.Y);
+        _dim[1].Bounds = new RectF(w.X, bottom, w.Width, w.Bottom - bottom);
+        _dim[2].Bounds = new RectF(w.X, top, left - w.X, bottom - top);
+        _dim[3].Bounds = new RectF(right, top, w.Right - right, bottom - top);
         if (_message is not null) KeepClearOf(_message, r);
     }
 }

@@ -1,3 +1,4 @@
+using Marchhold.Game.State;
 using Marchhold.Game.Army;
 using Marchhold.Game.Town;
 using Marchhold.Game.Ui;
@@ -77,20 +78,25 @@ public sealed class FirstRunTutorialTests
         Assert.True(TownTutorial.IsFinished(again.Context.PlayerSession));
     }
 
-    [Fact]
-    public void Skipping_from_the_settings_ends_the_tutorial_at_once()
+    [Theory]
+    [InlineData(FirstRunTutorial.Welcome)] // a message tapped away
+    [InlineData(FirstRunTutorial.OpenArmy)] // a button shown through a hole in the dimming
+    public void The_tutorial_is_skipped_from_its_own_message_while_the_settings_lie_out_of_reach_under_it(int step)
     {
         using var game = new TestGame();
         GameScenes.RegisterAll(game.Context);
         FirstRunTutorial.Attach(game.Context);
+        game.Context.PlayerSession.Session = new PlayerSessionDto { TutorialStep = step };
+        ScreenFixture.WriteSave(game.Context, d => d.CurrentChapter = 2, null); // past the first chapter, which the story tells
         game.Engine.Scenes.Load(ScreenNames.Town);
-        game.Host.RunFrames(2);
-        Assert.NotNull(game.Host.Find(TutorialBehaviour.PanelName));
-        var town = Assert.IsType<TownController>(game.Context.OpenController);
-        town.ShowSettingsScreen();
-        town.SkipTutorial();
+        game.Host.RunSeconds(1.5f);
+        Assert.Contains("Tutorial", game.Host.WhyNotPressable(TownLayout.Names.Settings), StringComparison.Ordinal);
+
+        game.Host.Press(FirstRunTutorial.SkipName);
         game.Host.RunFrames(2);
         Assert.True(TownTutorial.IsFinished(game.Context.PlayerSession));
         Assert.Null(game.Host.Find(TutorialBehaviour.PanelName));
+        game.Host.Press(TownLayout.Names.Settings);
+        Assert.False(game.Host.Find(TownLayout.Names.SkipTutorial)!.Visible);
     }
 }
