@@ -200,7 +200,7 @@ public sealed partial class ManageArmyController
     private void AskMerge(int removedId, Troop survivor, bool fromIcon)
     {
         _pending = new PendingMerge(removedId, survivor.Id, fromIcon);
-        Layout.MergeText.Text = "Two " + survivor.TroopType + " of level " + Text(survivor.Level) + " become one of level " + Text(survivor.Level + 1) + ".";
+        Layout.MergeText.Text = "Two " + survivor.TroopType + " troops of level " + Text(survivor.Level) + " become one of level " + Text(survivor.Level + 1) + ".";
         Layout.ConfirmMergeScreen.Show();
     }
 

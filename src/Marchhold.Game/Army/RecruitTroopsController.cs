@@ -76,7 +76,9 @@ public sealed class RecruitTroopsController : IScreenController, IHasBackAction
         }
         var option = RecruitOptions.Find(amount)!;
         Layout.ConfirmText.Text = (option.TroopCount == 1 ? "One troop" : option.TroopCount.ToString(CultureInfo.InvariantCulture) + " troops")
-            + " of level " + option.BaseLevel.ToString(CultureInfo.InvariantCulture) + " or better for\n" + PriceText(option);
+            + " of level " + option.BaseLevel.ToString(CultureInfo.InvariantCulture)
+            // only the ten-troop options can bring the higher level
+            + (option.HigherLevel != 0 ? " or better for\n" : " for\n") + PriceText(option);
         ShowConfirmRecruitScreen();
     }
 

@@ -61,6 +61,16 @@ public sealed class RecruitTroopsScreenTests : IDisposable
         Assert.Equal(5000, screen.GameData.Gold);
     }
 
+    [Theory]
+    [InlineData("1TroopButton", "One troop of level 1 for")]
+    [InlineData("10TroopsButton", "10 troops of level 1 or better for")]
+    public void TheConfirmationPromisesAHigherLevelOnlyWhereTheOptionCanBringOne(string option, string says)
+    {
+        var screen = Open(50000);
+        _game.Host.Press(option);
+        Assert.StartsWith(says + "\n", screen.Layout.ConfirmText.Text, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void TheSkipShowsEveryTroopAtOnceAndLeavingMidRevealKeepsThemAll()
     {
