@@ -82,8 +82,9 @@ public static class BattlefieldTerrain
     private static GroundGrid Ground(BattleMode look, float fieldHalfWidth)
     {
         var random = new GameRandom(look.Id.Length * 13 + 1);
-        const int cells = 40;
-        const float size = 80f;
+        // wide enough that a window taller than 16:9, which sees more beyond the far end, finds ground there too
+        const int cells = 80;
+        const float size = 160f;
         var step = size / cells;
         var colors = new Color[cells * cells];
         for (var z = 0; z < cells; z++)
