@@ -208,6 +208,17 @@ public sealed class BattleResultFlow
         IsVictory = won;
         ResultPanels.WriteScores(panel, _scores());
         panel.Show();
+        OfferAdvertOnlyForSpoils(panel);
+    }
+
+    // a battle that won nothing: the advert would multiply nothing, so its offer stays off
+    private void OfferAdvertOnlyForSpoils(Widget panel)
+    {
+        if (_scores() != default) return;
+        foreach (var ad in _adverts)
+        {
+            if (ad.Button.IsSelfOrDescendantOf(panel)) ad.Retire();
+        }
     }
 
     private void ShowTrophies(Widget panel, string text)
@@ -216,6 +227,7 @@ public sealed class BattleResultFlow
         panel.Show();
         if (panel.Find("NumberOfTrophies") is Label label) label.Text = text;
         if (panel.Find(ResultPanels.SpoilsName) is Label spoils) spoils.Text = ResultPanels.SpoilsText(_scores());
+        OfferAdvertOnlyForSpoils(panel);
     }
 
     private void ShowExpedition(Widget panel, bool won)
@@ -242,6 +254,7 @@ public sealed class BattleResultFlow
             inner?.Find("Expeditionx10Btn")?.Show();
             inner?.Find("ExpeditionNext")?.Show();
             if (panel.Find("NextBattleText") is Label next) next.Text = "The expedition is over.";
+            OfferAdvertOnlyForSpoils(panel);
             return;
         }
         NextExpeditionBattle(3f);

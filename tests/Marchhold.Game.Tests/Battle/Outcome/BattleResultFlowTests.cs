@@ -133,6 +133,18 @@ public sealed class BattleResultFlowTests : IDisposable
         Assert.Equal((gold, food, level), (Saved.Gold, Saved.Food, Saved.LevelEnemies));
     }
 
+    [Theory]
+    [InlineData(true, "Victoryx3Btn", "VictoryNext")]
+    [InlineData(false, "Defeatx3Btn", "DefeatNext")]
+    public void A_battle_that_won_nothing_offers_no_advert_to_multiply_it(bool won, string advert, string collect)
+    {
+        _scores = default;
+        Fight(won);
+        _game.Host.RunSeconds(0.5f); // past the offer's readiness checks
+        Assert.Contains("disabled", _game.Host.WhyNotPressable(advert), StringComparison.Ordinal);
+        Assert.True(_game.Host.CanPress(collect));
+    }
+
     [Fact]
     public void Defeat_pays_what_was_earned_and_keeps_the_level()
     {
