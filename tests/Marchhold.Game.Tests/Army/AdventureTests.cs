@@ -191,6 +191,19 @@ public class AdventureTests
     }
 
     [Fact]
+    public void A_fight_that_won_nothing_offers_no_advert_to_triple_it()
+    {
+        using var game = new TestGame();
+        // a druid heals and never strikes: it falls without a kill
+        var field = Open(game, ArmyOf(("Druid", 1, 8, 4)), d => d.LevelEnemies = 30, new FakeAdverts());
+        FightToTheEnd(game, field);
+        game.Host.RunSeconds(1.2f);
+        Assert.False(field.Won);
+        Assert.Equal(0, field.ScoreGold + field.ScoreFood + field.ScoreWood + field.ScoreIron + field.ScoreCrystals);
+        Assert.Contains("disabled", game.Host.WhyNotPressable(AdventureLayout.Names.Defeat3x), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Two_figures_finding_nobody_in_one_step_settle_the_battle_once_and_the_bar_of_two_empty_sides_is_even()
     {
         var simulation = new BattleSimulation(new TroopsInfo(() => new GameData(), () => null), new GameData(), 3) { Rules = BattleRules.Adventure };

@@ -341,6 +341,8 @@ public sealed partial class AdventureController : IScreenController, IHasBackAct
         for (var i = 0; i < panel.Texts.Length; i++)
             panel.Texts[i].Text = AbbrevationUtility.AbbreviateNumber(scores[AdventureLayout.PanelOrder[i]]);
         panel.Screen.Show();
+        // nothing won: the advert would triple nothing, so its offer stays off
+        if (scores.All(s => s == 0)) (outcome.PlayerWon ? _victoryAdvert : _defeatAdvert)?.Retire();
         if (outcome.PlayerWon)
         {
             _sound?.PlaySound(Sfx.Victory);
