@@ -51,8 +51,14 @@ public sealed partial class ManageArmyController
     {
         if (CarriedTroopId is not null || Army.Find(troopId) is not { } troop) return;
         var stats = TroopsInfo.StatsAtLevel(Context.TroopsInfo.GetBaseStats(troop.TroopType, TroopsInfo.PlayerTag, GameData, false), troop.Level);
-        ShowBlockingImage((troop.TroopType ?? "") + ", level " + Text(troop.Level) + "\nAttack " + Text(stats.Attack)
+        ShowBannerForAMoment((troop.TroopType ?? "") + ", level " + Text(troop.Level) + "\nAttack " + Text(stats.Attack)
             + "   Defence " + Text(stats.Defence) + "   Health " + Text(stats.Health));
+    }
+
+    /// <summary>A message in the hint banner for a moment, unless a troop is carried by then.</summary>
+    public void ShowBannerForAMoment(string message)
+    {
+        ShowBlockingImage(message);
         _inspectTimer?.Cancel();
         _inspectTimer = Scene.Timers.After(2.5f, () => { if (CarriedTroopId is null) HideBlockingImage(); }, realTime: true);
     }

@@ -180,7 +180,12 @@ public sealed partial class ManageArmyController : IScreenController, IHasBackAc
     {
         HideConfirmUpgradeAllScreen();
         var merges = Army.UpgradeAllTroops(LevelToUpgradeTo);
-        if (merges > 0) GridRebuild();
+        // the player is told what came of it: the grid alone hardly shows merges made in the reserve
+        ShowBannerForAMoment(merges > 0
+            ? Text(merges) + (merges == 1 ? " merge" : " merges") + ", up to level " + Text(LevelToUpgradeTo) + "."
+            : "Nothing to merge: no two equal troops below level " + Text(LevelToUpgradeTo) + ".");
+        if (merges == 0) return 0;
+        GridRebuild();
         SoundController.PlaySound(Sfx.Merge);
         return merges;
     }

@@ -286,6 +286,11 @@ public sealed class ManageArmyScreenTests : IDisposable
         Host.SetSlider(ManageArmyLayout.Names.Slider, 3);
         Host.Press(ManageArmyLayout.Names.ConfirmUpgradeAll);
         Assert.Equal("0 Grunt 3 0 8,0; 4 Longbowman 1 0 -", ArmyText.Describe(OnDisk().Troops));
+        Assert.Equal("3 merges, up to level 3.", Host.Text(ManageArmyLayout.Names.BlockingText));
+        // once more: nothing is left to merge, and the player is told so
+        Host.Press(ManageArmyLayout.Names.UpgradeAll);
+        Host.Press(ManageArmyLayout.Names.ConfirmUpgradeAll);
+        Assert.Equal("Nothing to merge: no two equal troops below level 4.", Host.Text(ManageArmyLayout.Names.BlockingText));
 
         Host.Press(ManageArmyLayout.Names.AutoDeploy);
         Host.Press(ManageArmyLayout.Names.AutoDeployRule(WorkingArmy.SmartRule));
