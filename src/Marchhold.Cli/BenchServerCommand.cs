@@ -7,6 +7,9 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Marchhold.Backend;
 using Marchhold.Backend.Storage;
+using Marchhold.Engine.Core;
+using Marchhold.Game.Online;
+using Marchhold.Game.State;
 using Marchhold.Server;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -17,8 +20,11 @@ namespace Marchhold.Cli;
 
 /// <summary>
 /// <c>marchhold bench server --accounts N --rps R --seconds S [--postgres CONN]</c>: starts the server on a loopback
-/// port over a fresh store, seeds N accounts, sends R requests a second for S seconds (device logins, statistic
-/// updates, the leaderboard around a player, and the steps of file uploads and downloads), stops what it started and
+/// port over a fresh store, seeds N accounts (the players that send with a save and army each, made by the rules the
+/// rivals are) and the tournament's rivals, sends R requests a second for S seconds (device logins, statistic
+/// updates, the leaderboard around a player, the steps of file uploads and downloads, and tournament battles: the fight
+/// fetched with the player's army, the rival's save downloaded, the battle fought here and reported, which the server
+/// plays again before it counts it), stops what it started and
 /// prints the SQLite database and log sizes (db_mb, wal_mb, and wal_peak_mb, the largest the log grew; wal_restarts, how
 /// often the log started again from its beginning, and writers_held_max_ms, the longest the writers waited for that), the load
 /// average and <c>p50_ms=… p99_ms=… errors=… requests=…</c> last. The requests go out on schedule whatever the replies do,
@@ -100,20 +106,34 @@ public static class BenchServerCommand
             error.WriteLine($"Server on {address} over {(postgres is null ? "SQLite" : "PostgreSQL")}");
 
             var seedWatch = Stopwatch.StartNew();
+            var players = Math.Min(accounts / 2, 1000);
+            var senders = new Sender[players];
             var seeds = new List<SeedAccount>(accounts);
             var random = new Random(20261223);
             for (var i = 0; i < accounts; i++)
             {
+                var trophies = random.Next(0, 3000);
+                var power = random.Next(0, 5000);
+                // the players that send fight tournament battles, so each has a save and an army of a player of his
+                // trophies; the others only fill the rankings
+                IReadOnlyList<(string, byte[])> files = [];
+                if (i < players)
+                {
+                    senders[i] = Sender.Make(i, trophies);
+                    files = [("alldata.fun", senders[i].Save)];
+                }
                 seeds.Add(new SeedAccount(service.NewAccountRecord("Bench " + i.ToString(CultureInfo.InvariantCulture)), DeviceOf(i),
-                    [new("battles", random.Next(0, 3000)), new("power", random.Next(0, 5000))], []));
+                    [new("battles", trophies), new("power", power)], files));
             }
             await service.SeedAccountsAsync(seeds).ConfigureAwait(false);
-            error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Seeded {accounts} accounts in {seedWatch.Elapsed.TotalSeconds:0.0} s"));
+            var rivals = await SeedRivalsAsync(service, Math.Clamp(accounts / 100, 10, 1000)).ConfigureAwait(false);
+            error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Seeded {accounts} accounts ({players} with an army) and {rivals.Count} rivals in {seedWatch.Elapsed.TotalSeconds:0.0} s"));
 
             using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 512, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
             using var http = new HttpClient(handler) { BaseAddress = new Uri(address), Timeout = TimeSpan.FromSeconds(30) };
-            var load = new Load(http, accounts, rps);
-            await load.WarmUpAsync(Math.Min(accounts / 2, 1000)).ConfigureAwait(false);
+            var load = new Load(http, accounts, rps, senders, rivals);
+            await load.WarmUpAsync().ConfigureAwait(false);
             var sqlite = service.Store as SqliteBackendStore;
             using var sizes = new StoreSizes(sqlite);
             var run = load.RunAsync(seconds);
@@ -194,18 +214,86 @@ public static class BenchServerCommand
     private static double Percentile(List<double> sorted, double p) =>
         sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p * sorted.Count) - 1)];
 
-    /// <summary>A logged-in player of the run and where its file round is: initiate, put, finalize, list, download.</summary>
-    private sealed class Player(LoginResult login)
+    /// <summary>The seed of the rivals the benchmark's tournament is fought against.</summary>
+    private const int RivalSeed = 1;
+
+    /// <summary>A rival to fight: its game profile and its trophies as seeded.</summary>
+    private sealed record Rival(string EntityId, int Trophies);
+
+    /// <summary>Seeds the tournament's rivals as a new server is seeded (<c>server seed --rivals</c>), in trophy order.</summary>
+    private static async Task<List<Rival>> SeedRivalsAsync(BackendService service, int count)
+    {
+        await new RivalSeeder().SeedAsync(service, count, RivalSeed).ConfigureAwait(false);
+        var rivals = new List<Rival>(count);
+        for (var i = 0; i < count; i++)
+        {
+            var account = await service.Store.FindAccountByDeviceAsync(RivalSeeder.DeviceOf(RivalSeed, i)).ConfigureAwait(false)
+                ?? throw new InvalidOperationException("A seeded rival has no account");
+            var statistics = await service.Store.GetStatisticsAsync(account.AccountId).ConfigureAwait(false);
+            rivals.Add(new Rival(account.EntityId, statistics.Single(st => st.StatisticName == GameStatistics.Battles).Value));
+        }
+        rivals.Sort((a, b) => a.Trophies.CompareTo(b.Trophies));
+        return rivals;
+    }
+
+    /// <summary>
+    /// A player that sends: the save he uploads and the side he fights tournament battles with, made by the rules a
+    /// rival of his trophies is made by, and taken as the game takes it (slot 0 on the grid, and the equipment).
+    /// </summary>
+    private sealed record Sender(int Trophies, byte[] Save, TournamentArmy Army)
+    {
+        public static Sender Make(int index, int trophies)
+        {
+            var save = RivalSaves.Make(new GameRandom(index + 1), trophies);
+            var troops = save.ArmyDatas[0] is { Troops.Count: > 0 } army ? army.Troops : ArmyData.StartingArmy().Troops;
+            return new Sender(trophies, SaveWriter.Write(save), TournamentBattle.ArmyOf(new GameData(save.PlayerData!), troops, new MemoryLog()));
+        }
+    }
+
+    /// <summary>
+    /// A logged-in player of the run, where its file round is (initiate, put, finalize, list, download) and where its
+    /// tournament battle is (fetched with a battle handed out, the rival's save downloaded and fought, reported).
+    /// </summary>
+    private sealed class Player(LoginResult login, Sender sender, int index)
     {
         public LoginResult Login { get; set; } = login;
+        public Sender Sender { get; } = sender;
         public int FileStep;
         public string? UploadUrl;
         public string? DownloadUrl;
+
+        public int Trophies = sender.Trophies;
+        public int TournamentStep;
+        /// <summary>Battles handed out to him in the run; the game offers no more than the day's.</summary>
+        public int Fought;
+        public TournamentBattleTicket? Battle;
+        public string? RivalUrl;
+        public TournamentBattleReport? Report;
+        private readonly Random _random = new(index);
+
+        /// <summary>One of the nine rivals nearest his trophies, as the game offers the players around him in the ranking.</summary>
+        public Rival ChooseRival(IReadOnlyList<Rival> rivals)
+        {
+            var at = 0;
+            while (at < rivals.Count && rivals[at].Trophies < Trophies) at++;
+            var around = Math.Min(9, rivals.Count);
+            var from = Math.Clamp(at - around / 2, 0, rivals.Count - around);
+            return rivals[from + _random.Next(around)];
+        }
     }
 
-    private sealed class Load(HttpClient http, int accounts, int rps)
+    private sealed class Load(HttpClient http, int accounts, int rps, Sender[] senders, IReadOnlyList<Rival> rivals)
     {
         private readonly ConcurrentQueue<Player> _idle = new();
+        private readonly ConcurrentQueue<Player> _fighting = new();
+
+        /// <summary>
+        /// The rolls (of 100) that are a step of a tournament battle: 3 in 100, so at 1,000 requests a second some 10
+        /// battles a second are handed out and reported. A player sends a few hundred requests in a day's play (his
+        /// statistics, the rankings at each visit, a save after each battle) and fights a few of the day's 25
+        /// tournament battles, each three requests: the hand-out, the rival's save, the report.
+        /// </summary>
+        private const int TournamentFrom = 77, TournamentTo = 80;
         private readonly ConcurrentBag<double> _latencies = [];
         private readonly ConcurrentDictionary<string, ConcurrentBag<double>> _byKind = new(StringComparer.Ordinal);
 
@@ -215,21 +303,21 @@ public static class BenchServerCommand
             var sorted = k.Value.Order().ToList();
             return string.Create(CultureInfo.InvariantCulture, $"  {k.Key}: n={sorted.Count} p50_ms={Percentile(sorted, 0.5):0.00} p99_ms={Percentile(sorted, 0.99):0.00}");
         });
-        private readonly byte[] _save = Game.State.SaveWriter.Write(Game.State.AllData.NewPlayer(DateTime.UnixEpoch));
         private int _errors;
         private string? _firstError;
 
         private int _players;
 
         /// <summary>Logs in the players that send, then runs the mix unmeasured for a moment so nothing is cold.</summary>
-        public async Task WarmUpAsync(int players)
+        public async Task WarmUpAsync()
         {
-            _players = players;
+            var players = _players = senders.Length;
             for (var start = 0; start < players; start += 50)
             {
+                var first = start;
                 var batch = await Task.WhenAll(Enumerable.Range(start, Math.Min(50, players - start))
                     .Select(i => LoginAsync(i, measure: false))).ConfigureAwait(false);
-                foreach (var login in batch) _idle.Enqueue(new Player(login!));
+                for (var i = 0; i < batch.Length; i++) _idle.Enqueue(new Player(batch[i]!, senders[first + i], first + i));
             }
             await RunAsync(2).ConfigureAwait(false);
             _latencies.Clear();
@@ -269,7 +357,12 @@ public static class BenchServerCommand
                 await LoginAsync(_players + (account % Math.Max(1, accounts - _players)), measure: true).ConfigureAwait(false);
                 return;
             }
-            if (!_idle.TryDequeue(out var player))
+            // a tournament request goes on with a battle under way (its rival's save to download, or its report),
+            // so a battle's three steps follow one another as the game sends them; otherwise an idle player fetches
+            // a new one
+            var tournament = roll is >= TournamentFrom and < TournamentTo;
+            Player? player = null;
+            if (!(tournament && _fighting.TryDequeue(out player)) && !_idle.TryDequeue(out player))
             {
                 Fail("no idle player to send with");
                 return;
@@ -282,12 +375,18 @@ public static class BenchServerCommand
                     // the game's statistics go through the script that checks them, as the game sends them
                     var power = account % 4000;
                     await Send(HttpMethod.Post, "api/" + BackendApi.ExecuteScript, ticket, new ExecuteScriptRequest("UpdatePlayerStats",
-                        JsonSerializer.SerializeToElement(new Dictionary<string, int> { ["levels"] = 0, ["power"] = power, ["overall"] = power, ["battles"] = 1000 }))).ConfigureAwait(false);
+                        JsonSerializer.SerializeToElement(new Dictionary<string, int> { ["levels"] = 0, ["power"] = power, ["overall"] = power, ["battles"] = 1000 })),
+                        "ExecuteScript UpdatePlayerStats").ConfigureAwait(false);
                 }
-                else if (roll < 80)
+                else if (roll < TournamentFrom || (tournament && player.TournamentStep == 0 && player.Fought >= TournamentScripts.DailyBattles))
                 {
+                    // a player whose day's battles are fought reads the ranking instead
                     await Send(HttpMethod.Post, "api/" + BackendApi.GetLeaderboardAroundPlayer, ticket,
                         new GetLeaderboardAroundPlayerRequest("battles", 9)).ConfigureAwait(false);
+                }
+                else if (tournament)
+                {
+                    await TournamentStepAsync(player, ticket).ConfigureAwait(false);
                 }
                 else
                 {
@@ -296,7 +395,7 @@ public static class BenchServerCommand
             }
             finally
             {
-                _idle.Enqueue(player);
+                (player.TournamentStep == 0 ? _idle : _fighting).Enqueue(player);
             }
         }
 
@@ -311,7 +410,7 @@ public static class BenchServerCommand
                     player.FileStep = started is null ? 0 : 1;
                     break;
                 case 1:
-                    var put = await SendBytes(player.UploadUrl!).ConfigureAwait(false);
+                    var put = await SendBytes(player.UploadUrl!, player.Sender.Save).ConfigureAwait(false);
                     player.FileStep = put ? 2 : 0;
                     break;
                 case 2:
@@ -324,10 +423,73 @@ public static class BenchServerCommand
                     player.FileStep = player.DownloadUrl is null ? 0 : 4;
                     break;
                 default:
-                    await Get(player.DownloadUrl!).ConfigureAwait(false);
+                    await Get(player.DownloadUrl!, "GET file").ConfigureAwait(false);
                     player.FileStep = 0;
                     break;
             }
+        }
+
+        /// <summary>
+        /// A tournament battle by the game's road: "GetShareFile" with "Fight" and the player's army hands out the
+        /// battle with the rival's save; the save is downloaded and the battle fought here, as the battle screen
+        /// fights it; "ReportTournamentBattle" sends what the game reports, which the server plays again before it
+        /// counts the trophies. A report it refuses is an error of the run.
+        /// </summary>
+        private async Task TournamentStepAsync(Player player, string ticket)
+        {
+            switch (player.TournamentStep)
+            {
+                case 0:
+                    var rival = player.ChooseRival(rivals);
+                    var argument = JsonSerializer.SerializeToElement(new Dictionary<string, object?>
+                    {
+                        ["Entity"] = new Dictionary<string, string> { ["Id"] = rival.EntityId, ["Type"] = EntityKey.TitlePlayerAccount },
+                        ["Fight"] = true,
+                        ["Army"] = player.Sender.Army,
+                    }, TournamentScripts.Json);
+                    var shared = await Send<ScriptResult>(HttpMethod.Post, "api/" + BackendApi.ExecuteScript, ticket,
+                        new ExecuteScriptRequest(TournamentScripts.GetShareFile, argument), "ExecuteScript GetShareFile (fight)").ConfigureAwait(false);
+                    if (shared is null) return;
+                    player.Fought++;
+                    if (ReadShare(shared.FunctionResult) is not ({ } url, { } battle))
+                    {
+                        Fail("GetShareFile handed out no battle with a rival's save");
+                        return;
+                    }
+                    (player.RivalUrl, player.Battle, player.TournamentStep) = (url, battle, 1);
+                    break;
+                case 1:
+                    var save = await Get(player.RivalUrl!, "GET rival save").ConfigureAwait(false);
+                    if (save is null)
+                    {
+                        // the battle stays open: the server counts it when the next one is handed out, as a quit fight
+                        player.TournamentStep = 0;
+                        return;
+                    }
+                    var fought = TournamentBattle.Play(player.Sender.Army, save, player.Battle!.Seed, TournamentScripts.StartStep);
+                    player.Report = TournamentBattle.ReportOf(player.Battle, player.Sender.Army, fought);
+                    player.TournamentStep = 2;
+                    break;
+                default:
+                    var counted = await Send<ScriptResult>(HttpMethod.Post, "api/" + BackendApi.ExecuteScript, ticket,
+                        new ExecuteScriptRequest(TournamentScripts.ReportTournamentBattle, JsonSerializer.SerializeToElement(player.Report, TournamentScripts.Json)),
+                        "ExecuteScript ReportTournamentBattle").ConfigureAwait(false);
+                    if (counted?.FunctionResult?.Deserialize<TournamentBattleResult>(TournamentScripts.Json) is { } result) player.Trophies = result.Battles;
+                    player.TournamentStep = 0;
+                    break;
+            }
+        }
+
+        /// <summary>The rival save's address and the battle handed out with it, from the "GetShareFile" reply.</summary>
+        private static (string? Url, TournamentBattleTicket? Battle) ReadShare(JsonElement? reply)
+        {
+            if (reply is not { ValueKind: JsonValueKind.Object } r) return (null, null);
+            var url = r.TryGetProperty("Metadata", out var meta) && meta.ValueKind == JsonValueKind.Object
+                && meta.TryGetProperty("alldata.fun", out var file) && file.ValueKind == JsonValueKind.Object
+                && file.TryGetProperty("DownloadUrl", out var u) && u.ValueKind == JsonValueKind.String ? u.GetString() : null;
+            var battle = r.TryGetProperty("Battle", out var b) && b.ValueKind == JsonValueKind.Object
+                ? b.Deserialize<TournamentBattleTicket>(TournamentScripts.Json) : null;
+            return (url, battle);
         }
 
         private async Task<LoginResult?> LoginAsync(int account, bool measure)
@@ -347,10 +509,11 @@ public static class BenchServerCommand
             }
         }
 
-        private async Task Send(HttpMethod method, string path, string ticket, object body) =>
-            await Send<JsonElement?>(method, path, ticket, body).ConfigureAwait(false);
+        private async Task Send(HttpMethod method, string path, string ticket, object body, string? kind = null) =>
+            await Send<JsonElement?>(method, path, ticket, body, kind).ConfigureAwait(false);
 
-        private async Task<T?> Send<T>(HttpMethod method, string path, string ticket, object body)
+        /// <param name="kind">The name its figures are shown under; the operation's own by default.</param>
+        private async Task<T?> Send<T>(HttpMethod method, string path, string ticket, object body, string? kind = null)
         {
             var started = Stopwatch.GetTimestamp();
             try
@@ -359,7 +522,7 @@ public static class BenchServerCommand
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
                 using var response = await http.SendAsync(request).ConfigureAwait(false);
                 var value = response.IsSuccessStatusCode ? await response.Content.ReadFromJsonAsync<T>(Json).ConfigureAwait(false) : default;
-                Record(started, response.IsSuccessStatusCode, response);
+                Record(started, response.IsSuccessStatusCode, response, kind);
                 return value;
             }
             catch (HttpRequestException e)
@@ -369,12 +532,12 @@ public static class BenchServerCommand
             }
         }
 
-        private async Task<bool> SendBytes(string url)
+        private async Task<bool> SendBytes(string url, byte[] save)
         {
             var started = Stopwatch.GetTimestamp();
             try
             {
-                using var content = new ByteArrayContent(_save);
+                using var content = new ByteArrayContent(save);
                 using var response = await http.PutAsync(url, content).ConfigureAwait(false);
                 Record(started, response.IsSuccessStatusCode, response);
                 return response.IsSuccessStatusCode;
@@ -386,29 +549,31 @@ public static class BenchServerCommand
             }
         }
 
-        private async Task Get(string url)
+        private async Task<byte[]?> Get(string url, string kind)
         {
             var started = Stopwatch.GetTimestamp();
             try
             {
                 using var response = await http.GetAsync(url).ConfigureAwait(false);
-                _ = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-                Record(started, response.IsSuccessStatusCode, response);
+                var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+                Record(started, response.IsSuccessStatusCode, response, kind);
+                return response.IsSuccessStatusCode ? bytes : null;
             }
             catch (HttpRequestException e)
             {
                 Fail(e.Message);
+                return null;
             }
         }
 
-        private void Record(long started, bool ok, HttpResponseMessage response)
+        private void Record(long started, bool ok, HttpResponseMessage response, string? kind = null)
         {
             if (ok)
             {
                 var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
                 _latencies.Add(ms);
                 var path = response.RequestMessage?.RequestUri?.AbsolutePath ?? "";
-                var kind = path.StartsWith("/api/", StringComparison.Ordinal) ? path[5..]
+                kind ??= path.StartsWith("/api/", StringComparison.Ordinal) ? path[5..]
                     : path.StartsWith("/uploads/", StringComparison.Ordinal) ? "PUT upload" : "GET file";
                 _byKind.GetOrAdd(kind, _ => []).Add(ms);
                 return;
