@@ -145,6 +145,7 @@ public static class BenchServerCommand
             var (latencies, errors, firstError) = await run.ConfigureAwait(false);
             if (firstError is not null) error.WriteLine("First error: " + firstError);
             foreach (var line in load.KindLines()) output.WriteLine(line);
+            error.WriteLine(load.FightsLine());
             if (sqlite is not null) output.WriteLine(sizes.Line());
             if (File.Exists("/proc/loadavg")) error.WriteLine("Load average: " + File.ReadAllText("/proc/loadavg").Trim());
             latencies.Sort();
@@ -298,6 +299,16 @@ public static class BenchServerCommand
         private readonly ConcurrentDictionary<string, ConcurrentBag<double>> _byKind = new(StringComparer.Ordinal);
 
         /// <summary>Median and 99th percentile of each kind of request, to see which one is slow.</summary>
+        /// <summary>The battles fought here before their reports: each is what the server plays again when it is reported.</summary>
+        private readonly ConcurrentBag<double> _fights = [];
+
+        public string FightsLine()
+        {
+            var sorted = _fights.Order().ToList();
+            return string.Create(CultureInfo.InvariantCulture,
+                $"Tournament battles fought before their reports (the server plays each again): n={sorted.Count} p50_ms={Percentile(sorted, 0.5):0.00} p99_ms={Percentile(sorted, 0.99):0.00} max_ms={(sorted.Count == 0 ? 0 : sorted[^1]):0.00}");
+        }
+
         public IEnumerable<string> KindLines() => _byKind.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k =>
         {
             var sorted = k.Value.Order().ToList();
@@ -322,6 +333,7 @@ public static class BenchServerCommand
             await RunAsync(2).ConfigureAwait(false);
             _latencies.Clear();
             _byKind.Clear();
+            _fights.Clear();
             _errors = 0;
             _firstError = null;
         }
@@ -466,7 +478,9 @@ public static class BenchServerCommand
                         player.TournamentStep = 0;
                         return;
                     }
+                    var fightStarted = Stopwatch.GetTimestamp();
                     var fought = TournamentBattle.Play(player.Sender.Army, save, player.Battle!.Seed, TournamentScripts.StartStep);
+                    _fights.Add(Stopwatch.GetElapsedTime(fightStarted).TotalMilliseconds);
                     player.Report = TournamentBattle.ReportOf(player.Battle, player.Sender.Army, fought);
                     player.TournamentStep = 2;
                     break;

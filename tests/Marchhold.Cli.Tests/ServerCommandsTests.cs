@@ -64,12 +64,15 @@ public sealed class ServerCommandsTests : IDisposable
     }
 
     [Fact]
-    public void The_server_benchmark_ends_with_its_figures_line()
+    public void The_server_benchmark_fights_tournament_battles_the_server_counts_and_ends_with_its_figures_line()
     {
-        var (code, output, _) = Run("bench", "server", "--accounts", "50", "--rps", "40", "--seconds", "1");
+        var (code, output, _) = Run("bench", "server", "--accounts", "50", "--rps", "200", "--seconds", "1");
         Assert.Equal(0, code);
-        var last = output.TrimEnd().Split('\n')[^1];
-        Assert.Matches(new Regex(@"^p50_ms=\d+\.\d\d p99_ms=\d+\.\d\d errors=0 requests=\d+$"), last);
+        var lines = output.TrimEnd().Split('\n');
+        Assert.Matches(new Regex(@"^p50_ms=\d+\.\d\d p99_ms=\d+\.\d\d errors=0 requests=\d+$"), lines[^1]);
+        // errors=0 above: every battle the benchmark fought and reported was the server's own when it played it again
+        foreach (var operation in new[] { "GetShareFile (fight)", "ReportTournamentBattle" })
+            Assert.Contains(lines, l => Regex.IsMatch(l, @"^  ExecuteScript " + Regex.Escape(operation) + @": n=[1-9]\d* "));
     }
 
     public void Dispose()
