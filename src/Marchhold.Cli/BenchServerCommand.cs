@@ -230,10 +230,8 @@ public static class BenchServerCommand
         {
             var account = await service.Store.FindAccountByDeviceAsync(RivalSeeder.DeviceOf(RivalSeed, i)).ConfigureAwait(false)
                 ?? throw new InvalidOperationException("A seeded rival has no account");
-            var statistics = await service.Store.GetStatisticsAsync(account.AccountId).ConfigureAwait(false);
-            rivals.Add(new Rival(account.EntityId, statistics.Single(st => st.StatisticName == GameStatistics.Battles).Value));
+            rivals.Add(new Rival(account.EntityId, RivalSeeder.TrophiesOf(i, count)));
         }
-        rivals.Sort((a, b) => a.Trophies.CompareTo(b.Trophies));
         return rivals;
     }
 
