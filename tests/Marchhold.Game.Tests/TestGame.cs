@@ -76,6 +76,29 @@ public sealed class TestGame : IDisposable
         return Engine.Scenes.Active!;
     }
 
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds. While <paramref name="away"/> holds (a call to a real backend on
+    /// its way, say) the frames stand still and only the answers are taken in, so a loaded machine's slow loopback never
+    /// counts as the player's time. The wall-clock limit only keeps a broken test from hanging.
+    /// </summary>
+    public void RunUntil(Func<bool> done, Func<bool> away, string what, int limitSeconds = 60)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(limitSeconds)) throw new TimeoutException("waited for " + what);
+            if (away())
+            {
+                Thread.Sleep(1);
+                Engine.MainThread.Drain();
+            }
+            else
+            {
+                Host.RunFrames(1);
+            }
+        }
+    }
+
     /// <summary>From the start-up of a new player: the first chapter is told, and continuing leads to the town.</summary>
     public void ReadTheFirstChapter()
     {

@@ -107,24 +107,11 @@ public sealed class OpenIdSocialLoginTests(GameOpenIdProviderFixture fixture) : 
     /// browser not opened yet, or followed by the test's browser) the frames stand still, so a loaded machine's slow
     /// loopback never counts as the player's time in the browser.
     /// </summary>
-    private static void Until(Device d, Func<bool> done, string what)
+    private static void Until(Device d, Func<bool> done, string what) => d.Game.RunUntil(done, () =>
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(90)) throw new TimeoutException("waited for " + what);
-            var providerAtWork = d.Facebook.WaitingForPlayer && (d.Browser.FollowLinks || (!d.ProviderSilent && d.Browser.Opened.Count == 0));
-            if (d.Client.Pending > 0 || d.Browser.Busy || providerAtWork)
-            {
-                Thread.Sleep(1);
-                d.Game.Engine.MainThread.Drain();
-            }
-            else
-            {
-                d.Game.Host.RunFrames(1);
-            }
-        }
-    }
+        var providerAtWork = d.Facebook.WaitingForPlayer && (d.Browser.FollowLinks || (!d.ProviderSilent && d.Browser.Opened.Count == 0));
+        return d.Client.Pending > 0 || d.Browser.Busy || providerAtWork;
+    }, what, limitSeconds: 90);
 
     private static bool PanelShown(Device d) => d.Game.Host.Find(ErrorPanel.Names.Panel)?.Visible == true;
 

@@ -53,23 +53,7 @@ public sealed class SocialLoginTests
     private static void ToTown(Device d) => Until(d, () => d.Game.Active is ScreenNames.Story or ScreenNames.Town, "the first chapter");
 
     /// <summary>Runs frames, game time standing still while a backend call is on its way, until the condition holds.</summary>
-    private static void Until(Device d, Func<bool> done, string what)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("waited for " + what);
-            if (d.Client.Pending > 0)
-            {
-                Thread.Sleep(1);
-                d.Game.Engine.MainThread.Drain();
-            }
-            else
-            {
-                d.Game.Host.RunFrames(1);
-            }
-        }
-    }
+    private static void Until(Device d, Func<bool> done, string what) => d.Game.RunUntil(done, () => d.Client.Pending > 0, what);
 
     private static bool PanelShown(Device d) => d.Game.Host.Find(ErrorPanel.Names.Panel)!.Visible;
 

@@ -39,23 +39,7 @@ public sealed class AccountLinkTests
         return d;
     }
 
-    private static void Until(Device d, Func<bool> done, string what)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("waited for " + what);
-            if (d.Client.Pending > 0)
-            {
-                Thread.Sleep(1);
-                d.Game.Engine.MainThread.Drain();
-            }
-            else
-            {
-                d.Game.Host.RunFrames(1);
-            }
-        }
-    }
+    private static void Until(Device d, Func<bool> done, string what) => d.Game.RunUntil(done, () => d.Client.Pending > 0, what);
 
     private static bool Shows(Device d, string name) => d.Game.Host.Find(name)?.VisibleInHierarchy == true;
 
