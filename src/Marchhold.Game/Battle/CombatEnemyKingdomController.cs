@@ -367,9 +367,23 @@ public sealed partial class CombatEnemyKingdomController : IScreenController, IH
             StopWatching();
             return;
         }
+        Layout.ConfirmExitText.Text = LeaveWarning();
         Layout.ConfirmExitScreen.Show();
         _context.Engine.Clock.TimeScale = 0;
     }
+
+    public const string LeaveWithoutReward = "You will leave without any reward.";
+    public const string LeaveTraining = "You will go back to the barracks. Training grants nothing either way.";
+    public const string LeaveExpedition = "The expedition ends here: this battle and the ones still to come pay nothing.";
+    public const string LeaveTournament = "The battle is still fought out and its trophies counted, but you take none of its spoils.";
+
+    /// <summary>What leaving this battle costs: a tournament battle is counted all the same (the server plays it out
+    /// with the army it was fetched for), an expedition ends, training and an ordinary battle only pay nothing.</summary>
+    public string LeaveWarning() =>
+        LevelToTest > 0 ? LeaveTraining
+        : TournamentBattle is not null ? LeaveTournament
+        : RemainingExpeditionBattles > 0 ? LeaveExpedition
+        : LeaveWithoutReward;
 
     public void HideConfirmExitScreen()
     {

@@ -27,6 +27,7 @@ public sealed record CombatLayout : IScreenLayout<CombatEnemyKingdomController>
         public const string Exit = "ExitButton";
         public const string ConfirmExitScreen = "ConfirmExitScreen";
         public const string ConfirmExit = "ConfirmExitButton";
+        public const string ConfirmExitText = "ConfirmExitText";
         public const string CancelExit = "CancelExitButton";
         public const string EndBanner = "EndBanner";
         public const string EndTitle = "EndTitle";
@@ -72,6 +73,8 @@ public sealed record CombatLayout : IScreenLayout<CombatEnemyKingdomController>
     public required Button ExitButton { get; init; }
     public required Modal ConfirmExitScreen { get; init; }
     public required Button ConfirmExitButton { get; init; }
+    /// <summary>What leaving costs, written as the question opens.</summary>
+    public required Label ConfirmExitText { get; init; }
     public required Button CancelExitButton { get; init; }
     public required Modal EndBanner { get; init; }
     public required Label EndTitle { get; init; }
@@ -123,7 +126,7 @@ public sealed record CombatLayout : IScreenLayout<CombatEnemyKingdomController>
 
         var (confirm, card) = Theme.Dialog(ui, Names.ConfirmExitScreen, 560, 260);
         card.Add(Theme.Title("", "Leave the battle?", 34)).StretchX(20, 50);
-        card.Add(Theme.Text("", "You will leave without any reward.", 22, valign: TextVAlign.Top)).StretchX(86, 40, 20, 20);
+        var confirmText = card.Add(Theme.Text(Names.ConfirmExitText, "", 22, valign: TextVAlign.Top)).StretchX(80, 80, 20, 20);
         var yes = card.Add(Theme.PrimaryButton(Names.ConfirmExit, "Leave", 24)).At(40, 170, 220, 60);
         var no = card.Add(Theme.SecondaryButton(Names.CancelExit, "Stay", 24)).At(300, 170, 220, 60);
 
@@ -138,7 +141,7 @@ public sealed record CombatLayout : IScreenLayout<CombatEnemyKingdomController>
             OverlayLayer = overlay, ScoreDisplay = display, LevelText = level, Slider = slider, FriendPower = friend, EnemyPower = enemy,
             ScoreCounters = counters, ScoreTexts = texts, LevelButtons = levelButtons, StartButton = start, LeaveButton = leaveBefore,
             UtilButtons = utilButtons, SpeedButtons = speeds, SpeedOnButtons = speedsOn, ExitButton = exit,
-            ConfirmExitScreen = confirm, ConfirmExitButton = yes, CancelExitButton = no,
+            ConfirmExitScreen = confirm, ConfirmExitButton = yes, ConfirmExitText = confirmText, CancelExitButton = no,
             EndBanner = banner, EndTitle = title, EndText = text, LeaveBattleButton = go,
         };
     }

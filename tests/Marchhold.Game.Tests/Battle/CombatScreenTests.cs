@@ -122,6 +122,28 @@ public class CombatScreenTests
         Assert.Equal(shown, game.Host.Text("LevelText"));
     }
 
+    [Theory]
+    [InlineData("ordinary", CombatEnemyKingdomController.LeaveWithoutReward)]
+    [InlineData("expedition", CombatEnemyKingdomController.LeaveExpedition)]
+    [InlineData("training", CombatEnemyKingdomController.LeaveTraining)]
+    [InlineData("tournament", CombatEnemyKingdomController.LeaveTournament)] // the server counts it all the same
+    public void The_question_before_leaving_tells_what_leaving_costs(string kind, string told)
+    {
+        using var game = new TestGame();
+        if (kind == "tournament")
+        {
+            game.Context.SaveSystem.SaveEnemyArmy(Rival(deployed: true));
+            game.Context.SaveSystem.SaveEnemyData(new PlayerData());
+            game.Context.SaveSystem.SaveEnemyBattle(new Marchhold.Backend.TournamentBattleTicket("b1", 7));
+        }
+        if (kind == "expedition") game.Context.Prefs.SetInt(PrefStore.RemainingExpeditionBattles, 3);
+        if (kind == "training") game.Context.Prefs.SetInt(PrefStore.TrainingLevel, 3);
+        Open(game, kind == "training" ? ScreenNames.Train(BattleModes.Mine) : ScreenNames.Combat(BattleModes.Mine));
+        game.Host.Key(Key.Back);
+        Assert.True(game.Host.Find("ConfirmExitScreen")!.Visible);
+        Assert.Equal(told, game.Host.Text(CombatLayout.Names.ConfirmExitText));
+    }
+
     [Fact]
     public void Leaving_a_training_battle_reaches_the_barracks()
     {
