@@ -347,6 +347,7 @@ public sealed class TournamentController : IScreenController, IHasBackAction
     {
         _figure?.Destroy();
         _figure = null;
+        Layout.StrongestTroopCaption.Visible = true;
         Layout.StrongestTroopName.Text = troop?.TroopType ?? "None deployed";
         Layout.TroopLevel.Text = troop is null ? "" : "Level " + troop.Level.ToString(CultureInfo.InvariantCulture);
         if (troop is null || Cache.GetEnemyTemplate(troop.TroopType) is not { } template) return;

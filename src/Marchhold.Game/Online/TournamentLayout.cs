@@ -31,6 +31,7 @@ public sealed record TournamentLayout : IScreenLayout<TournamentController>
         public const string StoryScenes = "StoryScenes";
         public const string StrongestTroopContainer = "StrongestTroopContainer";
         public const string StrongestTroopName = "StrongestTroopName";
+        public const string StrongestTroopCaption = "StrongestTroopCaption";
         public const string TroopLevel = "TroopLevel";
         public const string Attack = "AttackBtn";
         public const string Town = "TownButton";
@@ -74,6 +75,8 @@ public sealed record TournamentLayout : IScreenLayout<TournamentController>
     public required Label StoryScenes { get; init; }
     public required Widget StrongestTroopContainer { get; init; }
     public required Label StrongestTroopName { get; init; }
+    /// <summary>"Strongest troop", shown with an opponent's details only (over an empty card it names nothing).</summary>
+    public required Label StrongestTroopCaption { get; init; }
     public required Label TroopLevel { get; init; }
     public required Button AttackButton { get; init; }
     public required Button TownButton { get; init; }
@@ -121,7 +124,8 @@ public sealed record TournamentLayout : IScreenLayout<TournamentController>
         var power = header.Add(Theme.Text(Names.DeployedPower, "", 22, TextAlign.Left)).At(310, 64, 270, 34);
         var population = header.Add(Theme.Text(Names.Population, "", 22, TextAlign.Left)).At(30, 104, 270, 34);
         var story = header.Add(Theme.Text(Names.StoryScenes, "", 22, TextAlign.Left)).At(310, 104, 270, 34);
-        header.Add(Theme.Text("", "Strongest troop", 18, TextAlign.Left, Theme.Muted)).At(30, 148, 270, 30);
+        var strongestCaption = header.Add(Theme.Text(Names.StrongestTroopCaption, "Strongest troop", 18, TextAlign.Left, Theme.Muted)).At(30, 148, 270, 30);
+        strongestCaption.Visible = false;
         var container = details.Add(new Widget(Names.StrongestTroopContainer)).At(0, ContainerTop, DetailsRect.Width, DetailsRect.Height - ContainerTop);
         var troopName = container.Add(Theme.Text(Names.StrongestTroopName, "", 24, bold: true)).At(0, NameTop, DetailsRect.Width, NameHeight);
         var troopLevel = container.Add(Theme.Text(Names.TroopLevel, "", 22, color: Theme.Gold, bold: true)).At(20, LevelTop, 140, LevelHeight);
@@ -139,7 +143,7 @@ public sealed record TournamentLayout : IScreenLayout<TournamentController>
             PlayerRanking = rank, Medal = medal, PlayerPosition = position, PlayerName = playerName, PlayerScore = playerScore,
             RemainingBattles = remaining, Items = items, NoOpponents = none, Details = details, OpponentName = opponentName,
             NumberOfTroops = troops, DeployedPower = power, Population = population, StoryScenes = story,
-            StrongestTroopContainer = container, StrongestTroopName = troopName, TroopLevel = troopLevel,
+            StrongestTroopContainer = container, StrongestTroopName = troopName, StrongestTroopCaption = strongestCaption, TroopLevel = troopLevel,
             AttackButton = attack, TownButton = town, WaitPanel = wait, WaitText = waitText, ErrorPanel = error,
         };
     }

@@ -75,10 +75,12 @@ public sealed class TournamentSceneTests
         var level = controller.Layout.TroopLevel.Bounds;
         var name = controller.Layout.StrongestTroopName.Bounds;
         Assert.True(level.Bottom <= stage.Y && stage.Bottom <= name.Y, "the stage lies between the two captions");
+        Assert.False(controller.Layout.StrongestTroopCaption.Visible); // no opponent chosen: nothing to name
         foreach (var type in Marchhold.Game.Battle.TroopCatalogue.TroopTypes)
         {
             controller.ShowStrongestTroop(new Troop { TroopType = type, Level = 3 });
             game.Host.RunFrames(1);
+            Assert.True(controller.Layout.StrongestTroopCaption.Visible);
             var figure = scene.Find("StrongestTroopFigure");
             Assert.NotNull(figure);
             var rect = TournamentController.ScreenRect(figure, scene.Camera, game.Engine.Meshes)!.Value;
