@@ -207,27 +207,37 @@ public sealed class BattleResultFlow
     {
         IsVictory = won;
         ResultPanels.WriteScores(panel, _scores());
+        OfferWhatWasTaken(panel);
         panel.Show();
-        OfferAdvertOnlyForSpoils(panel);
-    }
-
-    // a battle that won nothing: the advert would multiply nothing, so its offer stays off
-    private void OfferAdvertOnlyForSpoils(Widget panel)
-    {
-        if (_scores() != default) return;
-        foreach (var ad in _adverts)
-        {
-            if (ad.Button.IsSelfOrDescendantOf(panel)) ad.Retire();
-        }
     }
 
     private void ShowTrophies(Widget panel, string text)
     {
         _context.Engine.Clock.TimeScale = 1;
+        OfferWhatWasTaken(panel);
         panel.Show();
         if (panel.Find("NumberOfTrophies") is Label label) label.Text = text;
         if (panel.Find(ResultPanels.SpoilsName) is Label spoils) spoils.Text = ResultPanels.SpoilsText(_scores());
-        OfferAdvertOnlyForSpoils(panel);
+    }
+
+    /// <summary>
+    /// A battle that took nothing has nothing to collect or to multiply: its plain control reads "Continue" and its
+    /// advert is not offered (three or ten times nothing) and is retired, so a late advert result grants nothing;
+    /// otherwise "Collect", and the advert where adverts are on.
+    /// </summary>
+    private void OfferWhatWasTaken(Widget panel)
+    {
+        var nothing = _scores() == default;
+        var inPanel = panel.Descendants().ToHashSet();
+        foreach (var ad in _adverts)
+        {
+            if (!inPanel.Contains(ad.Button)) continue;
+            ad.Button.Visible = !nothing;
+            if (nothing) ad.Retire();
+        }
+        foreach (var b in Panels.ResultButtons)
+            if (inPanel.Contains(b) && b.Name is "VictoryNext" or "DefeatNext" or "ExpeditionNext") b.Text = nothing ? "Continue" : "Collect";
+        Panels.SpreadRows(panel);
     }
 
     private void ShowExpedition(Widget panel, bool won)
@@ -251,10 +261,10 @@ public sealed class BattleResultFlow
         {
             IsExpedition = true;
             var inner = panel.Find(won ? "VictoryScreen" : "DefeatScreen")?.Find("Translucent")?.Find("Background");
-            inner?.Find("Expeditionx10Btn")?.Show();
             inner?.Find("ExpeditionNext")?.Show();
+            // the advert only where adverts are on (a button they left hidden stays so) and the last battle took something
+            OfferWhatWasTaken(panel);
             if (panel.Find("NextBattleText") is Label next) next.Text = "The expedition is over.";
-            OfferAdvertOnlyForSpoils(panel);
             return;
         }
         NextExpeditionBattle(3f);

@@ -78,6 +78,34 @@ public sealed class ResultPanels
         return taken.Count == 0 ? "No spoils taken" : "Spoils: " + string.Join(", ", taken);
     }
 
+    /// <summary>
+    /// Spreads the shown buttons of each row of <paramref name="panel"/> evenly over the room the whole row takes,
+    /// so an offer left out leaves no hole between the others.
+    /// </summary>
+    public void SpreadRows(Widget panel)
+    {
+        ArgumentNullException.ThrowIfNull(panel);
+        var inPanel = panel.Descendants().ToHashSet();
+        var rows = ResultButtons.Concat(WatchAgainButtons).Where(inPanel.Contains)
+            .GroupBy(b => (b.Parent, MathF.Round(b.Position.Y)));
+        foreach (var row in rows)
+        {
+            var all = row.ToList();
+            var left = all.Min(b => b.Position.X);
+            var right = all.Max(b => b.Position.X + b.Size.X);
+            var shown = all.Where(b => b.Visible).OrderBy(b => b.Position.X).ToList();
+            if (shown.Count == 0) continue;
+            var width = (right - left - RowGap * (shown.Count - 1)) / shown.Count;
+            for (var i = 0; i < shown.Count; i++)
+            {
+                shown[i].Position = new System.Numerics.Vector2(left + i * (width + RowGap), shown[i].Position.Y);
+                shown[i].Size = new System.Numerics.Vector2(width, shown[i].Size.Y);
+            }
+        }
+    }
+
+    private const float RowGap = 20;
+
     /// <summary>The title and the five scores as the panel's text elements 0 to 5.</summary>
     public static void WriteScores(Widget panel, BattleScores s)
     {
@@ -135,7 +163,7 @@ public sealed class ResultPanels
     private void AddButtons(Widget card, float top, (string Name, string Text, bool Advert)[] buttons, float cardWidth = CardWidth, bool watchAgain = false)
     {
         var count = buttons.Length + (watchAgain ? 1 : 0);
-        var width = (cardWidth - 40 - 20 * (count - 1)) / count;
+        var width = (cardWidth - 40 - RowGap * (count - 1)) / count;
         for (var i = 0; i < buttons.Length; i++)
         {
             var (name, text, advert) = buttons[i];

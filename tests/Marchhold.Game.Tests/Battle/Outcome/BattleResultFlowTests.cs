@@ -141,8 +141,32 @@ public sealed class BattleResultFlowTests : IDisposable
         _scores = default;
         Fight(won);
         _game.Host.RunSeconds(0.5f); // past the offer's readiness checks
-        Assert.Contains("disabled", _game.Host.WhyNotPressable(advert), StringComparison.Ordinal);
+        Assert.False(_game.Host.CanPress(advert)); // not offered, and retired: a late advert result grants nothing
         Assert.True(_game.Host.CanPress(collect));
+    }
+
+    [Theory]
+    [InlineData(true, true, "VictoryPanel", "VictoryNext", "Victoryx3Btn")]
+    [InlineData(true, false, "DefeatPanel", "DefeatNext", "Defeatx3Btn")]
+    [InlineData(false, false, "DefeatPanel", "DefeatNext", "Defeatx3Btn")] // a defeat that took nothing
+    [InlineData(false, true, "VictoryOtherPlayerPanel", "VictoryNext", "Victoryx3Btn")]
+    public void An_advert_is_offered_only_for_something_taken(bool took, bool won, string panelName, string plain, string advert)
+    {
+        if (!took) _scores = default;
+        if (panelName.Contains("OtherPlayer", StringComparison.Ordinal))
+        {
+            _game.Context.TrophyReport = new OfflineTrophyReport { TournamentScoringVersion = 1 };
+            _setup = _setup with { CombatOtherPlayer = true };
+        }
+        Fight(won);
+        var panel = _game.Host.Find(panelName)!;
+        Assert.True(panel.Visible);
+        var buttons = panel.Descendants().OfType<Marchhold.Engine.Ui.Button>().ToList();
+        Assert.Equal(took ? "Collect" : "Continue", buttons.Single(b => b.Name == plain).Text);
+        Assert.Equal(took, buttons.Single(b => b.Name == advert).Visible);
+        // the row's shown buttons stand side by side, with no hole where the offer was
+        var row = buttons.Where(b => b.Visible).OrderBy(b => b.Position.X).ToList();
+        for (var i = 1; i < row.Count; i++) Assert.Equal(20, row[i].Position.X - (row[i - 1].Position.X + row[i - 1].Size.X), 0.01);
     }
 
     [Fact]
@@ -195,11 +219,28 @@ public sealed class BattleResultFlowTests : IDisposable
             Assert.Equal("Defeats: 1", _game.Host.Text("DefeatsText"));
             Assert.True(_flow!.IsExpedition);
             Assert.True(_game.Host.CanPress("ExpeditionNext"));
+            Assert.True(_game.Host.Find("ExpeditionVictoryPanel")!.Find("Expeditionx10Btn")!.Visible);
             _flow.FinishExpedition10x();
         }
         // four battles paid once each, the last ten times; four victories raise the level four times
         Assert.Equal((140, 56, 5), (Saved.Gold, Saved.Food, Saved.LevelEnemies));
         Assert.Equal(0, Prefs.GetInt(PrefStore.RemainingExpeditionBattles));
+    }
+
+    [Theory]
+    [InlineData(false, true)] // adverts switched off: the offer never shows, not even at the end
+    [InlineData(true, false)] // the last battle took nothing: nothing to multiply
+    public void The_end_of_an_expedition_offers_no_advert_it_cannot_keep(bool advertsOn, bool took)
+    {
+        _game.Context.AdvertsEnabled = advertsOn;
+        if (!took) _scores = default;
+        Prefs.SetInt(PrefStore.RemainingExpeditionBattles, 1);
+        _setup = _setup with { RemainingExpeditionBattles = 1 };
+        Fight(true);
+        var panel = _game.Host.Find("ExpeditionVictoryPanel")!;
+        Assert.True(_game.Host.CanPress("ExpeditionNext"));
+        Assert.Equal(took ? "Collect" : "Continue", ((Marchhold.Engine.Ui.Button)panel.Find("ExpeditionNext")!).Text);
+        Assert.False(panel.Find("Expeditionx10Btn")!.Visible);
     }
 
     [Fact]
