@@ -316,6 +316,9 @@ public sealed class BuildingController : IScreenController, IHasBackAction
     /// <summary>The rewarded advert was watched to the end: the same collection, paid twice.</summary>
     public void CollectStoredTreasureX2() => Collect(2);
 
+    /// <summary>Whether the treasure holds anything yet: doubling nothing is no reward for an advert.</summary>
+    public bool HasStoredTreasure() => _context.ServerTime.Now is { } now && Treasure.Stored(GameData, now) != default;
+
     /// <summary>The back button: the slider positions become the saved shares.</summary>
     public void ReturnToTownFromTreasure()
     {

@@ -206,7 +206,8 @@ public sealed record BuildingLayout : IScreenLayout<BuildingController>
         Offer(RecruitTroopsButton, ScreenNames.RecruitTroops, controller);
         foreach (var row in TreasureRows) row.Slider.OnChanged += _ => controller.ChangeTreasureSliders();
         if (CollectButton is { } collect) collect.OnClick += controller.CollectStoredTreasure;
-        if (CollectX2Button is { } x2) RewardedAdsButton.Attach(controller.Context, controller.Scene, x2, controller.CollectStoredTreasureX2);
+        if (CollectX2Button is { } x2) RewardedAdsButton.Attach(controller.Context, controller.Scene, x2, controller.CollectStoredTreasureX2,
+            worthWatching: controller.HasStoredTreasure);
         BackButton.OnClick += controller.Back;
         if (controller.HomeScene != ScreenNames.Town) BackButton.Label.Text = "Back";
     }

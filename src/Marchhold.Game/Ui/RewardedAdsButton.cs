@@ -20,14 +20,16 @@ public sealed class RewardedAdsButton
     private readonly IAdvertisingService _service;
     private readonly Scene _scene;
     private readonly Action _reward;
+    private readonly Func<bool>? _worthWatching;
     private TimerHandle? _timeout;
     private TimerHandle? _readyCheck;
     private bool _retired;
     private int _showing; // the number of the advert in flight; 0 when none
     private int _shown;
 
-    private RewardedAdsButton(IAdvertisingService service, Scene scene, Button button, Action reward, string placementId)
+    private RewardedAdsButton(IAdvertisingService service, Scene scene, Button button, Action reward, string placementId, Func<bool>? worthWatching)
     {
+        _worthWatching = worthWatching;
         _service = service;
         _scene = scene;
         Button = button;
@@ -42,9 +44,11 @@ public sealed class RewardedAdsButton
 
     /// <summary>
     /// Binds the button on its screen. With adverts switched off the button is hidden and null comes back, so the
-    /// offer is not shown at all.
+    /// offer is not shown at all. <paramref name="worthWatching"/>, where given, keeps the offer off while it says the
+    /// reward would be nothing (an advert to double an empty treasure).
     /// </summary>
-    public static RewardedAdsButton? Attach(GameContext context, Scene scene, Button button, Action reward, string placementId = DefaultPlacement)
+    public static RewardedAdsButton? Attach(GameContext context, Scene scene, Button button, Action reward, string placementId = DefaultPlacement,
+        Func<bool>? worthWatching = null)
     {
         ArgumentNullException.ThrowIfNull(context);
         ArgumentNullException.ThrowIfNull(scene);
@@ -56,7 +60,7 @@ public sealed class RewardedAdsButton
             CentreThePartner(button);
             return null;
         }
-        var ad = new RewardedAdsButton(context.Adverts, scene, button, reward, placementId);
+        var ad = new RewardedAdsButton(context.Adverts, scene, button, reward, placementId, worthWatching);
         context.Adverts.Initialize(context.AdvertGameId, testMode: false);
         button.Interactable = false;
         button.OnClick += ad.Click;
@@ -81,8 +85,9 @@ public sealed class RewardedAdsButton
         partner.Position = new System.Numerics.Vector2((left + right - partner.Size.X) / 2, partner.Position.Y);
     }
 
-    /// <summary>Clickable while an advert is ready and none of ours is showing or granted.</summary>
-    private void RefreshReady() => Button.Interactable = !_retired && !Granted && !Waiting && _service.IsReady(PlacementId);
+    /// <summary>Clickable while an advert is ready, none of ours is showing or granted, and its reward is worth one.</summary>
+    private void RefreshReady() => Button.Interactable = !_retired && !Granted && !Waiting && (_worthWatching?.Invoke() ?? true)
+        && _service.IsReady(PlacementId);
 
     /// <summary>The offer is over (its screen settled another way): the button stays off and a late result grants nothing.</summary>
     public void Retire()
@@ -94,7 +99,7 @@ public sealed class RewardedAdsButton
 
     private void Click()
     {
-        if (_retired || Granted || Waiting || _scene.IsDestroyed) return;
+        if (_retired || Granted || Waiting || _scene.IsDestroyed || _worthWatching?.Invoke() == false) return;
         var number = ++_shown;
         _showing = number;
         Button.Interactable = false;

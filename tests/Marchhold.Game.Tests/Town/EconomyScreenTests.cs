@@ -137,6 +137,21 @@ public sealed class EconomyScreenTests : IDisposable
     }
 
     [Fact]
+    public void AnEmptyTreasureOffersNoAdvertToDoubleIt()
+    {
+        _game.Context.Adverts = new HeldAdverts();
+        _game.Context.AdvertsEnabled = true;
+        _server.Now = Collected; // just collected: nothing stored
+        Open(ScreenNames.Treasure);
+        _game.Host.RunSeconds(1.5f);
+        Assert.Equal("0", _game.Host.Text("StoredGold"));
+        Assert.False(_game.Host.CanPress("CollectX2Button"));
+        _server.Now = Collected.AddHours(1);
+        _game.Host.RunSeconds(11); // the next computation, and the offer's own look at it
+        Assert.True(_game.Host.CanPress("CollectX2Button"), _game.Host.WhyNotPressable("CollectX2Button"));
+    }
+
+    [Fact]
     public void WithTheDeviceClockMovedByDaysTheTreasureStillCountsServerTime()
     {
         _server.Now = Collected.AddHours(2);
