@@ -16,6 +16,8 @@ public sealed partial class BackendService
         if (account is null)
         {
             if (!request.CreateAccount) throw new BackendException(BackendErrorCode.AccountNotFound, "No account is linked to this device");
+            // a rival's key is no device, nor may it become one: who logs in with it meant the rival
+            if (await _store.FindRivalAsync(deviceId, ct).ConfigureAwait(false) is not null) throw RivalRefused();
             (account, created) = await CreateAccountAsync(deviceId, null, ct).ConfigureAwait(false);
             // two first logins of one device at once: the other one made the account
             account ??= await _store.FindAccountByDeviceAsync(deviceId, ct).ConfigureAwait(false)
@@ -248,13 +250,21 @@ public sealed partial class BackendService
         return conflict == UniqueField.None ? (account, true) : (null, false);
     }
 
+    /// <summary>
+    /// Every login ends here. A rival has no login, and any that an older server left on one is refused: a player in
+    /// a rival's account could empty its army for free wins or give it a name every other player sees.
+    /// </summary>
     private async Task<LoginResult> OpenSessionAsync(AccountRecord account, bool created, CancellationToken ct)
     {
+        if (account.Rival) throw RivalRefused();
         var ticket = Tokens.NewToken();
         var expires = _clock.GetUtcNow() + Options.SessionLifetime;
         await _store.CreateSessionAsync(Tokens.HashToken(ticket), account.AccountId, expires.ToUnixTimeMilliseconds(), ct).ConfigureAwait(false);
         return new LoginResult(ticket, account.AccountId, new EntityKey(account.EntityId, EntityKey.TitlePlayerAccount), created, expires);
     }
+
+    private static BackendException RivalRefused() =>
+        new(BackendErrorCode.Forbidden, "This account is one of the server's own rivals: nobody logs into it");
 
     private async Task<AccountRecord> RequireAccountAsync(Caller caller, CancellationToken ct) =>
         await _store.FindAccountAsync(caller.AccountId, ct).ConfigureAwait(false)

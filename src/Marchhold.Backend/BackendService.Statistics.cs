@@ -65,7 +65,11 @@ public sealed partial class BackendService
         return new LeaderboardResult(entries, version, NextReset(name));
     }
 
-    /// <summary>The window of the ranking with the player in its middle, shifted at either end; the player counts as 0 without a value.</summary>
+    /// <summary>
+    /// The window of the ranking with the player in its middle, shifted at either end. A player without a value stands
+    /// where his value would: the tournament's trophies everyone enters with, 0 for any other statistic. Ranked at 0,
+    /// a player whose statistics had not reached the server yet this week met only the weakest rivals.
+    /// </summary>
     public async Task<LeaderboardResult> GetLeaderboardAroundPlayerAsync(Caller caller, GetLeaderboardAroundPlayerRequest request, CancellationToken ct = default)
     {
         Require(request);
@@ -74,7 +78,7 @@ public sealed partial class BackendService
         var accountId = string.IsNullOrEmpty(request.PlayerAccountId) ? caller.AccountId : request.PlayerAccountId;
         var n = request.MaxResultsCount;
         if (name == GameStatistics.Battles) await RivalsEnteredAsync(ct).ConfigureAwait(false);
-        var around = await _store.GetAroundAsync(name, PeriodVersion(name), accountId, n - 1, ct).ConfigureAwait(false)
+        var around = await _store.GetAroundAsync(name, PeriodVersion(name), accountId, n - 1, MissingValue(name), ct).ConfigureAwait(false)
             ?? throw new BackendException(BackendErrorCode.AccountNotFound, "Account not found");
         var version = around.Version;
         var (value, position, above, below) = (around.Value, around.Position, around.Above, around.Below);
@@ -90,9 +94,15 @@ public sealed partial class BackendService
         return new LeaderboardResult(entries, version, NextReset(name));
     }
 
+    /// <summary>An account's value of a statistic before it has one: a tournament is entered with its starting trophies.</summary>
+    private static int MissingValue(string name) => name == GameStatistics.Battles ? GameStatistics.InitialTrophies : 0;
+
     /// <summary>Administration: adds accounts in bulk (rival accounts, load tests); statistics count for the current period.</summary>
     public async Task SeedAccountsAsync(IReadOnlyList<SeedAccount> accounts, CancellationToken ct = default)
     {
+        ArgumentNullException.ThrowIfNull(accounts);
+        if (accounts.Any(a => a.RivalKey is not null && a.DeviceId is not null))
+            throw new ArgumentException("A rival has no device login", nameof(accounts));
         var versions = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var name in accounts.SelectMany(a => a.Statistics).Select(s => s.StatisticName).Distinct(StringComparer.Ordinal))
             versions[name] = await CurrentVersionAsync(name, ct).ConfigureAwait(false);

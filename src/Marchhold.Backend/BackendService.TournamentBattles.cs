@@ -224,15 +224,15 @@ public sealed partial class BackendService
         return report;
     }
 
-    /// <summary>An account's trophies in the running tournament (1000 before its first) and its place (0 the first).</summary>
+    /// <summary>
+    /// An account's trophies in the running tournament and its place (0 the first); one without trophies in it yet
+    /// holds those everyone enters with, and stands where they put him.
+    /// </summary>
     private async Task<(int Points, int Position)> StandingAsync(string accountId, CancellationToken ct)
     {
-        var around = await _store.GetAroundAsync(GameStatistics.Battles, PeriodVersion(GameStatistics.Battles), accountId, 0, ct).ConfigureAwait(false);
-        if (around is null) return (GameStatistics.InitialTrophies, 0);
-        var stats = await _store.GetStatisticsAsync(accountId, ct).ConfigureAwait(false);
-        var current = await CurrentVersionAsync(GameStatistics.Battles, ct).ConfigureAwait(false);
-        var has = stats.Any(s => s.StatisticName == GameStatistics.Battles && s.Version == current);
-        return (has ? around.Value : GameStatistics.InitialTrophies, around.Position);
+        var around = await _store.GetAroundAsync(GameStatistics.Battles, PeriodVersion(GameStatistics.Battles), accountId, 0,
+            GameStatistics.InitialTrophies, ct).ConfigureAwait(false);
+        return around is null ? (GameStatistics.InitialTrophies, 0) : (around.Value, around.Position);
     }
 
     private async Task<int> ScoringVersionAsync(CancellationToken ct)

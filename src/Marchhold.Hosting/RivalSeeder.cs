@@ -10,7 +10,8 @@ namespace Marchhold.Game.Online;
 /// <summary>
 /// Rival accounts for the tournament: each with a generated army and save, and trophies spread evenly over the range,
 /// so a new player meets opponents above and below; their armies grow with their rank. Each rival keeps the trophies
-/// it was seeded with, and the backend enters it into every new tournament with them.
+/// it was seeded with, and the backend enters it into every new tournament with them. Rivals have no login: the
+/// server alone reaches them, by account id or by their seeding's key.
 /// </summary>
 public sealed class RivalSeeder
 {
@@ -69,16 +70,24 @@ public sealed class RivalSeeder
 
     public Task<int> SeedAsync(BackendService service, int count, int seed, CancellationToken ct = default) => SeedAsync(service, count, seed, null, ct);
 
-    /// <summary>The device a seeded rival logs in with: its seed and its number make it, so one seed names the same rivals.</summary>
-    public static string DeviceOf(int seed, int index) =>
+    /// <summary>
+    /// The key the server finds a seeded rival by: its seed and its number make it, so one seed names the same rivals.
+    /// It is no login: a rival has none, so no player can log in as one and rewrite its army or its name. (Older
+    /// seedings made it the rival's device; the store took those devices away and kept them as the keys.)
+    /// </summary>
+    public static string KeyOf(int seed, int index) =>
         "rival-" + Text(seed) + "-" + Text(index);
 
-    /// <summary>True when the rivals of <paramref name="seed"/> are in the store already (a second seeding would clash).</summary>
-    public static async Task<bool> AlreadySeededAsync(BackendService service, int seed, CancellationToken ct = default)
+    /// <summary>Rival <paramref name="index"/> of the seeding with <paramref name="seed"/>, or null when there is none.</summary>
+    public static Task<AccountRecord?> FindAsync(BackendService service, int seed, int index, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(service);
-        return await service.Store.FindAccountByDeviceAsync(DeviceOf(seed, 0), ct).ConfigureAwait(false) is not null;
+        return service.Store.FindRivalAsync(KeyOf(seed, index), ct);
     }
+
+    /// <summary>True when the rivals of <paramref name="seed"/> are in the store already (a second seeding would clash).</summary>
+    public static async Task<bool> AlreadySeededAsync(BackendService service, int seed, CancellationToken ct = default) =>
+        await FindAsync(service, seed, 0, ct).ConfigureAwait(false) is not null;
 
     /// <summary>The trophies rival <paramref name="index"/> of <paramref name="count"/> is seeded with, and enters every tournament with.</summary>
     public static int TrophiesOf(int index, int count) =>
@@ -96,9 +105,10 @@ public sealed class RivalSeeder
             var name = "Rival " + (i + 1).ToString("D5", CultureInfo.InvariantCulture) + "-" + Text(seed);
             accounts.Add(new SeedAccount(
                 service.NewAccountRecord(name.Length <= InputRules.DisplayNameMax ? name : name[..InputRules.DisplayNameMax]),
-                DeviceOf(seed, i),
+                null,
                 [new(GameStatistics.Battles, rival.Trophies), .. rival.Lasting],
-                [(SaveFileName, rival.Save)]));
+                [(SaveFileName, rival.Save)],
+                KeyOf(seed, i)));
             made?.Invoke(i + 1);
         }
         await service.SeedAccountsAsync(accounts, ct).ConfigureAwait(false);
@@ -117,7 +127,7 @@ public sealed class RivalSeeder
         {
             // every rival is made, found or not, so each draws from the generator where the seeding drew for it
             var rival = Make(random, i, count);
-            if (await service.Store.FindAccountByDeviceAsync(DeviceOf(seed, i), ct).ConfigureAwait(false) is not { } account) continue;
+            if (await FindAsync(service, seed, i, ct).ConfigureAwait(false) is not { } account) continue;
             await ReplaceSaveAsync(service.Store, account.EntityId, rival.Save, service.Clock.GetUtcNow().ToUnixTimeMilliseconds(), ct).ConfigureAwait(false);
             await service.WriteStatisticsAsync(account.AccountId, [new(GameStatistics.Battles, rival.Trophies), .. rival.Lasting], ct).ConfigureAwait(false);
         }

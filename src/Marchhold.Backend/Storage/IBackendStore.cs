@@ -1,5 +1,9 @@
 namespace Marchhold.Backend.Storage;
 
+/// <summary>
+/// An account. <see cref="Rival"/> marks one of the server's own tournament rivals, which no player logs into: it has
+/// no login of any kind, and every login refuses it.
+/// </summary>
 public sealed record AccountRecord(
     string AccountId,
     string EntityId,
@@ -8,7 +12,8 @@ public sealed record AccountRecord(
     string? Email,
     string? PasswordHash,
     string? DisplayName,
-    int FilesVersion);
+    int FilesVersion,
+    bool Rival = false);
 
 /// <summary>A session with its account's entity, read in one query since every request needs both.</summary>
 public sealed record SessionRecord(string AccountId, string EntityId, long ExpiresMs);
@@ -22,12 +27,16 @@ public sealed record AroundPlayer(int Value, int Position, string? DisplayName, 
 /// <summary>An entity's files with its account's files version; read together since every listing needs both.</summary>
 public sealed record EntityFiles(int FilesVersion, IReadOnlyList<StoredFile> Files);
 
-/// <summary>An account made by the administration (rivals, load tests) with its login, statistics and files at once.</summary>
+/// <summary>
+/// An account made by the administration with its statistics and files at once: a load test's player, who logs in by
+/// <see cref="DeviceId"/>, or a rival, found again by <see cref="RivalKey"/> inside the server and logged into by no one.
+/// </summary>
 public sealed record SeedAccount(
     AccountRecord Account,
-    string DeviceId,
+    string? DeviceId,
     IReadOnlyList<StatisticUpdate> Statistics,
-    IReadOnlyList<(string FileName, byte[] Content)> Files);
+    IReadOnlyList<(string FileName, byte[] Content)> Files,
+    string? RivalKey = null);
 
 /// <summary>An upload begun and not yet finished: whose it is and for which file.</summary>
 public sealed record PendingUpload(string AccountId, string EntityId, string FileName);
@@ -58,6 +67,9 @@ public interface IBackendStore : IAsyncDisposable
     Task<AccountRecord?> FindAccountByDeviceAsync(string deviceId, CancellationToken ct = default);
     Task<AccountRecord?> FindAccountByEmailAsync(string emailKey, CancellationToken ct = default);
     Task<AccountRecord?> FindAccountBySocialAsync(string provider, string subject, CancellationToken ct = default);
+
+    /// <summary>The rival seeded under the key (its seeding's own name for it, which is no login); null when none is.</summary>
+    Task<AccountRecord?> FindRivalAsync(string rivalKey, CancellationToken ct = default);
 
     /// <summary>Creates the account with its device or social login in one transaction; reports a taken login instead of throwing.</summary>
     Task<UniqueField> CreateAccountAsync(AccountRecord account, string? deviceId, (string Provider, string Subject)? social, CancellationToken ct = default);
@@ -97,11 +109,12 @@ public interface IBackendStore : IAsyncDisposable
     Task<IReadOnlyList<RankedValue>> GetTopAsync(string name, int version, int start, int count, CancellationToken ct = default);
 
     /// <summary>
-    /// The account's value (0 when it has none), its 0-based position counted through the index, its display name,
-    /// the version read (a null version is the stored one), and up to count entries ranked directly above and below
-    /// it, nearest first; null when the account does not exist.
+    /// The account's value (<paramref name="missing"/> when it has none in the version), its 0-based position counted
+    /// through the index (where that value would stand), its display name, the version read (a null version is the
+    /// stored one), and up to count entries ranked directly above and below it, nearest first; null when the account
+    /// does not exist.
     /// </summary>
-    Task<AroundPlayer?> GetAroundAsync(string name, int? version, string accountId, int count, CancellationToken ct = default);
+    Task<AroundPlayer?> GetAroundAsync(string name, int? version, string accountId, int count, int missing, CancellationToken ct = default);
 
     Task<IReadOnlyDictionary<string, string>> GetTitleDataAsync(CancellationToken ct = default);
     Task SetTitleDataAsync(string key, string? value, CancellationToken ct = default);

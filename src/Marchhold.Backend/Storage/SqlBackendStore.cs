@@ -9,7 +9,8 @@ namespace Marchhold.Backend.Storage;
 public abstract class SqlBackendStore : IBackendStore
 {
     private const string AccountColumns =
-        "a.account_id, a.entity_id, a.created_ms, a.username, a.email, a.password_hash, a.display_name, a.files_version";
+        "a.account_id, a.entity_id, a.created_ms, a.username, a.email, a.password_hash, a.display_name, a.files_version, " +
+        "CASE WHEN EXISTS (SELECT 1 FROM rival_accounts r WHERE r.account_id = a.account_id) THEN 1 ELSE 0 END";
 
     protected abstract string BlobType { get; }
 
@@ -29,6 +30,7 @@ public abstract class SqlBackendStore : IBackendStore
         foreach (var (table, column, type) in AddedColumns) await AddColumnAsync(c, table, column, type, ct).ConfigureAwait(false);
         await CountBucketsAgainAsync(c, ct).ConfigureAwait(false);
         await KeyDisplayNamesAgainAsync(c, ct).ConfigureAwait(false);
+        await CloseRivalLoginsAsync(c, ct).ConfigureAwait(false);
     }
 
     private static async Task<int?> SettingAsync(DbConnection c, string name, CancellationToken ct)
@@ -55,6 +57,55 @@ public abstract class SqlBackendStore : IBackendStore
     }
 
     private const string BucketBitsSetting = "statistic_bucket_bits";
+
+    private const string RivalLoginsSetting = "rival_logins_closed";
+
+    /// <summary>The device an older seeding gave rival n of a seed ("rival-SEED-N"), which anyone could guess.</summary>
+    private static readonly System.Text.RegularExpressions.Regex SeededRivalDevice = new("^rival--?[0-9]+-[0-9]+$",
+        System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// A store whose rivals were seeded with device logins gets them closed once: anyone who guessed a device could
+    /// log in as a rival and rewrite its army, name or statistics. Each such device (and the device of any account that
+    /// holds the trophies a rival enters its tournaments with) becomes the rival's key, which is no login; every login
+    /// of those accounts goes (devices, social links, e-mail and password, the sessions open and the uploads begun),
+    /// since whoever put them there took the rival over.
+    /// </summary>
+    private static async Task CloseRivalLoginsAsync(DbConnection c, CancellationToken ct)
+    {
+        if (await SettingAsync(c, RivalLoginsSetting, ct).ConfigureAwait(false) == 1) return;
+        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        var rivals = new List<(string Device, string Account)>();
+        await using (var cmd = Command(c, tx,
+            "SELECT d.device_id, d.account_id, CASE WHEN EXISTS (SELECT 1 FROM statistics s WHERE s.account_id = d.account_id AND s.name = @e) THEN 1 ELSE 0 END " +
+            "FROM device_logins d WHERE d.device_id LIKE 'rival-%' OR EXISTS (SELECT 1 FROM statistics s WHERE s.account_id = d.account_id AND s.name = @e) " +
+            "ORDER BY d.device_id", ("e", GameStatistics.EntryTrophies)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false))
+        {
+            while (await r.ReadAsync(ct).ConfigureAwait(false))
+            {
+                var device = r.GetString(0);
+                if (Convert.ToInt32(r.GetValue(2), System.Globalization.CultureInfo.InvariantCulture) == 1 || SeededRivalDevice.IsMatch(device))
+                    rivals.Add((device, r.GetString(1)));
+            }
+        }
+        foreach (var (device, account) in rivals)
+        {
+            await ExecAsync(c, tx, "INSERT INTO rival_accounts (account_id, rival_key) VALUES (@a, @k) ON CONFLICT DO NOTHING", ct,
+                ("a", account), ("k", device)).ConfigureAwait(false);
+        }
+        const string Rivals = "(SELECT account_id FROM rival_accounts)";
+        await ExecAsync(c, tx, "DELETE FROM device_logins WHERE account_id IN " + Rivals, ct).ConfigureAwait(false);
+        await ExecAsync(c, tx, "DELETE FROM social_logins WHERE account_id IN " + Rivals, ct).ConfigureAwait(false);
+        await ExecAsync(c, tx, "DELETE FROM sessions WHERE account_id IN " + Rivals, ct).ConfigureAwait(false);
+        await ExecAsync(c, tx,
+            "DELETE FROM pending_uploads WHERE entity_id IN (SELECT a.entity_id FROM accounts a JOIN rival_accounts r ON r.account_id = a.account_id)", ct).ConfigureAwait(false);
+        await ExecAsync(c, tx,
+            "UPDATE accounts SET username = NULL, username_key = NULL, email = NULL, email_key = NULL, password_hash = NULL " +
+            "WHERE account_id IN " + Rivals + " AND (username IS NOT NULL OR email IS NOT NULL OR password_hash IS NOT NULL)", ct).ConfigureAwait(false);
+        await SetSettingAsync(c, tx, RivalLoginsSetting, 1, ct).ConfigureAwait(false);
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+    }
 
     private const string DisplayNameKeysSetting = "display_name_key_rule";
 
@@ -150,6 +201,7 @@ public abstract class SqlBackendStore : IBackendStore
           display_name_key TEXT NULL CONSTRAINT accounts_display_name UNIQUE,
           files_version INTEGER NOT NULL DEFAULT 0);
         CREATE TABLE IF NOT EXISTS device_logins (device_id TEXT PRIMARY KEY, account_id TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS rival_accounts (account_id TEXT PRIMARY KEY, rival_key TEXT NOT NULL CONSTRAINT rival_accounts_key UNIQUE);
         CREATE TABLE IF NOT EXISTS social_logins (
           provider TEXT NOT NULL, subject TEXT NOT NULL, account_id TEXT NOT NULL, PRIMARY KEY (provider, subject));
         CREATE INDEX IF NOT EXISTS social_logins_account ON social_logins (account_id, provider);
@@ -219,6 +271,9 @@ public abstract class SqlBackendStore : IBackendStore
     public Task<AccountRecord?> FindAccountByEmailAsync(string emailKey, CancellationToken ct = default) =>
         FindAccountWhereAsync("FROM accounts a WHERE a.email_key = @id", emailKey, ct);
 
+    public Task<AccountRecord?> FindRivalAsync(string rivalKey, CancellationToken ct = default) =>
+        FindAccountWhereAsync("FROM rival_accounts r JOIN accounts a ON a.account_id = r.account_id WHERE r.rival_key = @id", rivalKey, ct);
+
     public async Task<AccountRecord?> FindAccountBySocialAsync(string provider, string subject, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
@@ -241,7 +296,8 @@ public abstract class SqlBackendStore : IBackendStore
         if (!await r.ReadAsync(ct).ConfigureAwait(false)) return null;
         return new AccountRecord(
             r.GetString(0), r.GetString(1), r.GetInt64(2), NullableString(r, 3), NullableString(r, 4),
-            NullableString(r, 5), NullableString(r, 6), r.GetInt32(7));
+            NullableString(r, 5), NullableString(r, 6), r.GetInt32(7),
+            Convert.ToInt32(r.GetValue(8), System.Globalization.CultureInfo.InvariantCulture) == 1);
     }
 
     public async Task<UniqueField> CreateAccountAsync(AccountRecord account, string? deviceId, (string Provider, string Subject)? social, CancellationToken ct = default)
@@ -524,18 +580,18 @@ public abstract class SqlBackendStore : IBackendStore
         return await ReadRankedAsync(cmd, ct).ConfigureAwait(false);
     }
 
-    public async Task<AroundPlayer?> GetAroundAsync(string name, int? version, string accountId, int count, CancellationToken ct = default)
+    public async Task<AroundPlayer?> GetAroundAsync(string name, int? version, string accountId, int count, int missing, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
         // one round trip of three statements, each finding the player by the primary key first (with the version in
         // that condition PostgreSQL would walk the ranking index instead); a value of an older version counts as none.
         // The position is the buckets above plus the entries above within the player's own bucket, never a count of
         // every higher score; the neighbours come through the ranking index, the player's value read once as their
-        // bound. Plain subqueries rather than shared CTEs: SQLite prepares each statement anew, and those cost more.
+        // bound. A player without a value stands where the missing value would put him. Plain subqueries rather than shared CTEs: SQLite prepares each statement anew, and those cost more.
         // The count is written into the statement (a number the service bounds): PostgreSQL plans a LIMIT it cannot
         // see as a tenth of the table and would plan the statement afresh on every call rather than reuse its plan.
         var v = VersionSql(version);
-        var mine = $"COALESCE((SELECT CASE WHEN p.version = {v} THEN p.value ELSE 0 END FROM statistics p WHERE p.account_id = @a AND p.name = @n), 0)";
+        var mine = $"COALESCE((SELECT CASE WHEN p.version = {v} THEN p.value ELSE @m END FROM statistics p WHERE p.account_id = @a AND p.name = @n), @m)";
         const string Neighbours =
             "SELECT s.account_id, a.display_name, s.value FROM statistics s LEFT JOIN accounts a ON a.account_id = s.account_id " +
             "WHERE s.name = @n AND s.version = {0} AND (s.value, s.account_id) {1} ({2}, @a) ORDER BY s.value {3}, s.account_id {3} LIMIT {4}";
@@ -544,12 +600,12 @@ public abstract class SqlBackendStore : IBackendStore
               (SELECT COALESCE(SUM(b.entries), 0) FROM statistic_buckets b WHERE b.name = @n AND b.version = me.version AND b.bucket > (me.value >> {BucketBits})) +
               (SELECT COUNT(*) FROM statistics s WHERE s.name = @n AND s.version = me.version
                  AND s.value <= ((me.value >> {BucketBits}) << {BucketBits}) + {(1 << BucketBits) - 1} AND (s.value, s.account_id) > (me.value, @a))
-            FROM (SELECT a.display_name, cv.version, CASE WHEN s.version = cv.version THEN s.value ELSE 0 END AS value
+            FROM (SELECT a.display_name, cv.version, CASE WHEN s.version = cv.version THEN s.value ELSE @m END AS value
                   FROM accounts a CROSS JOIN (SELECT {v} AS version) cv LEFT JOIN statistics s ON s.account_id = a.account_id AND s.name = @n
                   WHERE a.account_id = @a) me;
             """ + string.Format(System.Globalization.CultureInfo.InvariantCulture, Neighbours, v, ">", mine, "ASC", count) + ";\n"
             + string.Format(System.Globalization.CultureInfo.InvariantCulture, Neighbours, v, "<", mine, "DESC", count);
-        await using var batch = Command(c, null, sql, [.. VersionParameters(name, version), ("a", accountId)]);
+        await using var batch = Command(c, null, sql, [.. VersionParameters(name, version), ("a", accountId), ("m", missing)]);
         await using var rows = await batch.ExecuteReaderAsync(ct).ConfigureAwait(false);
         if (!await rows.ReadAsync(ct).ConfigureAwait(false)) return null;
         var value = rows.GetInt32(0);
@@ -841,13 +897,15 @@ public abstract class SqlBackendStore : IBackendStore
             var deltas = new SortedDictionary<(string Name, int Version, int Bucket), int>();
             var accountRows = new List<object?[]>();
             var deviceRows = new List<object?[]>();
+            var rivalRows = new List<object?[]>();
             var statRows = new List<object?[]>();
             var fileRows = new List<object?[]>();
             foreach (var seed in chunk)
             {
                 var a = seed.Account;
                 accountRows.Add([a.AccountId, a.EntityId, a.CreatedMs, a.DisplayName, a.DisplayName is null ? null : DisplayNames.Key(a.DisplayName), seed.Files.Count > 0 ? 1 : 0]);
-                deviceRows.Add([seed.DeviceId, a.AccountId]);
+                if (seed.DeviceId is not null) deviceRows.Add([seed.DeviceId, a.AccountId]);
+                if (seed.RivalKey is not null) rivalRows.Add([a.AccountId, seed.RivalKey]);
                 foreach (var st in seed.Statistics)
                 {
                     var version = versionOf(st.StatisticName);
@@ -863,6 +921,7 @@ public abstract class SqlBackendStore : IBackendStore
             await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
             await InsertRowsAsync(c, tx, "accounts (account_id, entity_id, created_ms, display_name, display_name_key, files_version)", accountRows, ct).ConfigureAwait(false);
             await InsertRowsAsync(c, tx, "device_logins (device_id, account_id)", deviceRows, ct).ConfigureAwait(false);
+            await InsertRowsAsync(c, tx, "rival_accounts (account_id, rival_key)", rivalRows, ct).ConfigureAwait(false);
             await InsertRowsAsync(c, tx, "statistics (account_id, name, version, value)", statRows, ct).ConfigureAwait(false);
             await InsertRowsAsync(c, tx, "files (entity_id, file_name, content, size, checksum, modified_ms)", fileRows, ct).ConfigureAwait(false);
             await AddToBucketsAsync(c, tx, deltas, ct).ConfigureAwait(false);

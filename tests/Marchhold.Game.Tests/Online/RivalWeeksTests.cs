@@ -91,7 +91,10 @@ public sealed class RivalWeeksTests : IDisposable
         return data;
     }
 
-    /// <summary>The backend an older game left: rivals seeded once with their trophies of that week, nothing to enter again with.</summary>
+    /// <summary>
+    /// The backend an older game left: rivals seeded once with their trophies of that week, nothing to enter again
+    /// with, each logged into by a device of its seed and number; the game opens it again as the new game would.
+    /// </summary>
     private static async Task SeedAsTheOlderGameDidAsync(BackendService service)
     {
         var accounts = Enumerable.Range(0, Count).Select(i =>
@@ -99,17 +102,25 @@ public sealed class RivalWeeksTests : IDisposable
             var save = StrongRival(RivalSeeder.TrophiesOf(i, Count));
             var power = Game.Town.ExpeditionPrice.CalculateArmyPower(save.ArmyDatas[0]);
             return new SeedAccount(service.NewAccountRecord("Rival " + (i + 1).ToString("D5", System.Globalization.CultureInfo.InvariantCulture) + "-1"),
-                RivalSeeder.DeviceOf(1, i),
+                RivalSeeder.KeyOf(1, i),
                 [new("battles", RivalSeeder.TrophiesOf(i, Count)), new("power", power), new("levels", 100), new("overall", 100 + power)],
                 [("alldata.fun", SaveWriter.Write(save))]);
         }).ToList();
         await service.SeedAccountsAsync(accounts);
         await service.SetTitleDataAsync(RivalSeeder.SeededMarker, Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        await using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + ((SqliteBackendStore)service.Store).Path))
+        {
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "DELETE FROM store_settings";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        await service.Store.InitializeAsync();
     }
 
     private static async Task<(byte[]? Save, int Power, string AccountId)> RivalAsync(BackendService service, int index)
     {
-        var account = (await service.Store.FindAccountByDeviceAsync(RivalSeeder.DeviceOf(1, index)))!;
+        var account = (await RivalSeeder.FindAsync(service, 1, index))!;
         var save = await service.Store.GetFileContentAsync(account.EntityId, "alldata.fun");
         var power = (await service.Store.GetStatisticsAsync(account.AccountId)).Single(s => s.StatisticName == "power").Value;
         return (save, power, account.AccountId);
@@ -150,8 +161,8 @@ public sealed class RivalWeeksTests : IDisposable
         Assert.Equal(SeededRanking(1), (await TopAsync(older, player)).Select(e => (e.DisplayName!, e.StatValue)).ToHashSet());
 
         // once made again, a later start leaves them be
-        var files = await older.Store.GetFilesAsync((await older.Store.FindAccountByDeviceAsync(RivalSeeder.DeviceOf(1, 0)))!.EntityId);
+        var files = await older.Store.GetFilesAsync((await RivalSeeder.FindAsync(older, 1, 0))!.EntityId);
         await new RivalSeeder().SeedOnceAsync(older, RivalSeeder.DefaultRivals, 1);
-        Assert.Equal(files!.FilesVersion, (await older.Store.GetFilesAsync((await older.Store.FindAccountByDeviceAsync(RivalSeeder.DeviceOf(1, 0)))!.EntityId))!.FilesVersion);
+        Assert.Equal(files!.FilesVersion, (await older.Store.GetFilesAsync((await RivalSeeder.FindAsync(older, 1, 0))!.EntityId))!.FilesVersion);
     }
 }
