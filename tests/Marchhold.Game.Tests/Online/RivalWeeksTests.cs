@@ -60,6 +60,9 @@ public sealed class RivalWeeksTests : IDisposable
     {
         var service = await BackendAsync();
         await new RivalSeeder().SeedAsync(service, Count, 3);
+        // the rivals are the server's: their keys log into nothing
+        foreach (var i in new[] { 0, Count - 1 })
+            Assert.Equal(BackendErrorCode.Forbidden, (await Assert.ThrowsAsync<BackendException>(() => LoginAsync(service, RivalSeeder.KeyOf(3, i)))).Code);
         var player = await LoginAsync(service, "player-device");
         var rivals = (await TopAsync(service, player)).ToDictionary(e => e.PlayerAccountId, e => e.StatValue);
         var entities = await service.GetEntityKeysAsync(player, new GetEntityKeysRequest([.. rivals.Keys]));
@@ -155,8 +158,10 @@ public sealed class RivalWeeksTests : IDisposable
         }
         Assert.True(before.Power > 10 * (await RivalAsync(older, 3)).Power, "the army of before was far too strong for its 963 trophies");
         Assert.Equal(SeededRanking(1), (await TopAsync(older, player)).Where(e => e.PlayerAccountId != player.AccountId).Select(e => (e.DisplayName!, e.StatValue)).ToHashSet());
-        // the player is left as he was
+        // the player is left as he was, and the devices the older game gave its rivals log into nothing
         Assert.Equal(playerStatistics, await older.Store.GetStatisticsAsync(player.AccountId));
+        Assert.Equal(BackendErrorCode.AccountNotFound, (await Assert.ThrowsAsync<BackendException>(
+            () => older.LoginWithDeviceAsync(new LoginWithDeviceRequest(RivalSeeder.KeyOf(1, 3), false)))).Code);
         _clock.Advance(TimeSpan.FromDays(7));
         Assert.Equal(SeededRanking(1), (await TopAsync(older, player)).Select(e => (e.DisplayName!, e.StatValue)).ToHashSet());
 
