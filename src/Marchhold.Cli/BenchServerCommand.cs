@@ -228,7 +228,7 @@ public static class BenchServerCommand
         var rivals = new List<Rival>(count);
         for (var i = 0; i < count; i++)
         {
-            var account = await service.Store.FindAccountByDeviceAsync(RivalSeeder.DeviceOf(RivalSeed, i)).ConfigureAwait(false)
+            var account = await RivalSeeder.FindAsync(service, RivalSeed, i).ConfigureAwait(false)
                 ?? throw new InvalidOperationException("A seeded rival has no account");
             rivals.Add(new Rival(account.EntityId, RivalSeeder.TrophiesOf(i, count)));
         }
