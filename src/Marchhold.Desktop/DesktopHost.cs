@@ -18,7 +18,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private readonly GameEngine _engine;
     private readonly FontTextMeasurer _fonts;
     private readonly HostAudioOutput _audio;
-    private readonly InputMapper _input = new();
+    private readonly InputMapper _input;
     private readonly Rasteriser _rasteriser = new();
     private FontAtlas? _atlas;
     private FontFace? _fallbackFont;
@@ -30,8 +30,9 @@ internal sealed unsafe class DesktopHost : IDisposable
     private readonly bool _timing;
     private TimeSpan _updateTime, _worldTime, _uiTime, _presentTime, _finishTime;
 
-    private DesktopHost(DesktopOptions options, GameEngine engine, FontTextMeasurer fonts, HostAudioOutput audio)
+    private DesktopHost(DesktopOptions options, GameEngine engine, FontTextMeasurer fonts, HostAudioOutput audio, X11ButtonEvents? x11)
     {
+        _input = new InputMapper(x11);
         _options = options;
         _engine = engine;
         _fonts = fonts;
@@ -71,6 +72,15 @@ internal sealed unsafe class DesktopHost : IDisposable
             error = noWindow;
             return null;
         }
+        // Raylib goes on drawing after its window library failed to connect, without OpenGL, and the process dies:
+        // the game's own connection comes first, so that a display refusing one is a line here, and so that the
+        // server cannot reset under the window library while it connects
+        var x11 = X11ButtonEvents.Open(out var refused);
+        if (refused is not null)
+        {
+            error = refused;
+            return null;
+        }
 
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("MARCHHOLD_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Error);
         var timed = options.FrameLimit is not null;
@@ -80,11 +90,12 @@ internal sealed unsafe class DesktopHost : IDisposable
         Raylib.InitWindow(options.Width, options.Height, "Marchhold");
         if (!Raylib.IsWindowReady())
         {
+            x11?.Dispose();
             error = "cannot open a window: the display or its OpenGL driver refused one";
             return null;
         }
 
-        var host = new DesktopHost(options, engine, fonts, audio) { _open = true };
+        var host = new DesktopHost(options, engine, fonts, audio, x11) { _open = true };
         try
         {
             host.Prepare(timed);

@@ -112,6 +112,25 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_display_that_drops_the_connection_is_one_line_and_exit_1()
+    {
+        // the socket answers, so only the X connection can tell: Raylib went on drawing without OpenGL after its
+        // window library's connection was dropped, and the process died on a null pointer
+        using var display = new RefusingDisplay();
+        var result = DesktopProcess.Run(["--data-dir", _temp.Path, "--screenshot", _temp.File("x.png"), "--frames", "1"], env =>
+        {
+            env["DISPLAY"] = display.Name;
+            env.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.True(result.ExitCode == 1, $"exit {result.ExitCode}: {result.Err}");
+        var line = Assert.Single(Lines(result.Err));
+        Assert.Contains($"\"{display.Name}\" refused the connection", line, StringComparison.Ordinal);
+        // a reset is over in a moment: a dropped connection is tried again before the game gives up
+        Assert.True(display.Connections > 2, $"{display.Connections} connections");
+        Assert.False(File.Exists(_temp.File("x.png")));
+    }
+
+    [Fact]
     public void A_second_game_on_a_data_folder_in_use_says_so_and_exits_1()
     {
         using (var held = Game.Platform.DataFolderLock.TryTake(_temp.Path, out _))

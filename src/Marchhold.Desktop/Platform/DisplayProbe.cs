@@ -5,8 +5,8 @@ namespace Marchhold.Desktop.Platform;
 
 /// <summary>
 /// Knocks on the X server named by DISPLAY before the window library does: the library crashes the whole process
-/// when that display cannot be reached, and a player deserves one line saying so instead. Only the connection is
-/// tried, on the server's own socket; Xlib is left to the window library, which wants to be its first caller.
+/// when that display cannot be reached, and a player deserves one line saying so instead. Only the socket is tried
+/// here, which answers at once for a display nobody serves; the X connection itself is <see cref="X11ButtonEvents"/>.
 /// </summary>
 internal static class DisplayProbe
 {

@@ -8,7 +8,7 @@ namespace Marchhold.Desktop.Platform;
 /// <summary>Turns the window's mouse, wheel, keys and typed characters into engine input events, once per frame.</summary>
 internal sealed class InputMapper : IDisposable
 {
-    private readonly X11ButtonEvents? _raw = X11ButtonEvents.TryOpen();
+    private readonly X11ButtonEvents? _raw;
     private readonly List<bool> _rawEvents = [];
     private readonly QuickClicks _quick = new();
 
@@ -36,6 +36,9 @@ internal sealed class InputMapper : IDisposable
 
     private Vector2 _lastMouse = new(float.NaN);
 
+    /// <summary>With the host's own X connection, if it has one: its raw events catch the quick clicks, and it is closed with this.</summary>
+    public InputMapper(X11ButtonEvents? raw) => _raw = raw;
+
     public void Poll(GameEngine engine)
     {
         var mouse = Raylib.GetMousePosition();
@@ -45,7 +48,7 @@ internal sealed class InputMapper : IDisposable
             engine.QueueInput(InputEvent.Move(mouse));
         }
         var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        if (_raw is not null)
+        if (_raw is { ReadsPresses: true })
         {
             _rawEvents.Clear();
             _raw.Drain(_rawEvents);

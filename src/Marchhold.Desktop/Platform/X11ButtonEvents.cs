@@ -6,7 +6,13 @@ namespace Marchhold.Desktop.Platform;
 /// Every press and release of the left mouse button, in order, read from the X server's raw input events on a
 /// connection of our own. The window library reports only the button's state once a frame, so a press and a
 /// release that fall inside one frame (a quick click) leave no trace there; these events keep both.
-/// Null where there is no X server or it lacks the input extension (the host then reads the states alone).
+/// <para>
+/// The connection is also the game's hold on the X server, opened before the window library's and kept for the
+/// session. An X server left without clients resets, and drops every connection still being set up while it does:
+/// a game started just as the last one closed can lose its window library's connection so, and Raylib then goes on
+/// to draw with no OpenGL at all and takes the process down. Once this connection is in, the server has a client
+/// and cannot reset under the window library; a reset that drops this one is waited out.
+/// </para>
 /// </summary>
 internal sealed unsafe partial class X11ButtonEvents : IDisposable
 {
@@ -17,6 +23,9 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
     private const int XIRawButtonPress = 15;
     private const int XIRawButtonRelease = 16;
 
+    // a server's reset is over in a moment even on a busy machine; a server that refuses for longer means it
+    private static readonly int[] RetryWaitsMs = [20, 40, 80, 160, 320, 640];
+
     private IntPtr _display;
     private readonly int _opcode;
 
@@ -26,30 +35,35 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
         _opcode = opcode;
     }
 
-    public static X11ButtonEvents? TryOpen()
+    /// <summary>Whether the presses are read; false where the server lacks the input extension (the host then reads the states alone).</summary>
+    public bool ReadsPresses => _opcode >= 0;
+
+    /// <summary>
+    /// Opens the connection to the display DISPLAY names. Null with no error where there is no X display to hold
+    /// (not Linux, no DISPLAY, no Xlib): the window library judges alone. Null with a one-line reason when the
+    /// display takes the connection but refuses it every time it is tried.
+    /// </summary>
+    public static X11ButtonEvents? Open(out string? error)
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        error = null;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(name)) return null;
         try
         {
+            // the first Xlib call, as the window library makes it before its own connection
+            _ = XInitThreads();
             var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return null;
-            if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0)
+            for (var i = 0; display == IntPtr.Zero && i < RetryWaitsMs.Length; i++)
             {
-                _ = XCloseDisplay(display);
+                Thread.Sleep(RetryWaitsMs[i]);
+                display = XOpenDisplay(IntPtr.Zero);
+            }
+            if (display == IntPtr.Zero)
+            {
+                error = "cannot open a window: the display \"" + name + "\" refused the connection";
                 return null;
             }
-            var mask = stackalloc byte[3];
-            mask[0] = mask[1] = mask[2] = 0;
-            mask[XIRawButtonPress >> 3] |= 1 << (XIRawButtonPress & 7);
-            mask[XIRawButtonRelease >> 3] |= 1 << (XIRawButtonRelease & 7);
-            var eventMask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 3, Mask = mask };
-            if (XISelectEvents(display, XDefaultRootWindow(display), &eventMask, 1) != 0)
-            {
-                _ = XCloseDisplay(display);
-                return null;
-            }
-            _ = XFlush(display);
-            return new X11ButtonEvents(display, opcode);
+            return new X11ButtonEvents(display, SelectButtonEvents(display));
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -57,10 +71,31 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
         }
     }
 
+    // the input extension's opcode, or -1 where the server has no raw button events to give
+    private static int SelectButtonEvents(IntPtr display)
+    {
+        try
+        {
+            if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0) return -1;
+            var mask = stackalloc byte[3];
+            mask[0] = mask[1] = mask[2] = 0;
+            mask[XIRawButtonPress >> 3] |= 1 << (XIRawButtonPress & 7);
+            mask[XIRawButtonRelease >> 3] |= 1 << (XIRawButtonRelease & 7);
+            var eventMask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 3, Mask = mask };
+            if (XISelectEvents(display, XDefaultRootWindow(display), &eventMask, 1) != 0) return -1;
+            _ = XFlush(display);
+            return opcode;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return -1;
+        }
+    }
+
     /// <summary>Adds the left button's presses (true) and releases (false) since the last call, oldest first.</summary>
     public void Drain(List<bool> into)
     {
-        if (_display == IntPtr.Zero) return;
+        if (_display == IntPtr.Zero || _opcode < 0) return;
         var ev = stackalloc byte[256];
         while (XPending(_display) > 0)
         {
@@ -124,6 +159,7 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
         public int Flags;
     }
 
+    [LibraryImport(X11)] private static partial int XInitThreads();
     [LibraryImport(X11)] private static partial IntPtr XOpenDisplay(IntPtr name);
     [LibraryImport(X11)] private static partial int XCloseDisplay(IntPtr display);
     [LibraryImport(X11)] private static partial nuint XDefaultRootWindow(IntPtr display);
