@@ -88,8 +88,9 @@ public sealed class LeaderboardController : IScreenController, IHasBackAction
         _poll?.Cancel();
         if (!_context.Backend.IsLoggedIn)
         {
-            Layout.InfoMessage.Text = OfflineInfo;
             Fill(_context.Statistics.ReadRanking(stat!));
+            // after the list: the tournament's would put the time left (of no known reset) over the reason it is empty
+            Layout.InfoMessage.Text = OfflineInfo;
             return;
         }
         Layout.Wait.Show();

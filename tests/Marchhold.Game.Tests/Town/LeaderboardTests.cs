@@ -68,6 +68,20 @@ public sealed class LeaderboardTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_connection_every_tab_says_the_rankings_need_one()
+    {
+        using var offline = new TestGame();
+        offline.OpenScreen(ScreenNames.Leaderboard);
+        var board = (LeaderboardController)offline.Context.OpenController!;
+        foreach (var stat in new[] { "overall", "battles", "levels", "power" })
+        {
+            board.ClickRankingType(stat);
+            offline.Host.RunFrames(1);
+            Assert.Equal(LeaderboardController.OfflineInfo, board.Layout.InfoMessage.Text);
+        }
+    }
+
+    [Fact]
     public void The_trophies_are_taken_from_a_tournament_ranking_just_received_never_from_a_cached_one()
     {
         Open();
