@@ -1,6 +1,7 @@
 using System.Globalization;
 using Marchhold.Engine.Core;
 using Marchhold.Engine.Time;
+using Marchhold.Engine.Ui;
 using Marchhold.Game.Online;
 using Marchhold.Game.State;
 using Marchhold.Game.Ui;
@@ -50,6 +51,15 @@ public sealed class AccountController : IScreenController, IHasBackAction
         Layout.NickNameText.Text = string.IsNullOrEmpty(name) ? TownSettings.NoNick : "Nick: " + name;
         Layout.Logout.Visible = online;
         Layout.FacebookLogin.Visible = online && CanLinkFacebook;
+        // an account that keeps its progress on an e-mail cannot take a second one: the form would only be refused
+        var registered = online && Session.HasLoggedInWithEmailBefore();
+        foreach (var w in new Widget[] { Layout.RegisterHint, Layout.RegisterEmail, Layout.RegisterUsername, Layout.RegisterPassword, Layout.AcceptRegister })
+            w.Visible = !registered;
+        Layout.RegisterTitle.Text = registered ? AccountLayout.RegisteredTitleText : AccountLayout.RegisterTitleText;
+        Layout.RegisteredNote.Visible = registered;
+        Layout.RegisteredNote.Text = registered
+            ? "This game's progress is kept on " + _context.Prefs.GetString(PrefStore.Email) + ". Log in with it on another device to play there."
+            : "";
     }
 
     /// <summary>

@@ -28,6 +28,8 @@ public sealed record AccountLayout : IScreenLayout<AccountController>
         public const string FacebookWait = "facebookWaitScreen";
         public const string FacebookWaitText = "facebookWaitText";
         public const string FacebookCancel = "facebookCancelButton";
+        public const string RegisteredNote = "registeredNote";
+        public const string RegisterTitle = "registerTitle";
     }
 
     public required Label LoggedText { get; init; }
@@ -38,6 +40,13 @@ public sealed record AccountLayout : IScreenLayout<AccountController>
     public required InputField RegisterEmail { get; init; }
     public required InputField RegisterUsername { get; init; }
     public required InputField RegisterPassword { get; init; }
+    /// <summary>In the registration card, in place of its form, once the account keeps its progress on an e-mail.</summary>
+    public required Label RegisteredNote { get; init; }
+    public required Label RegisterTitle { get; init; }
+    /// <summary>The registration card's invitation, put away with its form.</summary>
+    public required Label RegisterHint { get; init; }
+    public const string RegisterTitleText = "Register";
+    public const string RegisteredTitleText = "Registered";
     public required Button AcceptRegister { get; init; }
     public required InputField ChangeNickText { get; init; }
     public required Button ChangeNick { get; init; }
@@ -72,12 +81,14 @@ public sealed record AccountLayout : IScreenLayout<AccountController>
         var acceptLogin = login.Add(Theme.PrimaryButton(Names.AcceptLogin, "Log in", 24)).StretchX(330, 60, 60, 60);
 
         var register = ui.Add(Theme.CardPanel(Names.RegisterScreen)).At(450, 150, 380, 420);
-        register.Add(Theme.Title("", "Register", 30)).StretchX(14, 44);
-        register.Add(Theme.Text("", "Keep this game's progress on an e-mail and password, and choose your name.", 18, color: Theme.Muted)).StretchX(62, 50, 20, 20);
+        var registerTitle = register.Add(Theme.Title(Names.RegisterTitle, RegisterTitleText, 30)).StretchX(14, 44);
+        var registerHint = register.Add(Theme.Text("", "Keep this game's progress on an e-mail and password, and choose your name.", 18, color: Theme.Muted)).StretchX(62, 50, 20, 20);
         var registerEmail = Field(register, Names.Email, "E-mail", 130);
         var registerUsername = Field(register, Names.Username, "Name (3 to 20 letters)", 196);
         var registerPassword = Field(register, Names.Password, "Password (6 or more)", 262, password: true);
         var acceptRegister = register.Add(Theme.PrimaryButton(Names.AcceptRegister, "Register", 24)).StretchX(330, 60, 60, 60);
+        var registeredNote = register.Add(Theme.Text(Names.RegisteredNote, "", 22, valign: TextVAlign.Top, rich: false)).StretchX(130, 180, 24, 24);
+        registeredNote.Visible = false;
 
         var change = ui.Add(Theme.CardPanel(Names.ChangeNickScreen)).At(860, 150, 380, 420);
         change.Add(Theme.Title("", "Nick name", 30)).StretchX(14, 44);
@@ -100,6 +111,7 @@ public sealed record AccountLayout : IScreenLayout<AccountController>
         {
             LoggedText = logged, NickNameText = nick, LoginEmail = loginEmail, LoginPassword = loginPassword, AcceptLogin = acceptLogin,
             RegisterEmail = registerEmail, RegisterUsername = registerUsername, RegisterPassword = registerPassword, AcceptRegister = acceptRegister,
+            RegisteredNote = registeredNote, RegisterTitle = registerTitle, RegisterHint = registerHint,
             ChangeNickText = nickText, ChangeNick = changeNick, Logout = logout, FacebookLogin = facebook, Back = back, Wait = wait, Error = error,
             FacebookWait = facebookWait, FacebookWaitText = facebookText, FacebookCancel = facebookCancel,
         };

@@ -59,5 +59,14 @@ public sealed class AccountScreenTests : IDisposable
         _game.Host.RunSeconds(1.5f);
         Assert.Equal("Logged in as alba@example.com", _game.Host.Text(AccountLayout.Names.LoggedText));
         Assert.Equal("Nick: Alba", _game.Host.Text(AccountLayout.Names.NickNameText));
+        // a second e-mail would only be refused: the card says where the progress is kept instead of offering its form
+        Assert.False(_game.Host.CanPress(AccountLayout.Names.AcceptRegister));
+        Assert.False(account.Layout.RegisterEmail.Visible);
+        Assert.Contains("alba@example.com", _game.Host.Text(AccountLayout.Names.RegisteredNote), StringComparison.Ordinal);
+        Assert.Equal(AccountLayout.RegisteredTitleText, _game.Host.Text(AccountLayout.Names.RegisterTitle));
+        // and so it stays when the screen opens again
+        account = OpenAccount();
+        Assert.True(account.Layout.RegisteredNote.Visible);
+        Assert.False(account.Layout.AcceptRegister.Visible);
     }
 }
