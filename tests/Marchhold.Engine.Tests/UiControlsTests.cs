@@ -28,6 +28,26 @@ public class UiControlsTests
         Assert.Equal(expected == min ? 0 : 1, changes.Count);
     }
 
+    [Theory]
+    [InlineData("Ann", 340, true)] // fits: drawn at its own size
+    [InlineData("WWWWWWWWWWWWWWWWWWWW", 150, false)] // twenty wide letters: made smaller, on one line inside the box
+    [InlineData("WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW", 340, false)] // past the floor
+    public void A_label_that_shrinks_to_fit_keeps_one_line_inside_its_box(string text, float width, bool ownSize)
+    {
+        var label = _canvas.Add(new Label("Name", text) { FontSize = 22, ShrinkToFit = true }).At(0, 0, width, 40);
+        _canvas.Layout();
+        var size = label.FontSizeFor(label.Bounds.Width);
+        Assert.Single(label.Lines);
+        if (ownSize) Assert.Equal(22, size);
+        else Assert.InRange(size, 22 * Label.MinShrink, 21.99f);
+        // within the box unless the floor stopped it
+        if (size > 22 * Label.MinShrink) Assert.True(label.Lines[0].Width <= width, $"{label.Lines[0].Width} > {width}");
+        // a label that does not shrink wraps the same text onto more lines
+        var wrapping = _canvas.Add(new Label("Wrapping", text) { FontSize = 22 }).At(0, 50, width, 40);
+        _canvas.Layout();
+        Assert.Equal(ownSize, wrapping.Lines.Count == 1);
+    }
+
     [Fact]
     public void Dragging_the_slider_follows_the_pointer_and_keys_step_it()
     {

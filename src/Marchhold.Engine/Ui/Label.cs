@@ -55,6 +55,25 @@ public class Label : Widget
     /// <summary>The height follows the wrapped text (rows of news, a story page in a scroll view).</summary>
     public bool AutoHeight { get; set; }
 
+    /// <summary>
+    /// One line that never runs out of its box: a text wider than the box is drawn smaller until it fits, down to
+    /// <see cref="MinShrink"/> of its size (player names, which can be as wide as twenty capital W's).
+    /// </summary>
+    public bool ShrinkToFit { get; set; }
+
+    /// <summary>The smallest share of <see cref="FontSize"/> a text shrinks to; past it the line is wider than the box.</summary>
+    public const float MinShrink = 0.5f;
+
+    /// <summary>The size the text is drawn at in a box this wide: <see cref="FontSize"/>, or less when it shrinks to fit.</summary>
+    public float FontSizeFor(float width)
+    {
+        if (!ShrinkToFit || width <= 0) return FontSize;
+        var natural = PreferredWidth();
+        if (natural <= width) return FontSize;
+        // a little under the straight ratio: glyph widths do not scale exactly with the size
+        return Math.Max(FontSize * MinShrink, FontSize * width / natural * 0.98f);
+    }
+
     /// <summary>Line height as a multiple of the tallest font size on the line.</summary>
     public float LineSpacing { get; set; } = 1.2f;
 
@@ -86,12 +105,14 @@ public class Label : Widget
 
     private List<TextLine> LinesFor(float width)
     {
-        var key = (width, FontSize, Bold, Color, Wrap, LineSpacing, (ITextMeasurer?)Measurer);
+        var size = FontSizeFor(width);
+        var wrap = Wrap && !ShrinkToFit;
+        var key = (width, size, Bold, Color, wrap, LineSpacing, (ITextMeasurer?)Measurer);
         // widths worked out by two routes differ in the last bits; that is the same box
         if (_lines is not null && Math.Abs(width - _linesKey.Width) < 0.01f) key.width = _linesKey.Width;
         if (_lines is null || key != _linesKey)
         {
-            _lines = TextLayout.Build(Runs, FontSize, Bold, Color, width, Wrap, LineSpacing, Measurer);
+            _lines = TextLayout.Build(Runs, size, Bold, Color, width, wrap, LineSpacing, Measurer);
             _linesKey = key;
         }
         return _lines;

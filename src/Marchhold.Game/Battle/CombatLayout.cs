@@ -90,7 +90,7 @@ public sealed record CombatLayout : IScreenLayout<CombatEnemyKingdomController>
         // the score display holds the level, the troop-count bar and the five counters the mode can earn
         var display = ui.Add(new Widget(Names.ScoreDisplay)).Stretch();
         var power = display.Add(new Panel("PowerPanel", new Color(20, 22, 30, 190)) { CornerRadius = 12 }).Anchored(Anchor.Top, 0, 10, 620, 92);
-        var level = power.Add(Theme.Text(Names.LevelText, "", 28, color: Theme.Gold, bold: true)).StretchX(4, 36, 10, 10);
+        var level = power.Add(Theme.Text(Names.LevelText, "", 28, color: Theme.Gold, bold: true, fit: true)).StretchX(4, 36, 10, 10);
         var friend = power.Add(Theme.Text(Names.FriendPower, "0", 24, TextAlign.Right, new Color(120, 170, 255), bold: true)).At(10, 48, 70, 32);
         var slider = power.Add(new ProgressBar(Names.Slider) { FillColor = new Color(60, 125, 255), BackgroundColor = new Color(235, 55, 45), CornerRadius = 6, Value = 0.5f })
             .At(92, 54, 436, 20);

@@ -94,7 +94,7 @@ public sealed record TournamentLayout : IScreenLayout<TournamentController>
         var rank = ui.Add(Theme.CardPanel(Names.PlayerRanking)).At(40, 86, 560, 84);
         var medal = rank.Add(new Panel(Names.Medal, Theme.Gold) { CornerRadius = 26 }).At(16, 16, 52, 52);
         var position = rank.Add(Theme.Text(Names.PlayerPosition, "", 28, bold: true)).At(10, 16, 64, 52);
-        var playerName = rank.Add(Theme.Text(Names.PlayerName, "", 26, TextAlign.Left)).At(90, 10, 300, 40);
+        var playerName = rank.Add(Theme.Text(Names.PlayerName, "", 26, TextAlign.Left, fit: true)).At(90, 10, 300, 40);
         rank.Add(Theme.Text("", "Your rank", 18, TextAlign.Left, Theme.Muted)).At(90, 46, 300, 28);
         var playerScore = rank.Add(Theme.Text(Names.PlayerScore, "-", 30, TextAlign.Right, Theme.Gold, bold: true)).At(390, 20, 150, 44);
         var remaining = ui.Add(Theme.Text(Names.RemainingBattles, "", 22, TextAlign.Left, Theme.Muted)).At(44, 176, 560, 30);
@@ -106,7 +106,7 @@ public sealed record TournamentLayout : IScreenLayout<TournamentController>
             var root = list.Add(new Panel(Names.Item(i), Theme.Card) { CornerRadius = 8, Visible = false }).At(0, i * 54, 560, 48);
             var button = root.Add(Theme.Button("Button", "", 18)).Stretch();
             var icon = root.Add(Theme.Text("Icon", "\u2605", 24, color: Theme.Gold)).At(8, 4, 40, 40);
-            var name = root.Add(Theme.Text("PlayerName", "", 22, TextAlign.Left)).At(56, 4, 340, 40);
+            var name = root.Add(Theme.Text("PlayerName", "", 22, TextAlign.Left, fit: true)).At(56, 4, 340, 40);
             var score = root.Add(Theme.Text("ScoreValue", "", 24, TextAlign.Right, Theme.Gold, bold: true)).At(400, 4, 144, 40);
             items[i] = new Item(root, button, score, name, icon);
         }
@@ -119,7 +119,8 @@ public sealed record TournamentLayout : IScreenLayout<TournamentController>
             .At(DetailsRect.X, DetailsRect.Y, DetailsRect.Width, DetailsRect.Height);
         // inset by the outline's width, so the card's frame runs round the header too
         var header = details.Add(new Panel("", Theme.Card) { CornerRadius = 12 }).At(2, 2, DetailsRect.Width - 4, ContainerTop - 2);
-        var opponentName = header.Add(Theme.Title(Names.OpponentName, "Choose an opponent", 30)).StretchX(10, 44);
+        var opponentName = header.Add(Theme.Title(Names.OpponentName, "Choose an opponent", 30)).StretchX(10, 44, 20, 20);
+        opponentName.ShrinkToFit = true;
         var troops = header.Add(Theme.Text(Names.NumberOfTroops, "", 22, TextAlign.Left)).At(30, 64, 270, 34);
         var power = header.Add(Theme.Text(Names.DeployedPower, "", 22, TextAlign.Left)).At(310, 64, 270, 34);
         var population = header.Add(Theme.Text(Names.Population, "", 22, TextAlign.Left)).At(30, 104, 270, 34);

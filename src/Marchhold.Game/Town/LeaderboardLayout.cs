@@ -104,7 +104,7 @@ public sealed record LeaderboardLayout : IScreenLayout<LeaderboardController>
         var panel = root.Add(new Panel(Names.Panel, colour) { CornerRadius = 8 }).Stretch();
         var position = panel.Add(Theme.Text(Names.Position, "", 22, bold: true, wrap: false)).At(6, 0, 70, 42);
         var medal = panel.Add(new Image(Names.Medal) { PreserveAspect = true }).At(22, 3, 36, 36);
-        var name = panel.Add(Theme.Text(Names.PlayerName, "", 22, TextAlign.Left, wrap: false, rich: false)).At(90, 0, 440, 42);
+        var name = panel.Add(Theme.Text(Names.PlayerName, "", 22, TextAlign.Left, wrap: false, rich: false, fit: true)).At(90, 0, 440, 42);
         var score = panel.Add(Theme.Text(Names.Score, "", 22, TextAlign.Right, Theme.Gold, bold: true, wrap: false)).At(530, 0, 140, 42);
         var icon = panel.Add(new Image(Names.Icon) { PreserveAspect = true }).At(680, 4, 34, 34);
         return new RankingRow(root, position, medal, name, score, icon);

@@ -51,10 +51,11 @@ public static class Theme
     public static Label Title(string name, string text, float size = 44) =>
         new(name, text) { FontSize = size, Bold = true, Color = Gold, HAlign = TextAlign.Center, VAlign = TextVAlign.Middle };
 
-    /// <summary>A text in the screen's ink (or the colour given), centred in its box unless told otherwise.</summary>
+    /// <summary>A text in the screen's ink (or the colour given), centred in its box unless told otherwise; with
+    /// <paramref name="fit"/> one line that shrinks to its box (a player's name).</summary>
     public static Label Text(string name, string text, float size = 24, TextAlign align = TextAlign.Center, Color? color = null,
-        bool bold = false, TextVAlign valign = TextVAlign.Middle, bool wrap = true, bool rich = true) =>
-        new(name, text) { FontSize = size, Color = color ?? Ink, HAlign = align, VAlign = valign, Bold = bold, Wrap = wrap, RichText = rich };
+        bool bold = false, TextVAlign valign = TextVAlign.Middle, bool wrap = true, bool rich = true, bool fit = false) =>
+        new(name, text) { FontSize = size, Color = color ?? Ink, HAlign = align, VAlign = valign, Bold = bold, Wrap = wrap, RichText = rich, ShrinkToFit = fit };
 
     /// <summary>A plain button in the kit's own blue, for the demonstration screens.</summary>
     public static Button Button(string name, string text, float size = 24)
