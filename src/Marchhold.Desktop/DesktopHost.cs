@@ -63,8 +63,12 @@ internal sealed unsafe class DesktopHost : IDisposable
     private const int BatchBuffers = 8;
     private const int BatchQuads = 8192;
 
-    /// <summary>Opens the window and its renderers; null with a one-line reason when there is no display.</summary>
-    public static DesktopHost? Open(DesktopOptions options, GameEngine engine, FontTextMeasurer fonts, HostAudioOutput audio, out string? error)
+    /// <summary>
+    /// Opens the window and its renderers; null with a one-line reason when there is no display. When the display
+    /// takes the window but its OpenGL cannot be had, Raylib cannot be returned to, and
+    /// <paramref name="cannotOpen"/> is given the reason from inside it: it must end the process.
+    /// </summary>
+    public static DesktopHost? Open(DesktopOptions options, GameEngine engine, FontTextMeasurer fonts, HostAudioOutput audio, Action<string> cannotOpen, out string? error)
     {
         error = null;
         if (DisplayProbe.WhyNoWindow() is { } noWindow)
@@ -82,7 +86,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             return null;
         }
 
-        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("MARCHHOLD_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Error);
+        RaylibLog.Watch(Environment.GetEnvironmentVariable("MARCHHOLD_RAYLIB_LOG") == "1", Console.Out, cannotOpen);
         var timed = options.FrameLimit is not null;
         var flags = ConfigFlags.ResizableWindow;
         if (!timed) flags |= ConfigFlags.VSyncHint;
@@ -94,6 +98,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             error = "cannot open a window: the display or its OpenGL driver refused one";
             return null;
         }
+        RaylibLog.Opened();
 
         var host = new DesktopHost(options, engine, fonts, audio, x11) { _open = true };
         try

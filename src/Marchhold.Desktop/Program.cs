@@ -116,7 +116,15 @@ public static class Program
             }
         }
 
-        using var host = DesktopHost.Open(options, engine, fonts, audio, out error);
+        // Raylib's window opening goes on into a null OpenGL once its window library failed, and no exception can be
+        // thrown back through it: the one line is written from inside, and the process ends there, as it would
+        // have here with the lock and the log released by the exit
+        using var host = DesktopHost.Open(options, engine, fonts, audio, reason =>
+        {
+            stderr.WriteLine($"{me}: {reason}");
+            stderr.Flush();
+            Environment.Exit(1);
+        }, out error);
         if (host is null)
         {
             stderr.WriteLine($"{me}: {error}");
