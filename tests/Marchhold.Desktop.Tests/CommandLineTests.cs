@@ -130,6 +130,34 @@ public sealed class CommandLineTests : IDisposable
         Assert.False(File.Exists(_temp.File("x.png")));
     }
 
+    [XvfbTheory]
+    [InlineData("no GLX on the server", "-extension GLX", "", false, "GLX extension not found")]
+    [InlineData("OpenGL older than 3.3", "", "2.1", false, "GLX: Failed to create context")]
+    [InlineData("OpenGL older than 3.3, Raylib's lines shown", "", "3.0", true, "GLX: Failed to create context")]
+    public void A_display_without_the_OpenGL_the_game_needs_is_one_line_and_exit_1(string why, string serverOptions, string glVersion, bool shown, string expected)
+    {
+        // the display takes the connection and the window, and its OpenGL is what fails: Raylib went on to set up
+        // OpenGL all the same, through functions it never loaded, and the process died with no word
+        using var display = new PrivateXvfb(serverOptions.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        var result = DesktopProcess.Run(["--data-dir", _temp.Path, "--screenshot", _temp.File("x.png"), "--frames", "1"], env =>
+        {
+            env["DISPLAY"] = display.Name;
+            env.Remove("WAYLAND_DISPLAY");
+            // Mesa's own way of offering no more than an older OpenGL
+            if (glVersion != "") env["MESA_GL_VERSION_OVERRIDE"] = glVersion;
+            if (shown) env["MARCHHOLD_RAYLIB_LOG"] = "1";
+            else env.Remove("MARCHHOLD_RAYLIB_LOG");
+        });
+        Assert.True(result.ExitCode == 1, $"{why}: exit {result.ExitCode}: {result.Err}");
+        var line = Assert.Single(Lines(result.Err));
+        Assert.StartsWith("Marchhold.Desktop: cannot open a window with OpenGL 3.3", line, StringComparison.Ordinal);
+        Assert.Contains(expected, line, StringComparison.Ordinal);
+        Assert.False(File.Exists(_temp.File("x.png")));
+        // Raylib's lines go to standard output as ever, formatted, and only when asked for
+        if (shown) Assert.Contains($"WARNING: GLFW: Error: 65543 Description: {expected}", result.Out, StringComparison.Ordinal);
+        else Assert.DoesNotContain("GLFW", result.Out, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_second_game_on_a_data_folder_in_use_says_so_and_exits_1()
     {
