@@ -437,7 +437,8 @@ public sealed class BattleResultFlow
             foreach (var wait in OnlineWait.Until(() => session.tournamentReportFinished, PollSeconds)) yield return wait;
             if (!session.tournamentReportFinished || session.tournamentReportError)
             {
-                Fail(session.tournamentReportFinished ? session.ErrorMessage ?? "The server refused the battle." : TimeoutMessage, playerVictory);
+                if (session.tournamentReportFinished) Fail(session.ErrorMessage ?? "The server refused the battle.", playerVictory, ResultPanels.NotCountedTitle);
+                else Fail(TimeoutMessage, playerVictory);
                 yield break;
             }
             _countedChange = session.tournamentBattleResult?.Change;
@@ -453,13 +454,13 @@ public sealed class BattleResultFlow
             // a battle the server did not hand out: the trophies are only sent, and the server decides what it takes
             var trophies = Report.UpdatePlayerTrophies(GameData.Trophies);
             foreach (var wait in OnlineWait.Until(() => Report.UpdatePlayerTrophiesFinished(trophies) || Report.UpdatePlayerTrophiesError(trophies), PollSeconds)) yield return wait;
-            if (!Answered(() => Report.UpdatePlayerTrophiesFinished(trophies), () => Report.UpdatePlayerTrophiesError(trophies), "trophy", playerVictory))
+            if (!Answered(() => Report.UpdatePlayerTrophiesFinished(trophies), () => Report.UpdatePlayerTrophiesError(trophies), "trophy", playerVictory, ResultPanels.NotCountedTitle))
                 yield break;
         }
 
         var ranking = Report.UpdateTournamentRanking();
         foreach (var wait in OnlineWait.Until(() => Report.UpdateTournamentRankingFinished(ranking) || Report.UpdateTournamentRankingError(ranking), PollSeconds)) yield return wait;
-        if (!Answered(() => Report.UpdateTournamentRankingFinished(ranking), () => Report.UpdateTournamentRankingError(ranking), "ranking", playerVictory))
+        if (!Answered(() => Report.UpdateTournamentRankingFinished(ranking), () => Report.UpdateTournamentRankingError(ranking), "ranking", playerVictory, ResultPanels.RankingTitle))
             yield break;
 
         _reporting = false;
@@ -471,11 +472,11 @@ public sealed class BattleResultFlow
     private const int PollSeconds = 9;
 
     /// <summary>True when the step succeeded; otherwise the error panel shows the timeout or the backend's message.</summary>
-    private bool Answered(Func<bool> finished, Func<bool> error, string what, bool playerVictory)
+    private bool Answered(Func<bool> finished, Func<bool> error, string what, bool playerVictory, string refusedTitle)
     {
         if (error())
         {
-            Fail(Report.ErrorMessage ?? $"The server refused the {what} update.", playerVictory);
+            Fail(Report.ErrorMessage ?? $"The server refused the {what} update.", playerVictory, refusedTitle);
             return false;
         }
         if (!finished())
@@ -486,16 +487,19 @@ public sealed class BattleResultFlow
         return true;
     }
 
-    private void Fail(string message, bool playerVictory)
+    /// <summary>The report ended without a count: the panel says whether the server could not be reached or said no.</summary>
+    private void Fail(string message, bool playerVictory, string title = ResultPanels.ConnectionTitle)
     {
         _reporting = false;
         ShowErrorPanel(message, playerVictory);
+        Panels.ErrorTitle.Text = title;
     }
 
     /// <summary>The error panel with Retry; Continue shows the result anyway (the change is saved and goes out later).</summary>
     public void ShowErrorPanel(string message, bool playerVictory)
     {
         Panels.ErrorMessage.Text = message;
+        Panels.ErrorTitle.Text = ResultPanels.ConnectionTitle;
         if (Panels.RetryButton.Find("ButtonText") is Label text) text.Text = "Retry";
         _retryVictory = playerVictory;
         Panels.ErrorPanel.Show();

@@ -25,6 +25,7 @@ public sealed class ResultPanels
     public Widget ExpeditionDefeatScreen { get; private set; } = null!;
     public Widget ErrorPanel { get; private set; } = null!;
     public Label ErrorMessage { get; private set; } = null!;
+    public Label ErrorTitle { get; private set; } = null!;
     public Button RetryButton { get; private set; } = null!;
     public Button ContinueButton { get; private set; } = null!;
 
@@ -32,6 +33,11 @@ public sealed class ResultPanels
     public List<Button> ResultButtons { get; } = [];
 
     public const string WatchAgainName = "WatchAgainBtn";
+
+    // the error panel's titles: no answer, or the server's refusal of the count or of the ranking
+    public const string ConnectionTitle = "Connection problem";
+    public const string NotCountedTitle = "Trophies not counted";
+    public const string RankingTitle = "Ranking not updated";
     public const string ReplayNoteName = "ReplayNote";
 
     /// <summary>"Watch again" on every panel that waits for the player; it settles nothing.</summary>
@@ -212,7 +218,8 @@ public sealed class ResultPanels
 
     private void BuildErrorPanel()
     {
-        var (screen, card) = Card("ErrorPanel", "Connection problem", false, 340);
+        var (screen, card) = Card("ErrorPanel", ConnectionTitle, false, 340);
+        ErrorTitle = (Label)card.Find("ErrorPanelTitle")!;
         ErrorMessage = card.Add(Theme.Text("ErrorMessage", "", 22, TextAlign.Center, color: Theme.Ink, valign: TextVAlign.Middle)).StretchX(90, 140, 30, 30);
         RetryButton = card.Add(Theme.PrimaryButton("RetryButton", "")).At(60, 256, 240, 60);
         RetryButton.Label.Name = "ButtonText";

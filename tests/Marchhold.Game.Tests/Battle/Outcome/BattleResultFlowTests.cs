@@ -298,6 +298,7 @@ public sealed class BattleResultFlowTests : IDisposable
         _game.Host.RunSeconds(2f);
         Assert.True(_game.Host.Find("ErrorPanel")!.Visible);
         Assert.Equal(BattleResultFlow.TimeoutMessage, _game.Host.Text("ErrorMessage"));
+        Assert.Equal(ResultPanels.ConnectionTitle, _game.Host.Text("ErrorPanelTitle"));
         Assert.Equal("Retry", _game.Host.Text("ButtonText"));
         Assert.Equal(1, report.Started);
 
@@ -305,6 +306,8 @@ public sealed class BattleResultFlowTests : IDisposable
         _game.Host.Press("RetryButton");
         _game.Host.RunFrames(2);
         Assert.Equal("Trophies could not be saved", _game.Host.Text("ErrorMessage"));
+        // the server answered, with a no: not a connection problem
+        Assert.Equal(ResultPanels.NotCountedTitle, _game.Host.Text("ErrorPanelTitle"));
         Assert.Equal(2, report.Started);
 
         _game.Host.Press("ContinueButton");
