@@ -9,6 +9,7 @@ public static class BackendApi
     public const string StartSocialLogin = "StartSocialLogin";
     public const string Logout = "Logout";
     public const string LinkSocial = "LinkSocial";
+    public const string UnlinkDevice = "UnlinkDevice";
     public const string AddUsernamePassword = "AddUsernamePassword";
     public const string UpdateDisplayName = "UpdateDisplayName";
     public const string GetAccountInfo = "GetAccountInfo";

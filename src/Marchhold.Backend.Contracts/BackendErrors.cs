@@ -19,6 +19,7 @@ public enum BackendErrorCode
     DisplayNameNotAvailable = 1024,
     AlreadyRegistered = 1025,
     DeviceAlreadyLinked = 1026,
+    DeviceIsOnlyLogin = 1027,
     SocialLoginUnavailable = 1030,
     SocialAccountAlreadyLinked = 1031,
     InvalidSocialToken = 1032,
@@ -59,7 +60,7 @@ public sealed class BackendException : Exception
             or BackendErrorCode.FileNotFound or BackendErrorCode.UploadNotFound or BackendErrorCode.UnknownOperation => 404,
         BackendErrorCode.EmailNotAvailable or BackendErrorCode.UsernameNotAvailable or BackendErrorCode.DisplayNameNotAvailable
             or BackendErrorCode.AlreadyRegistered or BackendErrorCode.SocialAccountAlreadyLinked
-            or BackendErrorCode.DeviceAlreadyLinked or BackendErrorCode.FileOperationPending => 409,
+            or BackendErrorCode.DeviceAlreadyLinked or BackendErrorCode.DeviceIsOnlyLogin or BackendErrorCode.FileOperationPending => 409,
         BackendErrorCode.RequestTooLarge or BackendErrorCode.FileTooLarge or BackendErrorCode.FileQuotaExceeded => 413,
         BackendErrorCode.TooManyRequests or BackendErrorCode.TooManyLoginAttempts => 429,
         BackendErrorCode.ScriptError or BackendErrorCode.Unknown => 500,

@@ -27,6 +27,12 @@ public sealed record LoginWithEmailRequest(string Email, string Password, string
 public sealed record LoginWithSocialRequest(string Provider, string AccessToken, bool CreateAccount, string? TitleId = null);
 public sealed record LinkSocialRequest(string Provider, string AccessToken, bool ForceLink = false);
 
+/// <summary>
+/// Takes a device's login off the account of the session, so that device's next login makes a new account. Refused
+/// while the device is the account's only way in; a device the account does not have is already off it.
+/// </summary>
+public sealed record UnlinkDeviceRequest(string DeviceId);
+
 /// <summary>Asks for the one-use nonce the next social login sends to the provider.</summary>
 public sealed record StartSocialLoginRequest(string Provider, string? TitleId = null);
 public sealed record StartSocialLoginResult(string Nonce, DateTimeOffset Expires);

@@ -143,6 +143,24 @@ public sealed partial class BackendService
     }
 
     /// <summary>
+    /// Takes the device's login off the caller's account (a player logging out of an account he can reach again by
+    /// e-mail or the social network), so the device's next login makes an account of its own instead of landing back in
+    /// this one. Only the caller's own account loses the device, and never when it is that account's only way in: a
+    /// guest is never shut out of his progress. A device the account does not have is off it already, so a retry after
+    /// a lost answer succeeds too.
+    /// </summary>
+    public async Task<EmptyResult> UnlinkDeviceAsync(Caller caller, UnlinkDeviceRequest request, CancellationToken ct = default)
+    {
+        Require(request);
+        var deviceId = InputRules.DeviceId(request.DeviceId);
+        var outcome = await _store.UnlinkDeviceAsync(caller.AccountId, deviceId, ct).ConfigureAwait(false);
+        if (outcome == DeviceUnlink.OnlyWayIn)
+            throw new BackendException(BackendErrorCode.DeviceIsOnlyLogin,
+                "This device is the only way into the account: add an email address and password first");
+        return new EmptyResult();
+    }
+
+    /// <summary>
     /// The player behind a session ticket; an unknown or expired ticket is refused. The session is read from the store
     /// on every call, never kept here: servers sharing one database must refuse a ticket the moment any of them logs
     /// it out.

@@ -55,6 +55,49 @@ public sealed class ServiceTests
     }
 
     [Theory, SqliteData, PostgresData]
+    public async Task A_device_leaves_only_its_own_account_and_only_one_that_has_another_way_in(StoreKind kind)
+    {
+        await using var db = await TestStore.CreateAsync(kind);
+        var tokens = new SignedSocialTokens(Enumerable.Range(1, 32).Select(i => (byte)i).ToArray(), new ManualClock(Start));
+        var service = new BackendService(db.Store, new BackendOptions { PasswordIterations = 1000 }, new ManualClock(Start), social: tokens);
+        await service.InitializeAsync();
+        async Task<(LoginResult, Caller)> Player(string device)
+        {
+            var login = await service.LoginWithDeviceAsync(new LoginWithDeviceRequest(device, true));
+            return (login, await service.AuthenticateAsync(login.SessionTicket));
+        }
+        async Task<string> AccountOf(string device) => (await service.LoginWithDeviceAsync(new LoginWithDeviceRequest(device, true))).PlayerAccountId;
+        var (guest, guestCaller) = await Player("phone-guest");
+        var (mailed, mailedCaller) = await Player("phone-mail");
+        var (social, socialCaller) = await Player("phone-social");
+
+        // a guest's device is his only way in: it stays, and so does the account behind it
+        Assert.Equal(BackendErrorCode.DeviceIsOnlyLogin, await Refused(() => service.UnlinkDeviceAsync(guestCaller, new UnlinkDeviceRequest("phone-guest"))));
+        Assert.Equal(guest.PlayerAccountId, await AccountOf("phone-guest"));
+        // another player's device is not the caller's to take: nothing happens to it
+        await service.UnlinkDeviceAsync(mailedCaller, new UnlinkDeviceRequest("phone-guest"));
+        Assert.Equal(guest.PlayerAccountId, await AccountOf("phone-guest"));
+
+        // with an e-mail or a social account the device goes, the next device login makes a new account,
+        // and the account is reached again by its other way in
+        await service.AddUsernamePasswordAsync(mailedCaller, new AddUsernamePasswordRequest("alba", "alba@example.com", "secret-1"));
+        await service.LinkSocialAsync(socialCaller, new LinkSocialRequest(SignedSocialTokens.ProviderName, tokens.Issue("brann")));
+        foreach (var (device, caller) in new[] { ("phone-mail", mailedCaller), ("phone-social", socialCaller) })
+        {
+            await service.UnlinkDeviceAsync(caller, new UnlinkDeviceRequest(device));
+            // a retry after a lost answer finds it gone already
+            await service.UnlinkDeviceAsync(caller, new UnlinkDeviceRequest(device));
+            Assert.Equal(BackendErrorCode.AccountNotFound, await Refused(() => service.LoginWithDeviceAsync(new LoginWithDeviceRequest(device, false))));
+        }
+        var fresh = await service.LoginWithDeviceAsync(new LoginWithDeviceRequest("phone-mail", true));
+        Assert.True(fresh.NewlyCreated);
+        Assert.NotEqual(mailed.PlayerAccountId, fresh.PlayerAccountId);
+        Assert.Equal(mailed.PlayerAccountId, (await service.LoginWithEmailAsync(new LoginWithEmailRequest("alba@example.com", "secret-1"))).PlayerAccountId);
+        Assert.Equal(social.PlayerAccountId, (await service.LoginWithSocialAsync(
+            new LoginWithSocialRequest(SignedSocialTokens.ProviderName, tokens.Issue("brann"), false))).PlayerAccountId);
+    }
+
+    [Theory, SqliteData, PostgresData]
     public async Task Email_and_password_are_added_once_and_log_in_whatever_the_case(StoreKind kind)
     {
         await using var rig = await RigAsync(kind);

@@ -51,6 +51,9 @@ public enum UniqueField { None, Username, Email, DisplayName, Device, Social }
 
 public enum UploadStart { Started, Pending }
 
+/// <summary>What became of a device's login on an account: taken off, not the account's, or kept as its only way in.</summary>
+public enum DeviceUnlink { Unlinked, NotLinked, OnlyWayIn }
+
 public enum FinalizeOutcome { Done, NothingPending, NothingUploaded }
 
 /// <summary>
@@ -80,6 +83,12 @@ public interface IBackendStore : IAsyncDisposable
     Task<UniqueField> SetCredentialsAsync(string accountId, string username, string email, string passwordHash, CancellationToken ct = default);
     Task<UniqueField> SetDisplayNameAsync(string accountId, string displayName, CancellationToken ct = default);
     Task<UniqueField> LinkSocialAsync(string accountId, string provider, string subject, bool replace, CancellationToken ct = default);
+
+    /// <summary>
+    /// Removes the device's login from the account in one write, unless the account has no other way in (no password,
+    /// no social login).
+    /// </summary>
+    Task<DeviceUnlink> UnlinkDeviceAsync(string accountId, string deviceId, CancellationToken ct = default);
 
     /// <summary>Keeps a social login's nonce (by its hash) until it expires, clearing the expired ones.</summary>
     Task AddSocialNonceAsync(string nonceHash, long expiresMs, long nowMs, CancellationToken ct = default);

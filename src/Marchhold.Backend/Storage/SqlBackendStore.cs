@@ -399,6 +399,27 @@ public abstract class SqlBackendStore : IBackendStore
         }
     }
 
+    public async Task<DeviceUnlink> UnlinkDeviceAsync(string accountId, string deviceId, CancellationToken ct = default)
+    {
+        using var writer = await WriteLockAsync(ct).ConfigureAwait(false);
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        // the test of the other ways in is part of the delete, so no second write can take the last one away meanwhile
+        var removed = await ExecAsync(c, tx,
+            "DELETE FROM device_logins WHERE device_id = @d AND account_id = @a AND (" +
+            "EXISTS (SELECT 1 FROM accounts x WHERE x.account_id = @a AND x.password_hash IS NOT NULL) OR " +
+            "EXISTS (SELECT 1 FROM social_logins s WHERE s.account_id = @a))", ct,
+            ("d", deviceId), ("a", accountId)).ConfigureAwait(false);
+        var outcome = DeviceUnlink.Unlinked;
+        if (removed == 0)
+        {
+            await using var probe = Command(c, tx, "SELECT 1 FROM device_logins WHERE device_id = @d AND account_id = @a", ("d", deviceId), ("a", accountId));
+            outcome = await probe.ExecuteScalarAsync(ct).ConfigureAwait(false) is null or DBNull ? DeviceUnlink.NotLinked : DeviceUnlink.OnlyWayIn;
+        }
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        return outcome;
+    }
+
     public async Task<IReadOnlyDictionary<string, string>> GetEntityIdsAsync(IReadOnlyCollection<string> accountIds, CancellationToken ct = default)
     {
         var result = new Dictionary<string, string>(StringComparer.Ordinal);

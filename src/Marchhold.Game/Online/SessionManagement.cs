@@ -44,6 +44,7 @@ public sealed partial class SessionManagement
     private int _accountInfoRequest;
     private int _registerRequest;
     private int _displayNameRequest;
+    private int _unlinkRequest;
 
     public SessionManagement(IBackendClient client, PrefStore prefs, ILog log, Func<string> deviceId)
     {
@@ -79,6 +80,11 @@ public sealed partial class SessionManagement
     public bool changeDisplayNameError;
     public bool getAccountInfoFinished;
     public bool getAccountInfoError;
+    public bool unlinkDeviceFinished;
+    public bool unlinkDeviceError;
+
+    /// <summary>The last <see cref="UnlinkDevice"/> took this device off the account (false: it had nothing to take off, or kept it).</summary>
+    public bool deviceUnlinked;
 
     /// <summary>Logs the social network out at <see cref="Logout"/> when it reports a user (set by the social login).</summary>
     public Action? SocialLogout { get; set; }
@@ -363,6 +369,41 @@ public sealed partial class SessionManagement
         changeDisplayNameError = true;
     }
 
+    /// <summary>
+    /// Takes this device's login off the account logged into, before a logout of an account the player reaches again
+    /// by e-mail: otherwise the next start's device login lands straight back in it. The backend keeps the device on
+    /// an account it is the only way into; that answer counts as finished, with the device kept.
+    /// </summary>
+    public void UnlinkDevice()
+    {
+        var token = ++_unlinkRequest;
+        unlinkDeviceFinished = false;
+        unlinkDeviceError = false;
+        deviceUnlinked = false;
+        ErrorMessage = null;
+        _client.UnlinkDevice(_deviceId(),
+            _ =>
+            {
+                if (!Current(_unlinkRequest, token, "UnlinkDevice")) return;
+                deviceUnlinked = true;
+                unlinkDeviceFinished = true;
+                _log.Info("This device no longer logs into the account");
+            },
+            error =>
+            {
+                if (!Current(_unlinkRequest, token, "UnlinkDevice")) return;
+                if (!error.IsNetworkError && error.Code == BackendErrorCode.DeviceIsOnlyLogin)
+                {
+                    _log.Info("The device stays on the account: " + error.ErrorMessage);
+                    unlinkDeviceFinished = true;
+                    return;
+                }
+                _log.Error(error.GenerateErrorReport());
+                ErrorMessage = error.ErrorMessage;
+                unlinkDeviceError = true;
+            });
+    }
+
     public void Logout()
     {
         _client.ForgetAllCredentials();
@@ -372,6 +413,7 @@ public sealed partial class SessionManagement
         _accountInfoRequest++;
         _registerRequest++;
         _displayNameRequest++;
+        _unlinkRequest++;
         loginStatus = STATUS_NOT_LOGGED_IN;
         registerStatus = STATUS_NOT_REGISTERED;
         _prefs.DeleteKey(PrefStore.Email);

@@ -212,9 +212,38 @@ public sealed class AccountController : IScreenController, IHasBackAction
         });
     }
 
+    /// <summary>
+    /// Logs out. An account the player reaches again by e-mail first lets go of this device, or the next start's
+    /// device login would land straight back in it: the next start then makes this device an account of its own,
+    /// which keeps playing the save on this device, while the e-mail account keeps its copy (the save waiting to go
+    /// up is sent first) and returns with a login. A guest's account keeps the device, its only way in. Without an
+    /// answer within 30 s, or when the server cannot let go, the player stays logged in and is told.
+    /// </summary>
     public void ClickLogoutButton()
     {
         if (_busy) return;
+        if (!_context.Backend.IsLoggedIn || !Session.HasLoggedInWithEmailBefore())
+        {
+            LogOut();
+            return;
+        }
+        Session.UnlinkDevice();
+        var cloud = _context.CloudSave;
+        cloud.Pump();
+        Await(() => (Session.unlinkDeviceFinished || Session.unlinkDeviceError) && !cloud.IsUploading, () =>
+        {
+            if (Session.unlinkDeviceError) return LogoutFailed + Session.ErrorMessage;
+            // the account the device comes to next is a new one, tied to no social account
+            if (Session.deviceUnlinked) _context.Prefs.DeleteKey(PrefStore.FacebookAccountLinked);
+            LogOut();
+            return null;
+        }, LogoutFailed + OnlineWait.TimeoutMessage, ClickLogoutButton);
+    }
+
+    public const string LogoutFailed = "Could not log out: ";
+
+    private void LogOut()
+    {
         Session.Logout();
         _context.SceneSwitcher.LoadScene(ScreenNames.Initial);
     }
