@@ -69,4 +69,37 @@ public sealed class AccountScreenTests : IDisposable
         Assert.True(account.Layout.RegisteredNote.Visible);
         Assert.False(account.Layout.AcceptRegister.Visible);
     }
+
+    [Theory]
+    [InlineData("unreachable")]
+    [InlineData("unanswered")]
+    [InlineData("device is the only way in")]
+    public void A_logout_the_server_does_not_confirm_keeps_the_player_logged_in_unless_the_device_must_stay(string server)
+    {
+        var account = OpenAccount();
+        _game.Backend.Answer<AddUsernamePasswordRequest, EmptyResult>(BackendApi.AddUsernamePassword, _ => new EmptyResult());
+        FillRegistration(account);
+        _game.Host.Press(AccountLayout.Names.AcceptRegister);
+        _game.Host.RunSeconds(1.5f);
+        if (server == "unanswered") _game.Backend.Hang(BackendApi.UnlinkDevice);
+        if (server == "device is the only way in")
+            _game.Backend.Refuse(BackendApi.UnlinkDevice, BackendErrorCode.DeviceIsOnlyLogin, "This device is the only way into the account");
+
+        _game.Host.Press(AccountLayout.Names.Logout);
+        _game.Host.RunSeconds(AccountController.LimitSeconds + 1.5f);
+
+        if (server == "device is the only way in")
+        {
+            // the account keeps the device: the logout is a guest's, and the next start opens the same account
+            Assert.Contains(_game.Log.Lines, l => l.Line == "Logout finished");
+            Assert.NotEqual(ScreenNames.Account, _game.Active);
+            return;
+        }
+        Assert.Equal(ScreenNames.Account, _game.Active);
+        Assert.StartsWith(AccountController.LogoutFailed, _game.Host.Text(ErrorPanel.Names.Message), StringComparison.Ordinal);
+        Assert.True(_game.Host.Find(ErrorPanel.Names.Retry)!.Visible);
+        Assert.True(_game.Context.Backend.IsLoggedIn);
+        Assert.Equal("Logged in as alba@example.com", _game.Host.Text(AccountLayout.Names.LoggedText));
+        Assert.DoesNotContain(_game.Log.Lines, l => l.Line == "Logout finished");
+    }
 }
