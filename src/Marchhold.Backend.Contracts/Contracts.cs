@@ -33,6 +33,9 @@ public sealed record LinkSocialRequest(string Provider, string AccessToken, bool
 /// </summary>
 public sealed record UnlinkDeviceRequest(string DeviceId);
 
+/// <summary>Whether the device was on the account and is off it now (false: it was not the account's).</summary>
+public sealed record UnlinkDeviceResult(bool Unlinked);
+
 /// <summary>Asks for the one-use nonce the next social login sends to the provider.</summary>
 public sealed record StartSocialLoginRequest(string Provider, string? TitleId = null);
 public sealed record StartSocialLoginResult(string Nonce, DateTimeOffset Expires);

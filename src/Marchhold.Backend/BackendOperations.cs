@@ -55,7 +55,7 @@ public sealed class BackendOperations
         t[BackendApi.Logout] = new Operation(BackendApi.Logout, typeof(EmptyRequest), false, false,
             async (s, _, from, _, ct) => await s.LogoutAsync(from.Ticket, ct).ConfigureAwait(false));
         Player<LinkSocialRequest, EmptyResult>(BackendApi.LinkSocial, (s, c, r, ct) => s.LinkSocialAsync(c, r, ct));
-        Player<UnlinkDeviceRequest, EmptyResult>(BackendApi.UnlinkDevice, (s, c, r, ct) => s.UnlinkDeviceAsync(c, r, ct));
+        Player<UnlinkDeviceRequest, UnlinkDeviceResult>(BackendApi.UnlinkDevice, (s, c, r, ct) => s.UnlinkDeviceAsync(c, r, ct));
         // it hashes a password, so it costs as much as a login and is limited as one
         Player<AddUsernamePasswordRequest, EmptyResult>(BackendApi.AddUsernamePassword, (s, c, r, ct) => s.AddUsernamePasswordAsync(c, r, ct), login: true);
         Player<UpdateDisplayNameRequest, DisplayNameResult>(BackendApi.UpdateDisplayName, (s, c, r, ct) => s.UpdateDisplayNameAsync(c, r, ct));

@@ -149,7 +149,7 @@ public sealed partial class BackendService
     /// guest is never shut out of his progress. A device the account does not have is off it already, so a retry after
     /// a lost answer succeeds too.
     /// </summary>
-    public async Task<EmptyResult> UnlinkDeviceAsync(Caller caller, UnlinkDeviceRequest request, CancellationToken ct = default)
+    public async Task<UnlinkDeviceResult> UnlinkDeviceAsync(Caller caller, UnlinkDeviceRequest request, CancellationToken ct = default)
     {
         Require(request);
         var deviceId = InputRules.DeviceId(request.DeviceId);
@@ -157,7 +157,7 @@ public sealed partial class BackendService
         if (outcome == DeviceUnlink.OnlyWayIn)
             throw new BackendException(BackendErrorCode.DeviceIsOnlyLogin,
                 "This device is the only way into the account: add an email address and password first");
-        return new EmptyResult();
+        return new UnlinkDeviceResult(outcome == DeviceUnlink.Unlinked);
     }
 
     /// <summary>

@@ -75,7 +75,7 @@ public sealed class ServiceTests
         Assert.Equal(BackendErrorCode.DeviceIsOnlyLogin, await Refused(() => service.UnlinkDeviceAsync(guestCaller, new UnlinkDeviceRequest("phone-guest"))));
         Assert.Equal(guest.PlayerAccountId, await AccountOf("phone-guest"));
         // another player's device is not the caller's to take: nothing happens to it
-        await service.UnlinkDeviceAsync(mailedCaller, new UnlinkDeviceRequest("phone-guest"));
+        Assert.False((await service.UnlinkDeviceAsync(mailedCaller, new UnlinkDeviceRequest("phone-guest"))).Unlinked);
         Assert.Equal(guest.PlayerAccountId, await AccountOf("phone-guest"));
 
         // with an e-mail or a social account the device goes, the next device login makes a new account,
@@ -84,9 +84,9 @@ public sealed class ServiceTests
         await service.LinkSocialAsync(socialCaller, new LinkSocialRequest(SignedSocialTokens.ProviderName, tokens.Issue("brann")));
         foreach (var (device, caller) in new[] { ("phone-mail", mailedCaller), ("phone-social", socialCaller) })
         {
-            await service.UnlinkDeviceAsync(caller, new UnlinkDeviceRequest(device));
+            Assert.True((await service.UnlinkDeviceAsync(caller, new UnlinkDeviceRequest(device))).Unlinked);
             // a retry after a lost answer finds it gone already
-            await service.UnlinkDeviceAsync(caller, new UnlinkDeviceRequest(device));
+            Assert.False((await service.UnlinkDeviceAsync(caller, new UnlinkDeviceRequest(device))).Unlinked);
             Assert.Equal(BackendErrorCode.AccountNotFound, await Refused(() => service.LoginWithDeviceAsync(new LoginWithDeviceRequest(device, false))));
         }
         var fresh = await service.LoginWithDeviceAsync(new LoginWithDeviceRequest("phone-mail", true));

@@ -83,7 +83,7 @@ public sealed partial class SessionManagement
     public bool unlinkDeviceFinished;
     public bool unlinkDeviceError;
 
-    /// <summary>The last <see cref="UnlinkDevice"/> took this device off the account (false: it had nothing to take off, or kept it).</summary>
+    /// <summary>The last <see cref="UnlinkDevice"/> took this device off the account (false: the device logs into another account, or stays as the only way in).</summary>
     public bool deviceUnlinked;
 
     /// <summary>Logs the social network out at <see cref="Logout"/> when it reports a user (set by the social login).</summary>
@@ -382,12 +382,12 @@ public sealed partial class SessionManagement
         deviceUnlinked = false;
         ErrorMessage = null;
         _client.UnlinkDevice(_deviceId(),
-            _ =>
+            result =>
             {
                 if (!Current(_unlinkRequest, token, "UnlinkDevice")) return;
-                deviceUnlinked = true;
+                deviceUnlinked = result.Unlinked;
                 unlinkDeviceFinished = true;
-                _log.Info("This device no longer logs into the account");
+                if (result.Unlinked) _log.Info("This device no longer logs into the account");
             },
             error =>
             {

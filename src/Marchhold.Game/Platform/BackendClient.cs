@@ -67,7 +67,7 @@ public sealed class BackendClient : IBackendClient, IAsyncDisposable
     public void LinkSocial(string provider, string accessToken, bool forceLink, Action<EmptyResult> onSuccess, Action<BackendError> onError) =>
         Call(BackendApi.LinkSocial, new LinkSocialRequest(provider, accessToken, forceLink), onSuccess, onError);
 
-    public void UnlinkDevice(string deviceId, Action<EmptyResult> onSuccess, Action<BackendError> onError) =>
+    public void UnlinkDevice(string deviceId, Action<UnlinkDeviceResult> onSuccess, Action<BackendError> onError) =>
         Call(BackendApi.UnlinkDevice, new UnlinkDeviceRequest(deviceId), onSuccess, onError);
 
     public void StartSocialLogin(string provider, Action<StartSocialLoginResult> onSuccess, Action<BackendError> onError) =>

@@ -44,7 +44,7 @@ public interface IBackendClient
     void LinkSocial(string provider, string accessToken, bool forceLink, Action<EmptyResult> onSuccess, Action<BackendError> onError);
 
     /// <summary>Takes the device's login off the account logged into (refused while it is the account's only way in).</summary>
-    void UnlinkDevice(string deviceId, Action<EmptyResult> onSuccess, Action<BackendError> onError);
+    void UnlinkDevice(string deviceId, Action<UnlinkDeviceResult> onSuccess, Action<BackendError> onError);
 
     /// <summary>The one-use nonce the next social login sends to the provider (no session needed).</summary>
     void StartSocialLogin(string provider, Action<StartSocialLoginResult> onSuccess, Action<BackendError> onError);

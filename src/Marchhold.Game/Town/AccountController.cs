@@ -233,7 +233,8 @@ public sealed class AccountController : IScreenController, IHasBackAction
         Await(() => (Session.unlinkDeviceFinished || Session.unlinkDeviceError) && !cloud.IsUploading, () =>
         {
             if (Session.unlinkDeviceError) return LogoutFailed + Session.ErrorMessage;
-            // the account the device comes to next is a new one, tied to no social account
+            // the account the device comes to next is a new one, tied to no social account (a device that was
+            // another account's goes back to that one, as it was)
             if (Session.deviceUnlinked) _context.Prefs.DeleteKey(PrefStore.FacebookAccountLinked);
             LogOut();
             return null;
