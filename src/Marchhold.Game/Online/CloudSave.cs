@@ -12,6 +12,9 @@ public sealed class CloudLoad
     public bool fileFoundInCloud { get; internal set; }
     public bool errorLoadingFilesFromCloud { get; internal set; }
     public string? ErrorMessage { get; internal set; }
+
+    /// <summary>The account's save as read, when one was found and only fetched (nothing written).</summary>
+    public AllData? Save { get; internal set; }
 }
 
 /// <summary>
@@ -32,6 +35,7 @@ public sealed class CloudSave : ISaveUpload
     private readonly ISystemClock _clock;
     private byte[]? _waiting;
     private bool _inFlight;
+    private bool _held;
 
     public CloudSave(IBackendClient client, SaveSystem saves, ILog log, ISystemClock clock)
     {
@@ -61,10 +65,22 @@ public sealed class CloudSave : ISaveUpload
         Pump();
     }
 
+    /// <summary>
+    /// Keeps saves from going up while a login into another account is checked: until the player's progress there is
+    /// known, this device's bytes must not land on it. Saves go on being written and wait.
+    /// </summary>
+    public void HoldUploads() => _held = true;
+
+    /// <summary>Lets saves go up again; what waits goes at the next <see cref="Pump"/>.</summary>
+    public void ReleaseUploads() => _held = false;
+
+    /// <summary>Forgets the bytes waiting: the device's save they are of was kept aside for an account's own.</summary>
+    public void DropWaiting() => _waiting = null;
+
     /// <summary>Sends what waits, when logged in and nothing is in flight (the start-up calls it after a login).</summary>
     public void Pump()
     {
-        if (_inFlight || _waiting is null || !_client.IsLoggedIn || _client.EntityKey is not { } entity) return;
+        if (_held || _inFlight || _waiting is null || !_client.IsLoggedIn || _client.EntityKey is not { } entity) return;
         var bytes = _waiting;
         _waiting = null;
         _inFlight = true;
@@ -122,20 +138,59 @@ public sealed class CloudSave : ISaveUpload
     {
         var load = new CloudLoad();
         _log.Info("Loading files from cloud");
+        Fetch(load,
+            data =>
+            {
+                _saves.SaveAllData(data, saveToCloud: false);
+                load.fileFoundInCloud = true;
+                load.finishedLoadingFilesInCloud = true;
+                _log.Info("Loaded 1 files from cloud");
+            },
+            () =>
+            {
+                _log.Info("No files to be read from cloud");
+                GenerateInitialData();
+                load.finishedLoadingFilesInCloud = true;
+            });
+        return load;
+    }
+
+    /// <summary>
+    /// Reads the account's save without writing anything: <see cref="CloudLoad.Save"/> holds it when one was found
+    /// and reads; an account without one only finishes; one that cannot be read, or cannot be fetched, is an error.
+    /// </summary>
+    public CloudLoad FetchAccountSave()
+    {
+        var load = new CloudLoad();
+        _log.Info("Reading the account's save");
+        Fetch(load,
+            data =>
+            {
+                load.Save = data;
+                load.fileFoundInCloud = true;
+                load.finishedLoadingFilesInCloud = true;
+            },
+            () =>
+            {
+                _log.Info("The account has no save yet");
+                load.finishedLoadingFilesInCloud = true;
+            });
+        return load;
+    }
+
+    private void Fetch(CloudLoad load, Action<AllData> found, Action none)
+    {
         if (!_client.IsLoggedIn || _client.EntityKey is not { } entity)
         {
-            _log.Error("Not logged in");
             Fail(load, "Not logged in");
-            return load;
+            return;
         }
         _client.GetFiles(entity,
             files =>
             {
                 if (!files.Metadata.TryGetValue(FileName, out var save))
                 {
-                    _log.Info("No files to be read from cloud");
-                    GenerateInitialData();
-                    load.finishedLoadingFilesInCloud = true;
+                    none();
                     return;
                 }
                 _client.GetFile(save.DownloadUrl,
@@ -148,19 +203,17 @@ public sealed class CloudSave : ISaveUpload
                         }
                         catch (SaveFormatException e)
                         {
-                            Fail(load, "The save on your account cannot be read: " + e.Message);
+                            Fail(load, UnreadableSave + e.Message);
                             return;
                         }
-                        _saves.SaveAllData(data, saveToCloud: false);
-                        load.fileFoundInCloud = true;
-                        load.finishedLoadingFilesInCloud = true;
-                        _log.Info("Loaded 1 files from cloud");
+                        found(data);
                     },
                     error => Fail(load, error.ErrorMessage));
             },
             error => Fail(load, error.ErrorMessage));
-        return load;
     }
+
+    public const string UnreadableSave = "The save on your account cannot be read: ";
 
     /// <summary>A new account's first save, 1000 trophies, written and uploaded.</summary>
     public void GenerateInitialData()

@@ -35,7 +35,7 @@ public sealed class SaveSystem
     private readonly Func<object?> _currentScreen;
 
     private AllData? _allData;
-    private AllData? _replacedStandIn;
+    private AllData? _replaced;
     private AllData? _madeNew;
     private GameData? _gameData;
     private object? _gameDataScreen;
@@ -127,10 +127,11 @@ public sealed class SaveSystem
     private bool TakePlayer(AllData data, PlayerData player)
     {
         _gameDataStale = true;
-        if (_replacedStandIn?.PlayerData is { } standIn && ReferenceEquals(player.OtherParameters, standIn.OtherParameters))
+        if (_replaced?.PlayerData is { } standIn && ReferenceEquals(player.OtherParameters, standIn.OtherParameters))
         {
-            // Made from a live record of the stand-in (records made from one another share that map): writing it
-            // would put a fresh player over the save that replaced the stand-in.
+            // Made from a live record of a replaced record, the stand-in or a device's save an account's took the place
+            // of (records made from one another share that map): writing it would put that player over the save now
+            // loaded.
             _log.Error("SaveSystem: a change made before the save was loaded was not saved; the loaded save is kept");
             return false;
         }
@@ -209,6 +210,38 @@ public sealed class SaveSystem
             return left;
         }
         return lookInCloud ? FromCloud() : NewProvisional();
+    }
+
+    /// <summary>
+    /// Plays on with an account's own save in place of this device's: the device's file is first copied beside it as
+    /// "alldata.fun.before-login-TIME" (never overwritten), then the account's record becomes the loaded one and is
+    /// written (not uploaded: it is the account's copy already). A change still held on the device's record is never
+    /// saved over it. When the device's file cannot be kept aside, nothing changes.
+    /// </summary>
+    /// <returns>Where the device's save was kept, or null when nothing was changed.</returns>
+    public string? AdoptAccountSave(AllData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        string? aside = null;
+        if (File.Exists(FilePath))
+        {
+            aside = CopyAside(FilePath, ".before-login-");
+            if (aside is null) return null;
+        }
+        var (loaded, replaced) = (_allData, _replaced);
+        if (loaded is not null && !ReferenceEquals(loaded, data)) _replaced = loaded;
+        _allData = data;
+        _gameDataStale = true;
+        if (!SaveAllData(data, saveToCloud: false))
+        {
+            // the file is still the device's: so is the record played on
+            (_allData, _replaced) = (loaded, replaced);
+            return null;
+        }
+        _gameData = null;
+        _log.Info("SaveSystem: playing on with the account's save; this device's save is kept as "
+            + (aside is null ? "nothing (there was no file)" : Path.GetFileName(aside)));
+        return aside ?? FilePath;
     }
 
     /// <summary>The stored player record (loading first when nothing is loaded).</summary>
@@ -299,7 +332,7 @@ public sealed class SaveSystem
         // A record newly made in the stand-in's place holds nothing a change made on the stand-in could overwrite:
         // that change is applied and written. A downloaded or loaded record is kept from it.
         if (_allData is { IsStandIn: true } && !ReferenceEquals(_madeNew, data))
-            _replacedStandIn = _allData;
+            _replaced = _allData;
         _gameDataStale = true;
         _allData = data;
     }
@@ -344,17 +377,22 @@ public sealed class SaveSystem
 
     private void WriteAtomically(byte[] bytes) => AtomicFile.WriteAllBytes(FilePath, bytes, BackupPath, BeforeReplace);
 
-    private string? KeepAside(string path)
+    private string? KeepAside(string path) => MoveAside(path, ".unreadable-", copy: false);
+
+    private string? CopyAside(string path, string why) => MoveAside(path, why, copy: true);
+
+    private string? MoveAside(string path, string why, bool copy)
     {
         var stamp = _clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         for (var n = 0; n < 100; n++)
         {
-            var aside = path + ".unreadable-" + stamp + (n == 0 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture));
+            var aside = path + why + stamp + (n == 0 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture));
             if (File.Exists(aside))
                 continue;
             try
             {
-                File.Move(path, aside);
+                if (copy) File.Copy(path, aside);
+                else File.Move(path, aside);
                 return aside;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -24,6 +24,7 @@ public sealed class AccountController : IScreenController, IHasBackAction
     private readonly Scene _scene;
     private bool _busy;
     private bool _linkGivenUp;
+    private bool _backToStart;
 
     public AccountController(GameContext context, Scene scene, AccountLayout layout)
     {
@@ -73,22 +74,106 @@ public sealed class AccountController : IScreenController, IHasBackAction
     public void Back()
     {
         if (_busy) return;
-        _context.SceneSwitcher.LoadScene(ScreenNames.Town);
+        _context.SceneSwitcher.LoadScene(_backToStart ? ScreenNames.Initial : ScreenNames.Town);
     }
 
+    /// <summary>A login left for the account before starts the game again, which logs in there.</summary>
+    private void AfterError()
+    {
+        if (_backToStart) _context.SceneSwitcher.LoadScene(ScreenNames.Initial);
+    }
+
+    /// <summary>
+    /// Logs into the account of the form. Into another account than the one this device's save was played on, the
+    /// account's own progress comes first: uploads wait while its save is read; one that reads is played on (the
+    /// device's save kept aside beside it), an account without one gets the device's, and one that cannot be read is
+    /// told and left as it is, the player going back to the account before.
+    /// </summary>
     public void ClickAcceptLogin()
     {
         if (_busy) return;
+        var cloud = _context.CloudSave;
+        var before = new LoginBefore(Session.playerAccountId, _context.Prefs.GetString(PrefStore.Email), _context.Prefs.GetString(PrefStore.Password));
         Session.userEmail = Layout.LoginEmail.Text.Trim();
         Session.userPassword = Layout.LoginPassword.Text;
+        cloud.HoldUploads();
         Session.LoginWithForm();
         Await(() => Session.loginFinished, () =>
         {
-            if (Session.loginStatus != SessionManagement.STATUS_LOGGED_IN) return "Could not log in: " + Session.ErrorMessage;
-            // the town opens again for the account now logged into
+            if (Session.loginStatus != SessionManagement.STATUS_LOGGED_IN)
+            {
+                cloud.ReleaseUploads();
+                return "Could not log in: " + Session.ErrorMessage;
+            }
+            if (Session.playerAccountId == before.AccountId)
+            {
+                cloud.ReleaseUploads();
+                cloud.Pump();
+                _context.SceneSwitcher.LoadScene(ScreenNames.Town);
+                return null;
+            }
+            TakeAccountSave(before);
+            return null;
+        }, OnlineWait.TimeoutMessage, timedOut: cloud.ReleaseUploads);
+    }
+
+    private sealed record LoginBefore(string? AccountId, string? Email, string? Password);
+
+    public const string AccountSaveUnread = "Your progress on this account could not be read, so it was left as it is and this device keeps its own: ";
+    public const string DeviceSaveNotKept = "This device's save could not be kept aside, so the account's progress was not loaded. Check the free space and try again.";
+
+    private void TakeAccountSave(LoginBefore before)
+    {
+        var cloud = _context.CloudSave;
+        var saves = _context.SaveSystem;
+        var load = cloud.FetchAccountSave();
+        Await(() => load.finishedLoadingFilesInCloud, () =>
+        {
+            if (load.errorLoadingFilesFromCloud) return GoBack(before, AccountSaveUnread + load.ErrorMessage);
+            if (load.Save is { } save)
+            {
+                if (saves.AdoptAccountSave(save) is null) return GoBack(before, DeviceSaveNotKept);
+                // the device's bytes waiting to go up are of the save just kept aside: never over the account's
+                cloud.DropWaiting();
+                cloud.ReleaseUploads();
+            }
+            else
+            {
+                // an account without a save starts with this device's, as it is on the disk
+                _context.Log.Info("The account has no save: this device's goes up to it");
+                cloud.ReleaseUploads();
+                if (!cloud.HasWaiting && File.Exists(saves.FilePath)) cloud.StartUpload(File.ReadAllBytes(saves.FilePath));
+                else cloud.Pump();
+            }
+            // the town opens again for the account now logged into, on its progress
             _context.SceneSwitcher.LoadScene(ScreenNames.Town);
             return null;
-        }, OnlineWait.TimeoutMessage);
+        }, OnlineWait.TimeoutMessage, timedOut: () => GoBack(before, null));
+    }
+
+    /// <summary>
+    /// Leaves the account just logged into, whose save is unknown, for the one before: the next login there is the
+    /// start-up's, and nothing of this device goes up to the account left. Returns the error to tell.
+    /// </summary>
+    private string? GoBack(LoginBefore before, string? error)
+    {
+        _context.Backend.ForgetAllCredentials();
+        var prefs = _context.Prefs;
+        if (string.IsNullOrEmpty(before.Email))
+        {
+            prefs.DeleteKey(PrefStore.Email);
+            prefs.DeleteKey(PrefStore.Password);
+        }
+        else
+        {
+            prefs.SetString(PrefStore.Email, before.Email);
+            prefs.SetString(PrefStore.Password, before.Password ?? "");
+        }
+        _ = prefs.Flush();
+        _context.CloudSave.ReleaseUploads();
+        _context.Log.Error("Login left: the account's save is unknown; back to the account before at the next start");
+        _backToStart = true;
+        return error;
     }
 
     public void ClickAcceptRegister()
@@ -250,7 +335,7 @@ public sealed class AccountController : IScreenController, IHasBackAction
     }
 
     /// <summary>Shows the wait until answered or 30 s passed; <paramref name="answer"/> returns an error text, or null.</summary>
-    private void Await(Func<bool> answered, Func<string?> answer, string timeout, Action? retry = null)
+    private void Await(Func<bool> answered, Func<string?> answer, string timeout, Action? retry = null, Action? timedOut = null)
     {
         var choices = retry is null ? ErrorChoices.Accept : ErrorChoices.Retry | ErrorChoices.Accept;
         _busy = true;
@@ -261,13 +346,14 @@ public sealed class AccountController : IScreenController, IHasBackAction
                 _busy = false;
                 Layout.Wait.Hide();
                 // the server answered and refused (a form left empty, a name taken): not the connection's fault
-                if (answer() is { } error) Layout.Error.Show(error, choices, retry, title: RefusedTitle);
+                if (answer() is { } error) Layout.Error.Show(error, choices, retry, AfterError, title: RefusedTitle);
             },
             () =>
             {
                 _busy = false;
                 Layout.Wait.Hide();
-                Layout.Error.Show(timeout, choices, retry);
+                timedOut?.Invoke();
+                Layout.Error.Show(timeout, choices, retry, AfterError);
             });
     }
 }
