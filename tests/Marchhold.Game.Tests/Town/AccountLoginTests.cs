@@ -17,59 +17,43 @@ public sealed class AccountLoginTests : IDisposable
     private const string Email = "alba@example.com";
     private const string Password = "secret-1";
 
-    private readonly TempFolder _backend = new();
-    private readonly TestGame _game = new();
-    private readonly InProcessBackendTransport _transport;
-    private readonly BackendClient _client;
+    private readonly InProcessGame _online = new("new-device");
 
-    public AccountLoginTests()
-    {
-        _game.Context.SecureStore.Set(DeviceIdentity.SecretName, "new-device");
-        _transport = InProcessBackendTransport.OpenDataFolder(_backend.Path, new BackendOptions { PasswordIterations = 1000 });
-        _client = new BackendClient(_transport, _game.Engine.MainThread);
-        _game.Context.Backend = _client;
-        _game.RegisterScreens();
-    }
+    private TestGame Game => _online.Game;
 
-    public void Dispose()
-    {
-        _game.Dispose();
-        _backend.Dispose();
-    }
+    public void Dispose() => _online.Dispose();
 
-    private SessionManagement Session => _game.Context.SessionManagement;
-    private SaveSystem Saves => _game.Context.SaveSystem;
+    private SessionManagement Session => Game.Context.SessionManagement;
+    private SaveSystem Saves => Game.Context.SaveSystem;
 
-    private void Until(Func<bool> done, string what) => _game.RunUntil(done, () => _client.Pending > 0, what);
-
-    private bool Settled() => !_game.Context.SceneSwitcher.IsSwitching && _client.Pending == 0 && !_game.Context.CloudSave.IsUploading;
+    private bool Settled() => !Game.Context.SceneSwitcher.IsSwitching && _online.Client.Pending == 0 && !Game.Context.CloudSave.IsUploading;
 
     private void ToTown(string what)
     {
-        Until(() => _game.Active is ScreenNames.Story or ScreenNames.Town && Settled(), what);
-        if (_game.Active == ScreenNames.Town) return;
-        _game.Host.RunSeconds(1);
-        _game.Host.Press("acceptButton");
-        Until(() => _game.Active == ScreenNames.Town && Settled(), what);
+        _online.Until(() => Game.Active is ScreenNames.Story or ScreenNames.Town && Settled(), what);
+        if (Game.Active == ScreenNames.Town) return;
+        Game.Host.RunSeconds(1);
+        Game.Host.Press("acceptButton");
+        _online.Until(() => Game.Active == ScreenNames.Town && Settled(), what);
     }
 
     /// <summary>The e-mail account played on another device: its save on the account is <paramref name="save"/> (none when null).</summary>
     private async Task MakeEmailAccount(byte[]? save, byte[]? storedSince = null)
     {
-        var login = await _transport.CallAsync<LoginWithDeviceRequest, LoginResult>(BackendApi.LoginWithDevice,
+        var login = await _online.Transport.CallAsync<LoginWithDeviceRequest, LoginResult>(BackendApi.LoginWithDevice,
             new LoginWithDeviceRequest("old-device", true, "MARCHHOLD"), null, default);
-        await _transport.CallAsync<AddUsernamePasswordRequest, EmptyResult>(BackendApi.AddUsernamePassword,
+        await _online.Transport.CallAsync<AddUsernamePasswordRequest, EmptyResult>(BackendApi.AddUsernamePassword,
             new AddUsernamePasswordRequest("Alba", Email, Password), login.SessionTicket, default);
         if (save is null) return;
         string[] names = [CloudSave.FileName];
-        var started = await _transport.CallAsync<FileNamesRequest, InitiateUploadsResult>(BackendApi.InitiateFileUploads,
+        var started = await _online.Transport.CallAsync<FileNamesRequest, InitiateUploadsResult>(BackendApi.InitiateFileUploads,
             new FileNamesRequest(login.EntityKey, names), login.SessionTicket, default);
-        await _transport.PutAsync(started.UploadDetails[0].UploadUrl, save, default);
-        await _transport.CallAsync<FileNamesRequest, FinalizeUploadsResult>(BackendApi.FinalizeFileUploads,
+        await _online.Transport.PutAsync(started.UploadDetails[0].UploadUrl, save, default);
+        await _online.Transport.CallAsync<FileNamesRequest, FinalizeUploadsResult>(BackendApi.FinalizeFileUploads,
             new FileNamesRequest(login.EntityKey, names), login.SessionTicket, default);
         if (storedSince is null) return;
         // a copy the store holds from before uploads were checked: the game cannot read it
-        await using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(_backend.Path, InProcessBackendTransport.DatabaseFileName));
+        await using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(_online.BackendFolder, InProcessBackendTransport.DatabaseFileName));
         await c.OpenAsync();
         await using var cmd = c.CreateCommand();
         cmd.CommandText = "UPDATE files SET content = @c, size = @s WHERE entity_id = @e AND file_name = @f";
@@ -80,13 +64,7 @@ public sealed class AccountLoginTests : IDisposable
         Assert.Equal(1, await cmd.ExecuteNonQueryAsync());
     }
 
-    private async Task<byte[]?> CloudBytesOfTheEmailAccount()
-    {
-        var login = await _transport.CallAsync<LoginWithEmailRequest, LoginResult>(BackendApi.LoginWithEmail,
-            new LoginWithEmailRequest(Email, Password, "MARCHHOLD"), null, default);
-        var files = await _transport.CallAsync<GetFilesRequest, FilesResult>(BackendApi.GetFiles, new GetFilesRequest(login.EntityKey), login.SessionTicket, default);
-        return files.Metadata.TryGetValue(CloudSave.FileName, out var save) ? await _transport.GetAsync(save.DownloadUrl, default) : null;
-    }
+    private Task<byte[]?> CloudBytesOfTheEmailAccount() => _online.CloudSaveOf(Email, Password);
 
     private static byte[] SaveWithGold(int gold)
     {
@@ -102,28 +80,28 @@ public sealed class AccountLoginTests : IDisposable
     /// <summary>The new device's first minutes as a guest: the start-up, the first chapter, some gold earned and saved.</summary>
     private string PlayAsAGuest(int gold)
     {
-        _game.Engine.Scenes.Load(ScreenNames.Initial);
+        Game.Engine.Scenes.Load(ScreenNames.Initial);
         ToTown("the guest's town");
         var player = Saves.LoadPlayer();
         player.Gold = gold;
         Saves.SavePlayer(player);
-        Until(Settled, "the guest's upload");
+        _online.Until(Settled, "the guest's upload");
         return Session.playerAccountId!;
     }
 
     private AccountController LogInWithTheForm()
     {
-        _game.Engine.Scenes.Load(ScreenNames.Account);
-        _game.Host.RunFrames(1);
-        var account = (AccountController)_game.Context.OpenController!;
+        Game.Engine.Scenes.Load(ScreenNames.Account);
+        Game.Host.RunFrames(1);
+        var account = (AccountController)Game.Context.OpenController!;
         account.Layout.LoginEmail.Text = Email;
         account.Layout.LoginPassword.Text = Password;
-        _game.Host.Press(AccountLayout.Names.AcceptLogin);
+        Game.Host.Press(AccountLayout.Names.AcceptLogin);
         return account;
     }
 
     private string[] KeptAside() =>
-        Directory.GetFiles(_game.DataDirectory, SaveFormat.FileName + ".before-login-*").Select(Path.GetFileName).ToArray()!;
+        Directory.GetFiles(Game.DataDirectory, SaveFormat.FileName + ".before-login-*").Select(Path.GetFileName).ToArray()!;
 
     [Fact]
     public async Task A_new_device_that_logs_into_an_account_with_progress_plays_on_with_the_accounts_save_and_keeps_its_own_aside()
@@ -141,17 +119,17 @@ public sealed class AccountLoginTests : IDisposable
         Assert.Equal(98765, Gold(File.ReadAllBytes(Saves.FilePath)));
         // the device's minutes are kept beside the save, and the log says where
         var aside = Assert.Single(KeptAside());
-        Assert.Equal(12, Gold(File.ReadAllBytes(Path.Combine(_game.DataDirectory, aside))));
-        Assert.Contains(_game.Log.Lines, l => l.Line.Contains(aside, StringComparison.Ordinal));
+        Assert.Equal(12, Gold(File.ReadAllBytes(Path.Combine(Game.DataDirectory, aside))));
+        Assert.Contains(Game.Log.Lines, l => l.Line.Contains(aside, StringComparison.Ordinal));
 
         // the next save is the account's progress, uploaded over nothing of it
         var player = Saves.LoadPlayer();
         player.Gold += 5;
         Saves.SavePlayer(player);
-        Until(Settled, "the save after the login");
+        _online.Until(Settled, "the save after the login");
         Assert.Equal(98770, Gold((await CloudBytesOfTheEmailAccount())!));
         // and a new start stays on it
-        _game.Engine.Scenes.Load(ScreenNames.Initial);
+        Game.Engine.Scenes.Load(ScreenNames.Initial);
         ToTown("the town after a new start");
         Assert.Equal(98770, Saves.LoadPlayer().Gold);
     }
@@ -167,7 +145,7 @@ public sealed class AccountLoginTests : IDisposable
 
         Assert.Equal(12, Saves.LoadPlayer().Gold);
         Assert.Empty(KeptAside());
-        Until(Settled, "the device's upload");
+        _online.Until(Settled, "the device's upload");
         Assert.Equal(12, Gold((await CloudBytesOfTheEmailAccount())!));
     }
 
@@ -179,21 +157,21 @@ public sealed class AccountLoginTests : IDisposable
         var guest = PlayAsAGuest(12);
 
         var account = LogInWithTheForm();
-        Until(() => !account.Layout.Wait.Visible && Settled(), "the login's answer");
+        _online.Until(() => !account.Layout.Wait.Visible && Settled(), "the login's answer");
 
-        Assert.Equal(ScreenNames.Account, _game.Active);
-        Assert.Contains("cannot be read", _game.Host.Text(ErrorPanel.Names.Message), StringComparison.Ordinal);
+        Assert.Equal(ScreenNames.Account, Game.Active);
+        Assert.Contains("cannot be read", Game.Host.Text(ErrorPanel.Names.Message), StringComparison.Ordinal);
         Assert.Equal(12, Saves.LoadPlayer().Gold);
         Assert.Equal(12, Gold(File.ReadAllBytes(Saves.FilePath)));
 
         // a save on this device after the report goes to the device's own account, never over the unreadable one
-        _game.Host.Press(ErrorPanel.Names.Accept);
+        Game.Host.Press(ErrorPanel.Names.Accept);
         ToTown("the town after the report");
         Assert.Equal(guest, Session.playerAccountId);
         var player = Saves.LoadPlayer();
         player.Gold = 13;
         Saves.SavePlayer(player);
-        Until(Settled, "a save after the report");
+        _online.Until(Settled, "a save after the report");
         Assert.Equal(broken, await CloudBytesOfTheEmailAccount());
         Assert.Equal(13, Saves.LoadPlayer().Gold);
     }
