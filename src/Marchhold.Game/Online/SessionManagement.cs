@@ -40,6 +40,7 @@ public sealed partial class SessionManagement
 
     // the latest request of each operation; replies to older ones are dropped
     private int _loginRequest;
+    private int _loginGivenUp;
     private int _deviceLoginRequest;
     private int _accountInfoRequest;
     private int _registerRequest;
@@ -148,8 +149,29 @@ public sealed partial class SessionManagement
         var email = userEmail;
         var password = userPassword;
         _client.LoginWithEmail(email, password,
-            result => { if (Current(_loginRequest, token, "LoginWithEmail")) LoginWithEmailSuccess(result, token, email, password); },
-            error => { if (Current(_loginRequest, token, "LoginWithEmail")) LoginWithEmailFailure(error, email); });
+            result => { if (CurrentLogin(token, "LoginWithEmail")) LoginWithEmailSuccess(result, token, email, password); },
+            error => { if (CurrentLogin(token, "LoginWithEmail")) LoginWithEmailFailure(error, email); },
+            // checked before the client takes the session: a late success must not move the game to its account
+            stillWanted: () => CurrentLogin(token, "LoginWithEmail"));
+    }
+
+    /// <summary>
+    /// The login form's wait ended at its limit: the answer of the login sent is ignored when it comes, so it cannot
+    /// log the game into its account behind the player's back (status, stored e-mail and password, session). The
+    /// next login is answered as usual.
+    /// </summary>
+    public void GiveUpLogin()
+    {
+        if (loginFinished) return;
+        _loginGivenUp = _loginRequest;
+        _log.Info("Login given up at its time limit: its answer will be ignored");
+    }
+
+    private bool CurrentLogin(int token, string operation)
+    {
+        if (token != _loginGivenUp) return Current(_loginRequest, token, operation);
+        _log.Info("Ignoring a late reply of " + operation + ": the login was given up");
+        return false;
     }
 
     private void LoginWithEmailSuccess(LoginResult result, int token, string email, string password)
@@ -163,8 +185,8 @@ public sealed partial class SessionManagement
         _log.Info("Correctly logged in using email: " + email);
         TakeIdentity(result);
         _client.GetAccountInfo(new GetAccountInfoRequest(Email: email),
-            info => { if (Current(_loginRequest, token, "GetAccountInfo")) GetAccountInfoSuccess(info); },
-            error => { if (Current(_loginRequest, token, "GetAccountInfo")) GetAccountInfoFailure(error); });
+            info => { if (CurrentLogin(token, "GetAccountInfo")) GetAccountInfoSuccess(info); },
+            error => { if (CurrentLogin(token, "GetAccountInfo")) GetAccountInfoFailure(error); });
     }
 
     private void LoginWithEmailFailure(BackendError error, string email)

@@ -34,32 +34,32 @@ public sealed class BackendClient : IBackendClient, IAsyncDisposable
 
     public void ForgetAllCredentials()
     {
-        if (_ticket is { } ticket)
-        {
-            // the backend forgets the session too; nobody waits for that answer
-            _runner.Run(async () =>
-            {
-                try
-                {
-                    await _transport.CallAsync<EmptyRequest, EmptyResult>(BackendApi.Logout, new EmptyRequest(), ticket, CancellationToken.None).ConfigureAwait(false);
-                }
-#pragma warning disable CA1031 // a session the backend cannot close now expires by itself
-                catch (Exception)
-#pragma warning restore CA1031
-                {
-                }
-            });
-        }
+        if (_ticket is { } ticket) CloseOnBackend(ticket);
         _ticket = null;
         PlayerAccountId = null;
         EntityKey = null;
     }
 
+    /// <summary>The backend forgets the session too; nobody waits for that answer.</summary>
+    private void CloseOnBackend(string ticket) =>
+        _runner.Run(async () =>
+        {
+            try
+            {
+                await _transport.CallAsync<EmptyRequest, EmptyResult>(BackendApi.Logout, new EmptyRequest(), ticket, CancellationToken.None).ConfigureAwait(false);
+            }
+#pragma warning disable CA1031 // a session the backend cannot close now expires by itself
+            catch (Exception)
+#pragma warning restore CA1031
+            {
+            }
+        });
+
     public void LoginWithDevice(string deviceId, bool createAccount, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
         Login(BackendApi.LoginWithDevice, new LoginWithDeviceRequest(deviceId, createAccount, TitleId), onSuccess, onError);
 
-    public void LoginWithEmail(string email, string password, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
-        Login(BackendApi.LoginWithEmail, new LoginWithEmailRequest(email, password, TitleId), onSuccess, onError);
+    public void LoginWithEmail(string email, string password, Action<LoginResult> onSuccess, Action<BackendError> onError, Func<bool>? stillWanted = null) =>
+        Login(BackendApi.LoginWithEmail, new LoginWithEmailRequest(email, password, TitleId), onSuccess, onError, stillWanted);
 
     public void LoginWithSocial(string provider, string accessToken, bool createAccount, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
         Login(BackendApi.LoginWithSocial, new LoginWithSocialRequest(provider, accessToken, createAccount, TitleId), onSuccess, onError);
@@ -132,10 +132,16 @@ public sealed class BackendClient : IBackendClient, IAsyncDisposable
     public void GetFile(string downloadAddress, Action<byte[]> onSuccess, Action<BackendError> onError) =>
         Run(ct => _transport.GetAsync(downloadAddress, ct), onSuccess, onError, null);
 
-    private void Login<TRequest>(string operation, TRequest request, Action<LoginResult> onSuccess, Action<BackendError> onError)
+    private void Login<TRequest>(string operation, TRequest request, Action<LoginResult> onSuccess, Action<BackendError> onError, Func<bool>? stillWanted = null)
         where TRequest : class =>
         Run(ct => _transport.CallAsync<TRequest, LoginResult>(operation, request, null, ct), result =>
         {
+            if (stillWanted is not null && !stillWanted())
+            {
+                // the player is still in the session held: the one this late answer opened is closed unused
+                CloseOnBackend(result.SessionTicket);
+                return;
+            }
             _ticket = result.SessionTicket;
             PlayerAccountId = result.PlayerAccountId;
             EntityKey = result.EntityKey;

@@ -39,7 +39,11 @@ public interface IBackendClient
     void ForgetAllCredentials();
 
     void LoginWithDevice(string deviceId, bool createAccount, Action<LoginResult> onSuccess, Action<BackendError> onError);
-    void LoginWithEmail(string email, string password, Action<LoginResult> onSuccess, Action<BackendError> onError);
+    /// <summary>
+    /// Logs in with e-mail and password. A success that <paramref name="stillWanted"/> refuses when it comes (a login
+    /// given up or replaced) leaves the session held as it was, and its handler is not called.
+    /// </summary>
+    void LoginWithEmail(string email, string password, Action<LoginResult> onSuccess, Action<BackendError> onError, Func<bool>? stillWanted = null);
     void LoginWithSocial(string provider, string accessToken, bool createAccount, Action<LoginResult> onSuccess, Action<BackendError> onError);
     void LinkSocial(string provider, string accessToken, bool forceLink, Action<EmptyResult> onSuccess, Action<BackendError> onError);
 

@@ -114,7 +114,12 @@ public sealed class AccountController : IScreenController, IHasBackAction
             }
             TakeAccountSave(before);
             return null;
-        }, OnlineWait.TimeoutMessage, timedOut: cloud.ReleaseUploads);
+        }, OnlineWait.TimeoutMessage, timedOut: () =>
+        {
+            // an answer after the limit must not log into that account behind the player's back
+            Session.GiveUpLogin();
+            cloud.ReleaseUploads();
+        });
     }
 
     private sealed record LoginBefore(string? AccountId, string? Email, string? Password);

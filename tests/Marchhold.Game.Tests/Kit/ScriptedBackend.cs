@@ -13,6 +13,8 @@ public sealed class ScriptedBackend : IBackendTransport
     private readonly Dictionary<string, Func<object, object>> _answers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, BackendException> _refusals = new(StringComparer.Ordinal);
     private readonly HashSet<string> _silent = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _holding = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Queue<Action<Func<object>>>> _held = new(StringComparer.Ordinal);
 
     public static readonly EntityKey PlayerEntity = new("entity-1", EntityKey.TitlePlayerAccount);
     public const string PlayerAccount = "account-1";
@@ -25,6 +27,7 @@ public sealed class ScriptedBackend : IBackendTransport
         _answers[operation] = request => reply((TRequest)request);
         _refusals.Remove(operation);
         _silent.Remove(operation);
+        _holding.Remove(operation);
         return this;
     }
 
@@ -33,6 +36,7 @@ public sealed class ScriptedBackend : IBackendTransport
         _refusals[operation] = new BackendException(code, message);
         _answers.Remove(operation);
         _silent.Remove(operation);
+        _holding.Remove(operation);
         return this;
     }
 
@@ -42,6 +46,7 @@ public sealed class ScriptedBackend : IBackendTransport
         _answers.Clear();
         _refusals.Clear();
         _silent.Clear();
+        _holding.Clear();
         return this;
     }
 
@@ -51,6 +56,28 @@ public sealed class ScriptedBackend : IBackendTransport
         _silent.Add(operation);
         return this;
     }
+
+    /// <summary>
+    /// Calls of the operation wait, each until <see cref="Release{TResult}"/> or <see cref="ReleaseRefused"/> answers it,
+    /// as a reply that comes late; scripting an answer or a refusal for the operation stops holding the next calls.
+    /// </summary>
+    public ScriptedBackend Hold(string operation)
+    {
+        _holding.Add(operation);
+        return this;
+    }
+
+    /// <summary>Answers the oldest held call of the operation.</summary>
+    public void Release<TResult>(string operation, TResult result) where TResult : notnull =>
+        NextHeld(operation)(() => result);
+
+    /// <summary>Refuses the oldest held call of the operation.</summary>
+    public void ReleaseRefused(string operation, BackendErrorCode code, string message) =>
+        NextHeld(operation)(() => throw new BackendException(code, message));
+
+    private Action<Func<object>> NextHeld(string operation) =>
+        _held.TryGetValue(operation, out var calls) && calls.Count > 0 ? calls.Dequeue()
+            : throw new InvalidOperationException("No call of " + operation + " is held");
 
     /// <summary>What the start-up asks of a backend, answered for one account: logins, title data, account, statistics.</summary>
     public ScriptedBackend AnswerStartUp(string minimumVersion = "0.0.1", int trophies = -1)
@@ -85,6 +112,24 @@ public sealed class ScriptedBackend : IBackendTransport
     {
         Calls.Add(operation);
         if (_silent.Contains(operation)) return new TaskCompletionSource<TResult>().Task;
+        if (_holding.Contains(operation))
+        {
+            // completed on the test's thread when released: the reply then waits for the game's next frame
+            var reply = new TaskCompletionSource<TResult>();
+            if (!_held.TryGetValue(operation, out var calls)) _held[operation] = calls = new();
+            calls.Enqueue(answer =>
+            {
+                try
+                {
+                    reply.SetResult((TResult)answer());
+                }
+                catch (BackendException e)
+                {
+                    reply.SetException(e);
+                }
+            });
+            return reply.Task;
+        }
         if (_refusals.TryGetValue(operation, out var refusal)) return Task.FromException<TResult>(refusal);
         if (_answers.TryGetValue(operation, out var answer))
         {

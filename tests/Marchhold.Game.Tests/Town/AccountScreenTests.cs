@@ -1,4 +1,7 @@
 using Marchhold.Backend;
+using Marchhold.Game.Online;
+using Marchhold.Game.Platform;
+using Marchhold.Game.State;
 using Marchhold.Game.Town;
 using Marchhold.Game.Ui;
 
@@ -101,5 +104,86 @@ public sealed class AccountScreenTests : IDisposable
         Assert.True(_game.Context.Backend.IsLoggedIn);
         Assert.Equal("Logged in as alba@example.com", _game.Host.Text(AccountLayout.Names.LoggedText));
         Assert.DoesNotContain(_game.Log.Lines, l => l.Line == "Logout finished");
+    }
+
+    private static readonly LoginResult OtherAccount = new("ticket-2", "account-2", new EntityKey("entity-2", EntityKey.TitlePlayerAccount), false, DateTimeOffset.MaxValue);
+
+    /// <summary>The form's login into another account, whose answer the server holds back past the screen's limit.</summary>
+    private AccountController LoginGivenUpAtTheLimit()
+    {
+        var account = OpenAccount();
+        _game.Backend.Hold(BackendApi.LoginWithEmail);
+        account.Layout.LoginEmail.Text = "alba@example.com";
+        account.Layout.LoginPassword.Text = "secret-1";
+        _game.Host.Press(AccountLayout.Names.AcceptLogin);
+        _game.Host.RunSeconds(AccountController.LimitSeconds + 1.5f);
+        Assert.Equal(OnlineWait.TimeoutMessage, _game.Host.Text(ErrorPanel.Names.Message));
+        _game.Host.Press(ErrorPanel.Names.Accept);
+        return account;
+    }
+
+    /// <summary>
+    /// Takes in every answer given, the late one too: a released answer can reach the game from another thread, and
+    /// the game's time stands still until it has.
+    /// </summary>
+    private void HandleTheLateAnswer()
+    {
+        var client = (BackendClient)_game.Context.Backend;
+        _game.RunUntil(() => client.Pending == 0, () => client.Pending > 0, "the late answer handled");
+        _game.Host.RunSeconds(1);
+    }
+
+    private void AssertLoggedInTo(string accountId, int status)
+    {
+        var session = _game.Context.SessionManagement;
+        Assert.Equal(accountId, session.playerAccountId);
+        Assert.Equal(accountId, _game.Context.Backend.PlayerAccountId);
+        Assert.Equal(status, session.loginStatus);
+    }
+
+    [Fact]
+    public void A_login_answered_after_the_limit_is_ignored_and_the_next_one_logs_in()
+    {
+        var guestStatus = _game.Context.SessionManagement.loginStatus;
+        LoginGivenUpAtTheLimit();
+
+        _game.Backend.Release(BackendApi.LoginWithEmail, OtherAccount);
+        HandleTheLateAnswer();
+
+        // still the guest's game: its next save goes up to the guest's account, never the one of the late answer
+        AssertLoggedInTo(ScriptedBackend.PlayerAccount, guestStatus);
+        Assert.False(_game.Context.Prefs.HasKey(PrefStore.Email));
+        Assert.False(_game.Context.Prefs.HasKey(PrefStore.Password));
+        Assert.Equal(ScreenNames.Account, _game.Active);
+        Assert.Equal("Playing as a guest on this device.", _game.Host.Text(AccountLayout.Names.LoggedText));
+        Assert.Contains(_game.Log.Lines, l => l.Line == "Ignoring a late reply of LoginWithEmail: the login was given up");
+        Assert.DoesNotContain(_game.Log.Lines, l => l.Line.StartsWith("Correctly logged in using email", StringComparison.Ordinal));
+
+        // the player tries again and is answered: that login is taken
+        _game.Backend.Answer<LoginWithEmailRequest, LoginResult>(BackendApi.LoginWithEmail, _ => OtherAccount);
+        _game.Host.Press(AccountLayout.Names.AcceptLogin);
+        _game.Host.RunUntil(() => _game.Active == ScreenNames.Town && !_game.Context.SceneSwitcher.IsSwitching, 5, "the town after the login");
+        AssertLoggedInTo("account-2", SessionManagement.STATUS_LOGGED_IN);
+        Assert.Equal("alba@example.com", _game.Context.Prefs.GetString(PrefStore.Email));
+    }
+
+    [Fact]
+    public void A_login_refused_after_the_limit_leaves_the_newer_login_as_it_ended()
+    {
+        LoginGivenUpAtTheLimit();
+        _game.Backend.Answer<LoginWithEmailRequest, LoginResult>(BackendApi.LoginWithEmail, _ => OtherAccount);
+        _game.Host.Press(AccountLayout.Names.AcceptLogin);
+        _game.Host.RunUntil(() => _game.Active == ScreenNames.Town && !_game.Context.SceneSwitcher.IsSwitching, 5, "the town after the login");
+
+        // a refusal forgets the stored e-mail and password: this one is of the login given up
+        _game.Backend.ReleaseRefused(BackendApi.LoginWithEmail, BackendErrorCode.InvalidCredentials, "Invalid e-mail or password");
+        HandleTheLateAnswer();
+
+        AssertLoggedInTo("account-2", SessionManagement.STATUS_LOGGED_IN);
+        Assert.Equal("alba@example.com", _game.Context.Prefs.GetString(PrefStore.Email));
+        Assert.Equal("secret-1", _game.Context.Prefs.GetString(PrefStore.Password));
+        Assert.Null(_game.Context.SessionManagement.ErrorMessage);
+        Assert.Equal(SessionManagement.RESULT_LOGIN_OK, _game.Context.SessionManagement.resultCode);
+        Assert.Contains(_game.Log.Lines, l => l.Line == "Ignoring a late reply of LoginWithEmail: the login was given up");
     }
 }
