@@ -183,6 +183,9 @@ public sealed partial class SessionManagement
         _prefs.SetString(PrefStore.Email, email);
         _prefs.SetString(PrefStore.Password, password);
         _log.Info("Correctly logged in using email: " + email);
+        // a registration or a name change still on its way was the account left behind, not this one
+        _registerRequest++;
+        _displayNameRequest++;
         TakeIdentity(result);
         _client.GetAccountInfo(new GetAccountInfoRequest(Email: email),
             info => { if (CurrentLogin(token, "GetAccountInfo")) GetAccountInfoSuccess(info); },

@@ -186,4 +186,29 @@ public sealed class AccountScreenTests : IDisposable
         Assert.Equal(SessionManagement.RESULT_LOGIN_OK, _game.Context.SessionManagement.resultCode);
         Assert.Contains(_game.Log.Lines, l => l.Line == "Ignoring a late reply of LoginWithEmail: the login was given up");
     }
+
+    [Fact]
+    public void A_registration_answered_after_a_login_into_another_account_leaves_that_account_as_it_is()
+    {
+        var account = OpenAccount();
+        _game.Backend.Hold(BackendApi.AddUsernamePassword);
+        FillRegistration(account);
+        account.Layout.RegisterEmail.Text = "guest@example.com";
+        _game.Host.Press(AccountLayout.Names.AcceptRegister);
+        _game.Host.RunSeconds(AccountController.LimitSeconds + 1.5f);
+        _game.Host.Press(ErrorPanel.Names.Accept);
+
+        _game.Backend.Answer<LoginWithEmailRequest, LoginResult>(BackendApi.LoginWithEmail, _ => OtherAccount);
+        account.Layout.LoginEmail.Text = "alba@example.com";
+        account.Layout.LoginPassword.Text = "secret-1";
+        _game.Host.Press(AccountLayout.Names.AcceptLogin);
+        _game.Host.RunUntil(() => _game.Active == ScreenNames.Town && !_game.Context.SceneSwitcher.IsSwitching, 5, "the town after the login");
+
+        // the guest's registration succeeds at last: the e-mail it gave is the guest account's, not this one's
+        _game.Backend.Release(BackendApi.AddUsernamePassword, new EmptyResult());
+        HandleTheLateAnswer();
+        AssertLoggedInTo("account-2", SessionManagement.STATUS_LOGGED_IN);
+        Assert.Equal("alba@example.com", _game.Context.Prefs.GetString(PrefStore.Email));
+        Assert.DoesNotContain(_game.Log.Lines, l => l.Line.StartsWith("Correctly registered to email", StringComparison.Ordinal));
+    }
 }
