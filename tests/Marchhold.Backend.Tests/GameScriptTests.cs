@@ -9,42 +9,7 @@ public sealed class GameScriptTests
     // a Wednesday: the third day of the week's tournament
     private static readonly DateTimeOffset Start = new(2026, 3, 4, 12, 0, 0, TimeSpan.Zero);
 
-    private sealed class Rig : IAsyncDisposable
-    {
-        public required TestStore Db;
-        public required BackendService Service;
-        public required ManualClock Clock;
-
-        public async Task<(LoginResult Login, Caller Caller)> PlayerAsync(string device)
-        {
-            var login = await Service.LoginWithDeviceAsync(new LoginWithDeviceRequest(device, true));
-            return (login, await Service.AuthenticateAsync(login.SessionTicket));
-        }
-
-        public async Task<JsonElement> RunAsync(Caller caller, string script, object? argument = null, EntityKey? entity = null) =>
-            (await Service.ExecuteScriptAsync(caller, new ExecuteScriptRequest(script,
-                argument is null ? null : JsonSerializer.SerializeToElement(argument), entity))).FunctionResult!.Value;
-
-        public async Task<Dictionary<string, int>> StatisticsAsync(Caller caller) =>
-            (await Service.GetStatisticsAsync(caller, new GetStatisticsRequest())).Statistics.ToDictionary(s => s.StatisticName, s => s.Value);
-
-        public ValueTask DisposeAsync() => Db.DisposeAsync();
-    }
-
-    private static async Task<Rig> RigAsync(StoreKind kind)
-    {
-        var db = await TestStore.CreateAsync(kind);
-        var clock = new ManualClock(Start);
-        var service = new BackendService(db.Store, new BackendOptions { PasswordIterations = 1000 }, clock) { TournamentJudge = new WonJudge() };
-        await service.InitializeAsync();
-        return new Rig { Db = db, Service = service, Clock = clock };
-    }
-
-    /// <summary>Every reported battle ends as a victory with the state "won": the rules of the count, not of the battle.</summary>
-    private sealed class WonJudge : ITournamentJudge
-    {
-        public TournamentVerdict Judge(TournamentArmy player, byte[] opponentSave, int seed, long startStep) => new(true, "won");
-    }
+    private static Task<ServiceRig> RigAsync(StoreKind kind) => ServiceRig.StartAsync(kind, Start, new WonJudge());
 
     private static Dictionary<string, object> Stats(int levels, int power, int overall, int battles = 1000) =>
         new() { ["levels"] = levels, ["power"] = power, ["overall"] = overall, ["battles"] = battles };
@@ -166,7 +131,7 @@ public sealed class GameScriptTests
         Assert.Equal(BackendErrorCode.Forbidden, await Refused(() => rig.RunAsync(me, "MarkRewardsAsClaimed")));
     }
 
-    private static async Task<Dictionary<string, object>> RivalToFightAsync(Rig rig)
+    private static async Task<Dictionary<string, object>> RivalToFightAsync(ServiceRig rig)
     {
         var (rivalLogin, rival) = await rig.PlayerAsync("phone-2");
         var files = new FileNamesRequest(rivalLogin.EntityKey, ["alldata.fun"]);

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Marchhold.Backend.Storage;
 
 namespace Marchhold.Backend.Tests;
@@ -13,44 +12,6 @@ public sealed class RivalAccountTests
     private static readonly DateTimeOffset Wednesday = new(2026, 3, 4, 12, 0, 0, TimeSpan.Zero);
     private static readonly DateTimeOffset NextMonday = new(2026, 3, 9, 0, 5, 0, TimeSpan.Zero);
 
-    private sealed class Rig : IAsyncDisposable
-    {
-        public required TestStore Db;
-        public required BackendService Service;
-        public required ManualClock Clock;
-
-        public async Task<(LoginResult Login, Caller Caller)> PlayerAsync(string device)
-        {
-            var login = await Service.LoginWithDeviceAsync(new LoginWithDeviceRequest(device, true));
-            return (login, await Service.AuthenticateAsync(login.SessionTicket));
-        }
-
-        /// <summary>The opponent's save fetched to fight him: the battle as the server recorded it.</summary>
-        public async Task<TournamentBattleRecord> FightAsync(Caller player, string opponentEntity)
-        {
-            var argument = JsonSerializer.SerializeToElement(new { Entity = new { Id = opponentEntity, Type = EntityKey.TitlePlayerAccount }, Fight = true });
-            var reply = await Service.ExecuteScriptAsync(player, new ExecuteScriptRequest(TournamentScripts.GetShareFile, argument));
-            var ticket = reply.FunctionResult!.Value.GetProperty("Battle").Deserialize<TournamentBattleTicket>(TournamentScripts.Json)!;
-            return (await Db.Store.FindTournamentBattleAsync(ticket.BattleId))!;
-        }
-
-        public async Task<TournamentBattleResult> ReportWonAsync(Caller player, TournamentBattleRecord battle)
-        {
-            var report = new TournamentBattleReport(battle.BattleId, "Player", TournamentScripts.StartStep, "won", new TournamentArmy([], new Dictionary<string, int>()));
-            var reply = await Service.ExecuteScriptAsync(player, new ExecuteScriptRequest(TournamentScripts.ReportTournamentBattle,
-                JsonSerializer.SerializeToElement(report, TournamentScripts.Json)));
-            return reply.FunctionResult!.Value.Deserialize<TournamentBattleResult>(TournamentScripts.Json)!;
-        }
-
-        public ValueTask DisposeAsync() => Db.DisposeAsync();
-    }
-
-    /// <summary>Every battle the server plays again ends as the report says: the rules of the count, not of the battle.</summary>
-    private sealed class WonJudge : ITournamentJudge
-    {
-        public TournamentVerdict Judge(TournamentArmy player, byte[] opponentSave, int seed, long startStep) => new(true, "won");
-    }
-
     /// <summary>A social network whose tokens name their own subject.</summary>
     private sealed class PlainTokens : ISocialTokenVerifier
     {
@@ -59,17 +20,7 @@ public sealed class RivalAccountTests
         public Task<SocialIdentity> VerifyAsync(string provider, string token, CancellationToken ct) => Task.FromResult(new SocialIdentity(provider, token));
     }
 
-    private static async Task<Rig> RigAsync(StoreKind kind)
-    {
-        var db = await TestStore.CreateAsync(kind);
-        var clock = new ManualClock(Wednesday);
-        var service = new BackendService(db.Store, new BackendOptions { PasswordIterations = 1000 }, clock, social: new PlainTokens())
-        {
-            TournamentJudge = new WonJudge(),
-        };
-        await service.InitializeAsync();
-        return new Rig { Db = db, Service = service, Clock = clock };
-    }
+    private static Task<ServiceRig> RigAsync(StoreKind kind) => ServiceRig.StartAsync(kind, Wednesday, new WonJudge(), social: new PlainTokens());
 
     /// <summary>A rival as the seeder makes it now (a key and no login), or as an older one did (a device of its seed and number).</summary>
     private static SeedAccount Rival(BackendService service, string name, int trophies, string? device = null, string? key = null, bool entersWeekly = true) =>

@@ -7,29 +7,7 @@ public sealed class ServiceTests
 {
     private static readonly DateTimeOffset Start = new(2026, 3, 4, 12, 0, 0, TimeSpan.Zero);
 
-    private sealed class Rig : IAsyncDisposable
-    {
-        public required TestStore Db;
-        public required BackendService Service;
-        public required ManualClock Clock;
-
-        public async Task<(LoginResult Login, Caller Caller)> PlayerAsync(string device)
-        {
-            var login = await Service.LoginWithDeviceAsync(new LoginWithDeviceRequest(device, true));
-            return (login, await Service.AuthenticateAsync(login.SessionTicket));
-        }
-
-        public ValueTask DisposeAsync() => Db.DisposeAsync();
-    }
-
-    private static async Task<Rig> RigAsync(StoreKind kind)
-    {
-        var db = await TestStore.CreateAsync(kind);
-        var clock = new ManualClock(Start);
-        var service = new BackendService(db.Store, new BackendOptions { PasswordIterations = 1000 }, clock);
-        await service.InitializeAsync();
-        return new Rig { Db = db, Service = service, Clock = clock };
-    }
+    private static Task<ServiceRig> RigAsync(StoreKind kind) => ServiceRig.StartAsync(kind, Start);
 
     private static async Task<BackendErrorCode> Refused(Func<Task> action)
     {
@@ -121,7 +99,7 @@ public sealed class ServiceTests
         Assert.Equal("bran", info.Username);
     }
 
-    private static Task<LoginResult> Email(Rig rig, string password, string address) =>
+    private static Task<LoginResult> Email(ServiceRig rig, string password, string address) =>
         rig.Service.LoginWithEmailAsync(new LoginWithEmailRequest("alba@example.com", password), address);
 
     [Theory, SqliteData, PostgresData]
@@ -447,7 +425,7 @@ public sealed class ServiceTests
         }
     }
 
-    private static async Task EveryPositionMatchesTheTop(Rig rig, IEnumerable<Caller> players)
+    private static async Task EveryPositionMatchesTheTop(ServiceRig rig, IEnumerable<Caller> players)
     {
         var list = players.ToList();
         var top = await rig.Service.GetLeaderboardAsync(list[0], new GetLeaderboardRequest("power", 0, 100));

@@ -13,31 +13,14 @@ public sealed class TournamentPeriodTests
 
     private static readonly int[] Seeded = [200, 950, 1000, 1050, 3000];
 
-    private sealed class Rig : IAsyncDisposable
-    {
-        public required TestStore Db;
-        public required BackendService Service;
-        public required ManualClock Clock;
-
-        public async Task<Caller> PlayerAsync(string device)
-        {
-            var login = await Service.LoginWithDeviceAsync(new LoginWithDeviceRequest(device, true));
-            return await Service.AuthenticateAsync(login.SessionTicket);
-        }
-
-        public ValueTask DisposeAsync() => Db.DisposeAsync();
-    }
-
     /// <summary>A backend on Wednesday of the first week, with rivals seeded as the seeder leaves them: trophies, and the trophies to enter with.</summary>
-    private static async Task<Rig> RigAsync(StoreKind kind)
+    private static async Task<ServiceRig> RigAsync(StoreKind kind)
     {
-        var db = await TestStore.CreateAsync(kind);
-        var clock = new ManualClock(Wednesday);
-        var service = new BackendService(db.Store, new BackendOptions { PasswordIterations = 1000 }, clock);
-        await service.InitializeAsync();
+        var rig = await ServiceRig.StartAsync(kind, Wednesday);
+        var service = rig.Service;
         await service.SeedAccountsAsync([.. Seeded.Select((t, i) => new SeedAccount(service.NewAccountRecord("Rival " + i), "rival-" + i,
             [new StatisticUpdate(GameStatistics.Battles, t), new StatisticUpdate(GameStatistics.EntryTrophies, t), new StatisticUpdate(GameStatistics.Power, 10 + i)], []))]);
-        return new Rig { Db = db, Service = service, Clock = clock };
+        return rig;
     }
 
     private static BackendService ServiceOn(IBackendStore store, ManualClock clock) =>
@@ -65,8 +48,8 @@ public sealed class TournamentPeriodTests
     public async Task Rivals_enter_every_tournament_with_their_seeded_trophies_and_players_keep_their_own(StoreKind kind)
     {
         await using var rig = await RigAsync(kind);
-        var keeper = await rig.PlayerAsync("phone-keeper");
-        var early = await rig.PlayerAsync("phone-early");
+        var keeper = (await rig.PlayerAsync("phone-keeper")).Caller;
+        var early = (await rig.PlayerAsync("phone-early")).Caller;
         await rig.Service.UpdateDisplayNameAsync(keeper, new UpdateDisplayNameRequest("Keeper"));
         await rig.Service.UpdateDisplayNameAsync(early, new UpdateDisplayNameRequest("Early"));
         await rig.Service.WriteStatisticsAsync(keeper.AccountId, [new StatisticUpdate(GameStatistics.Battles, 1300)]);
@@ -109,7 +92,7 @@ public sealed class TournamentPeriodTests
         await using var otherStore = await rig.Db.OpenAnotherAsync();
         var other = ServiceOn(otherStore, rig.Clock);
         await other.InitializeAsync();
-        var me = await rig.PlayerAsync("phone-1");
+        var me = (await rig.PlayerAsync("phone-1")).Caller;
         var week1 = await TopAsync(rig.Service, me);
 
         // requests of both processes at once, at the first moment of the new week: none sees it without its rivals
