@@ -12,34 +12,31 @@ public sealed class SocialLoginTests
 {
     private static readonly byte[] Key = Enumerable.Range(7, 32).Select(i => (byte)i).ToArray();
 
-    private sealed class Device : IDisposable
+    private sealed class Device(InProcessGame online, LocalSocialProvider social) : IDisposable
     {
-        public required TestGame Game;
-        public required LocalSocialProvider Social;
-        public required BackendClient Client;
+        public InProcessGame Online { get; } = online;
+        public TestGame Game => Online.Game;
+        public LocalSocialProvider Social { get; } = social;
+        public BackendClient Client => Online.Client;
         public InitialController Controller => (InitialController)Game.Context.OpenController!;
-        public void Dispose() => Game.Dispose();
+        public void Dispose() => Online.Dispose();
     }
 
     /// <summary>A device on the shared backend folder, its own device id, and the social account "alba" on its network.</summary>
     private static Device On(TempFolder backend, string deviceId, bool choice = true)
     {
-        var game = new TestGame();
-        game.Context.SecureStore.Set(DeviceIdentity.SecretName, deviceId);
         var tokens = new SignedSocialTokens(Key);
-        var client = new BackendClient(InProcessBackendTransport.OpenDataFolder(backend.Path, new BackendOptions { PasswordIterations = 1000 },
-            social: tokens), game.Engine.MainThread);
-        game.Context.Backend = client;
+        var online = new InProcessGame(deviceId, backend, tokens);
+        var game = online.Game;
         var social = new LocalSocialProvider(game.Engine.MainThread, () => tokens.Issue("alba"));
         game.Context.SocialProvider = social;
-        game.RegisterScreens();
         if (choice)
         {
             // a player who has been here and not said how to log in is offered the choice
             game.Context.Prefs.SetInt(PrefStore.AlreadyAccessed, 1);
             game.Context.Prefs.SetString(PrefStore.AuthenticationType, "");
         }
-        return new Device { Game = game, Social = social, Client = client };
+        return new Device(online, social);
     }
 
     private static void Start(Device d)
@@ -53,7 +50,7 @@ public sealed class SocialLoginTests
     private static void ToTown(Device d) => Until(d, () => d.Game.Active is ScreenNames.Story or ScreenNames.Town, "the first chapter");
 
     /// <summary>Runs frames, game time standing still while a backend call is on its way, until the condition holds.</summary>
-    private static void Until(Device d, Func<bool> done, string what) => d.Game.RunUntil(done, () => d.Client.Pending > 0, what);
+    private static void Until(Device d, Func<bool> done, string what) => d.Online.Until(done, what);
 
     private static bool PanelShown(Device d) => d.Game.Host.Find(ErrorPanel.Names.Panel)!.Visible;
 

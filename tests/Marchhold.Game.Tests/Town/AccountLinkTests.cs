@@ -12,34 +12,32 @@ public sealed class AccountLinkTests
 {
     private static readonly byte[] Key = Enumerable.Range(3, 32).Select(i => (byte)i).ToArray();
 
-    private sealed class Device(TestGame game, LocalSocialProvider social, BackendClient client) : IDisposable
+    private sealed class Device(InProcessGame online, LocalSocialProvider social) : IDisposable
     {
-        public TestGame Game { get; } = game;
+        public InProcessGame Online { get; } = online;
+        public TestGame Game => Online.Game;
         public LocalSocialProvider Social { get; } = social;
-        public BackendClient Client { get; } = client;
+        public BackendClient Client => Online.Client;
         public PrefStore Prefs => Game.Context.Prefs;
-        public void Dispose() => Game.Dispose();
+        public void Dispose() => Online.Dispose();
     }
 
     /// <summary>A device logged in with its own account, its network's user "alba", on the account screen.</summary>
     private static Device OnAccountScreen(TempFolder backend, string deviceId)
     {
-        var game = new TestGame();
-        game.Context.SecureStore.Set(DeviceIdentity.SecretName, deviceId);
         var tokens = new SignedSocialTokens(Key);
-        var client = new BackendClient(InProcessBackendTransport.OpenDataFolder(backend.Path, new BackendOptions { PasswordIterations = 1000 },
-            social: tokens), game.Engine.MainThread);
-        game.Context.Backend = client;
+        var online = new InProcessGame(deviceId, backend, tokens);
+        var game = online.Game;
         var social = new LocalSocialProvider(game.Engine.MainThread, () => tokens.Issue("alba")) { ProfileName = "Alba Stone" };
         game.Context.SocialProvider = social;
-        var d = new Device(game, social, client);
+        var d = new Device(online, social);
         game.Context.SessionManagement.LoginWithDevice();
-        Until(d, () => client.IsLoggedIn, "the device login");
+        Until(d, () => d.Client.IsLoggedIn, "the device login");
         game.OpenScreen(ScreenNames.Account, g => g.CurrentChapter = 2);
         return d;
     }
 
-    private static void Until(Device d, Func<bool> done, string what) => d.Game.RunUntil(done, () => d.Client.Pending > 0, what);
+    private static void Until(Device d, Func<bool> done, string what) => d.Online.Until(done, what);
 
     private static bool Shows(Device d, string name) => d.Game.Host.Find(name)?.VisibleInHierarchy == true;
 
